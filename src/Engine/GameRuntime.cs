@@ -1,0 +1,238 @@
+using CityDrive.Engine.Audio;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Input;
+using CityDrive.Engine.Physics;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Scenes;
+using CityDrive.Engine.Services;
+using CityDrive.Engine.Storage;
+using CityDrive.Engine.Timing;
+using CityDrive.Engine.UI;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// Owns the loaded scene and calls its behaviours. One frame, as <see cref="Frame"/> and <see cref="EndFrame"/> run it:
+/// apply a finished scene switch; (input was read by the host); UI input; physics steps (each: pending starts,
+/// every physics-step call, the physics world, its notifications); pending starts; frame calls; routines waiting
+/// for the next frame or for time; audio. The host draws, then <see cref="EndFrame"/> resumes the routines waiting
+/// for the end of the frame.
+/// </summary>
+public sealed class GameRuntime
+{
+    private readonly List<Behaviour?> frameList = [];
+    private readonly List<Behaviour?> physicsList = [];
+    private readonly List<Behaviour> pendingStarts = [];
+    private bool frameListDirty;
+    private bool physicsListDirty;
+
+    public GameRuntime(GameServices services, SceneCatalog catalog)
+    {
+        Services = services;
+        Time = new GameTime();
+        Routines = new RoutineRunner(Time, (b, what, e) => LogFailure(b, what, e));
+        Scenes = new SceneSystem(this, catalog);
+        Ui = new UiSystem(this);
+    }
+
+    public GameServices Services { get; }
+
+    public IPlayerStore Store => Services.Store;
+
+    public ILog Log => Services.Log;
+
+    public GameTime Time { get; }
+
+    public InputState Input { get; } = new();
+
+    public AudioSystem Audio { get; } = new();
+
+    public UiSystem Ui { get; }
+
+    public SceneSystem Scenes { get; }
+
+    public RoutineRunner Routines { get; }
+
+    /// <summary>The loaded scene, or null before the first load.</summary>
+    public Scene? Scene => Scenes.Current;
+
+    /// <summary>The physics simulation, stepped after each round of physics-step calls; none until a scene sets one.</summary>
+    public IPhysicsWorld? Physics { get; set; }
+
+    /// <summary>Reads the drawn screen; set by the window, null headless.</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
+
+    /// <summary>True between the start of <see cref="Frame"/> and the end of <see cref="EndFrame"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Number of behaviours with a frame call registered (for diagnostics and benchmarks).</summary>
+    public int FrameBehaviourCount => frameList.Count;
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame up to drawing, <paramref name="realDelta"/> seconds after the previous one.</summary>
+    public void Frame(float realDelta)
+    {
+        InFrame = true;
+        Time.BeginFrame(realDelta);
+        Scenes.Advance();
+        Ui.Update();
+        int steps = Time.TakeSteps();
+        for (int s = 0; s < steps; s++)
+            PhysicsStep();
+        RunPendingStarts();
+        RunFrameCalls();
+        Routines.RunFrame();
+        Audio.Update(Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>Finishes the frame after drawing: routines waiting for the end of the frame.</summary>
+    public void EndFrame()
+    {
+        Routines.RunEndOfFrame();
+        InFrame = false;
+    }
+
+    internal void Register(Behaviour b)
+    {
+        if (b.WantsFrame && b.FrameSlot < 0)
+        {
+            b.FrameSlot = frameList.Count;
+            frameList.Add(b);
+        }
+        if (b.WantsPhysics && b.PhysicsSlot < 0)
+        {
+            b.PhysicsSlot = physicsList.Count;
+            physicsList.Add(b);
+        }
+        if (!b.IsStarted && !b.PendingStart)
+        {
+            b.PendingStart = true;
+            pendingStarts.Add(b);
+        }
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if (b.FrameSlot >= 0)
+        {
+            frameList[b.FrameSlot] = null;
+            b.FrameSlot = -1;
+            frameListDirty = true;
+        }
+        if (b.PhysicsSlot >= 0)
+        {
+            physicsList[b.PhysicsSlot] = null;
+            b.PhysicsSlot = -1;
+            physicsListDirty = true;
+        }
+    }
+
+    internal void SceneSwitched() => pendingStarts.RemoveAll(static b => b.IsDestroyed);
+
+    /// <summary>Runs a lifecycle call; a fault in one component is logged and the rest of the frame goes on.</summary>
+    internal void Guard(Behaviour b, string what, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            LogFailure(b, what, e);
+        }
+    }
+
+    private void PhysicsStep()
+    {
+        RunPendingStarts();
+        Time.BeginStep();
+        int count = physicsList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = physicsList[i];
+            if (b is null || !b.IsStarted)
+                continue;
+            try
+            {
+                b.OnPhysicsStep();
+            }
+            catch (Exception e)
+            {
+                LogFailure(b, nameof(Behaviour.OnPhysicsStep), e);
+            }
+        }
+        try
+        {
+            Physics?.Step(GameTime.FixedDeltaTime);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Physics: step failed: {e}");
+        }
+        Time.EndStep();
+        Compact(physicsList, ref physicsListDirty, isFrame: false);
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts may enable more behaviours; those start in the same pass.
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var b = pendingStarts[i];
+            b.PendingStart = false;
+            if (b.IsDestroyed || b.IsStarted || !b.IsActiveAndEnabled)
+                continue;
+            b.IsStarted = true;
+            Guard(b, nameof(Behaviour.OnStart), b.OnStart);
+        }
+        pendingStarts.Clear();
+    }
+
+    private void RunFrameCalls()
+    {
+        int count = frameList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = frameList[i];
+            if (b is null || !b.IsStarted)
+                continue;
+            try
+            {
+                b.OnFrame();
+            }
+            catch (Exception e)
+            {
+                LogFailure(b, nameof(Behaviour.OnFrame), e);
+            }
+        }
+        Compact(frameList, ref frameListDirty, isFrame: true);
+    }
+
+    private static void Compact(List<Behaviour?> list, ref bool dirty, bool isFrame)
+    {
+        if (!dirty)
+            return;
+        dirty = false;
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b is null)
+                continue;
+            list[w] = b;
+            if (isFrame)
+                b.FrameSlot = w;
+            else
+                b.PhysicsSlot = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    private void LogFailure(Behaviour b, string what, Exception e) =>
+        Log.Error($"{b.GetType().Name} on \"{(b.IsDestroyed ? "(destroyed)" : b.Name)}\" failed in {what}: {e}");
+}

@@ -1,0 +1,69 @@
+namespace CityDrive.Engine.Rendering;
+
+/// <summary>
+/// Surface of a mesh for the lit shader: a base colour, textures by name ("_MainTex", "_EmissionMap"),
+/// keywords ("_EMISSION") and an emission colour added after lighting so lamps glow.
+/// </summary>
+public sealed class Material
+{
+    public const string MainTexture = "_MainTex";
+    public const string EmissionMap = "_EmissionMap";
+    public const string EmissionKeyword = "_EMISSION";
+
+    private readonly Dictionary<string, Texture> textures = [];
+    private readonly HashSet<string> keywords = [];
+
+    public Material(string name, Color color)
+    {
+        Name = name;
+        Color = color;
+    }
+
+    public string Name { get; set; }
+
+    public Color Color { get; set; }
+
+    public Color EmissionColor { get; set; } = Color.Black;
+
+    public int Version { get; private set; }
+
+    public IReadOnlyCollection<string> Keywords => keywords;
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    public void EnableKeyword(string keyword)
+    {
+        if (keywords.Add(keyword))
+            Version++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (keywords.Remove(keyword))
+            Version++;
+    }
+
+    public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
+
+    public void SetTexture(string name, Texture? texture)
+    {
+        if (texture is null)
+            textures.Remove(name);
+        else
+            textures[name] = texture;
+        Version++;
+    }
+
+    /// <summary>The emission the renderer should add: the emission colour while "_EMISSION" is on, black otherwise.</summary>
+    public Color EffectiveEmission => keywords.Contains(EmissionKeyword) ? EmissionColor : Color.Black;
+
+    public Material Clone(string? name = null)
+    {
+        var m = new Material(name ?? Name + " (Instance)", Color) { EmissionColor = EmissionColor };
+        foreach (var (k, t) in textures)
+            m.textures[k] = t;
+        foreach (var k in keywords)
+            m.keywords.Add(k);
+        return m;
+    }
+}

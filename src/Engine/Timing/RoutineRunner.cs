@@ -1,0 +1,152 @@
+using System.Collections;
+using CityDrive.Engine.Core;
+
+namespace CityDrive.Engine.Timing;
+
+/// <summary>Keeps the running routines of a runtime and resumes each one when its wait is over.</summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> running = [];
+    private readonly GameTime time;
+    private readonly Action<Behaviour, string, Exception> onError;
+    private bool compact;
+
+    internal RoutineRunner(GameTime time, Action<Behaviour, string, Exception> onError)
+    {
+        this.time = time;
+        this.onError = onError;
+    }
+
+    public int Count => running.Count;
+
+    internal Routine Start(Behaviour owner, string? name, IEnumerator body)
+    {
+        var routine = new Routine(this, owner, name, body);
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            // Like a routine started on a switched-off object: it never runs.
+            routine.IsDone = true;
+            return routine;
+        }
+        running.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void StopByName(Behaviour owner, string name)
+    {
+        foreach (var r in running)
+        {
+            if (!r.IsDone && r.Owner == owner && r.Name == name)
+                Stop(r);
+        }
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in running)
+        {
+            if (!r.IsDone && r.Owner == owner)
+                Stop(r);
+        }
+    }
+
+    internal bool IsRunning(Behaviour owner, string name)
+    {
+        foreach (var r in running)
+        {
+            if (!r.IsDone && r.Owner == owner && r.Name == name)
+                return true;
+        }
+        return false;
+    }
+
+    internal void Stop(Routine routine)
+    {
+        if (routine.IsDone)
+            return;
+        routine.IsDone = true;
+        compact = true;
+    }
+
+    /// <summary>Resumes the routines waiting for the next frame, for game time or real time.</summary>
+    internal void RunFrame() => Run(endOfFrame: false);
+
+    /// <summary>Resumes the routines waiting for the end of the frame.</summary>
+    internal void RunEndOfFrame() => Run(endOfFrame: true);
+
+    private void Run(bool endOfFrame)
+    {
+        int frame = time.FrameCount;
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone)
+                continue;
+            bool due = r.Kind switch
+            {
+                Routine.WaitKind.EndOfFrame => endOfFrame && r.YieldFrame <= frame,
+                Routine.WaitKind.NextFrame => !endOfFrame && frame > r.YieldFrame,
+                Routine.WaitKind.GameTime => !endOfFrame && frame > r.YieldFrame && time.Time >= r.Until - 1e-9,
+                Routine.WaitKind.RealTime => !endOfFrame && frame > r.YieldFrame && time.UnscaledTime >= r.Until - 1e-9,
+                Routine.WaitKind.Routine => !endOfFrame && frame > r.YieldFrame && r.Awaited!.IsDone,
+                _ => false,
+            };
+            if (due)
+                Advance(r);
+        }
+        if (compact)
+        {
+            running.RemoveAll(static r => r.IsDone);
+            compact = false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            onError(r.Owner, r.Name ?? "routine", e);
+            more = false;
+        }
+        if (r.IsDone)
+            return;
+        if (!more)
+        {
+            Stop(r);
+            return;
+        }
+        r.YieldFrame = time.FrameCount;
+        switch (r.Body.Current)
+        {
+            case WaitSeconds w when w.Seconds > 0f:
+                r.Kind = Routine.WaitKind.GameTime;
+                r.Until = time.Time + w.Seconds;
+                break;
+            case WaitRealSeconds w when w.Seconds > 0f:
+                r.Kind = Routine.WaitKind.RealTime;
+                r.Until = time.UnscaledTime + w.Seconds;
+                break;
+            case Wait.EndOfFrameMarker:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                break;
+            case Routine other:
+                r.Kind = Routine.WaitKind.Routine;
+                r.Awaited = other;
+                break;
+            case IEnumerator nested:
+                r.Kind = Routine.WaitKind.Routine;
+                r.Awaited = Start(r.Owner, null, nested);
+                break;
+            default:
+                r.Kind = Routine.WaitKind.NextFrame;
+                break;
+        }
+    }
+}
