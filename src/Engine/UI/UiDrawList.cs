@@ -57,6 +57,7 @@ public struct UiDrawCommand
     public Color OutlineColor;
     public FillMethod Fill;
     public float FillAmount;
+    /// <summary>Degrees about <see cref="Pivot"/>; positive turns clockwise on screen.</summary>
     public float RotationDegrees;
     public Vector2 Pivot;
     public string? Text;

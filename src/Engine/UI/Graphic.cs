@@ -1,0 +1,76 @@
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+
+namespace CityDrive.Engine.UI;
+
+/// <summary>
+/// Something the UI draws in its object's rectangle. Drawn only while enabled and active in the hierarchy; a
+/// raycast target also takes the pointer, hiding whatever is below it.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    /// <summary>The widget whose tint multiplies this graphic's colour when drawn.</summary>
+    internal Selectable? TintSource;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>When true the graphic takes the pointer: the widgets on it and its ancestors get the events.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform? RectTransform => GetComponent<RectTransform>();
+}
+
+/// <summary>A filled rectangle: a colour, optionally a texture, rounded corners, an outline and a fill amount.</summary>
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    public Texture? Texture { get; set; }
+
+    /// <summary>How <see cref="FillAmount"/> cuts the image; <see cref="FillMethod.None"/> shows it whole.</summary>
+    public FillMethod Fill { get; set; } = FillMethod.None;
+
+    /// <summary>Share shown, 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Corner radius in canvas units.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>Outline width in canvas units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+
+    public Color OutlineColor { get; set; } = Color.Black;
+}
+
+/// <summary>Text laid out in the object's rectangle. Lets the pointer through unless told otherwise.</summary>
+public sealed class Text : Graphic
+{
+    private string value = "";
+
+    /// <summary>The field that edits this text and draws its caret here, if any.</summary>
+    internal InputField? OwnerField;
+
+    public Text()
+    {
+        RaycastTarget = false;
+        Color = Color.Black;
+    }
+
+    /// <summary>The text; '\n' starts a new line.</summary>
+    public string Value
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+
+    /// <summary>Height of a line in canvas units.</summary>
+    public float FontSize { get; set; } = 36f;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public bool Bold { get; set; }
+}
