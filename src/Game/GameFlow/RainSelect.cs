@@ -1,0 +1,50 @@
+using CityDrive.Engine.Core;
+
+namespace CityDrive.Game.GameFlow;
+
+/// <summary>
+/// The rain toggle's on and off controls: stores the choice under "rainSelect" and shows the matching pair of
+/// objects. It does not switch any rain itself.
+/// </summary>
+public sealed class RainSelect : Behaviour
+{
+    public GameObject? rainOnBtn;
+    public GameObject? rainOffBtn;
+    public GameObject? rainOnBg;
+    public GameObject? rainOffBg;
+
+    public void RainOn()
+    {
+        Runtime.Store.SetInt(PlayerKeys.RainSelect, 1);
+        ShowRainOn();
+    }
+
+    public void RainOff()
+    {
+        Runtime.Store.SetInt(PlayerKeys.RainSelect, 0);
+        ShowRainOff();
+    }
+
+    /// <summary>Absent: the rain-off state; 1: the rain-on state; any other value leaves the objects as the scene holds them.</summary>
+    protected override void OnStart()
+    {
+        var store = Runtime.Store;
+        if (!store.HasKey(PlayerKeys.RainSelect))
+            ShowRainOff();
+        else if (store.GetInt(PlayerKeys.RainSelect) == 1)
+            ShowRainOn();
+    }
+
+    private void ShowRainOn() => Show(rainOn: true);
+
+    private void ShowRainOff() => Show(rainOn: false);
+
+    // The rain-on state offers the off control, and the other way round.
+    private void Show(bool rainOn)
+    {
+        rainOffBtn?.SetActive(rainOn);
+        rainOffBg?.SetActive(rainOn);
+        rainOnBtn?.SetActive(!rainOn);
+        rainOnBg?.SetActive(!rainOn);
+    }
+}

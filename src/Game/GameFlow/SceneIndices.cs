@@ -1,0 +1,13 @@
+namespace CityDrive.Game.GameFlow;
+
+/// <summary>Build indices of the game's scenes: the one place that numbers them.</summary>
+public static class SceneIndices
+{
+    public const int MainMenu = 0;
+    public const int Garage = 1;
+    public const int City = 2;
+    public const int OnlineCity = 6;
+
+    /// <summary>The desktop's benchmark scene, outside the game's own numbering.</summary>
+    public const int Bench = 99;
+}

@@ -1,0 +1,31 @@
+using CityDrive.Engine.Core;
+using CityDrive.Game.GameFlow;
+using CityDrive.Platform;
+using CityDrive.Platform.Ads;
+
+namespace CityDrive.Game.Services;
+
+/// <summary>Requests a banner advert of the primary ad network at the bottom of the screen when its scene starts.</summary>
+public sealed class BannerAdScript : Behaviour
+{
+    private string _adUnitId = "";
+    private IBannerView? _bannerView;
+
+    /// <summary>The banner view of this scene, once requested.</summary>
+    public IBannerView? BannerView => _bannerView;
+
+    /// <summary>Drops the banner shown (if any) and requests a new one.</summary>
+    public void RequestBanner()
+    {
+        _bannerView?.Destroy();
+        _bannerView = PlatformServices.For(Runtime).Ads.CreateBanner(_adUnitId, AdSize.Banner, AdPosition.Bottom);
+        _bannerView.LoadAd(new AdRequest());
+    }
+
+    protected override void OnLoad() => _adUnitId = SettingKeys.Read(Runtime.Services, SettingKeys.BannerAdUnit);
+
+    protected override void OnStart() => RequestBanner();
+
+    // The banner belongs to its scene.
+    protected override void OnDestroy() => _bannerView?.Destroy();
+}

@@ -1,0 +1,70 @@
+using System.Runtime.CompilerServices;
+using CityDrive.Engine;
+using CityDrive.Platform.Ads;
+using CityDrive.Platform.Analytics;
+using CityDrive.Platform.Consent;
+
+namespace CityDrive.Platform;
+
+/// <summary>
+/// The outside services of one runtime: the ad network, its consent part and analytics. Each runtime gets its
+/// own set (two runtimes never share an ad network or a consent state); the local implementations are made on
+/// first use, and a test or the desktop may replace any of them before the first scene starts.
+/// </summary>
+public sealed class PlatformServices
+{
+    private static readonly ConditionalWeakTable<GameRuntime, PlatformServices> byRuntime = [];
+
+    private readonly GameRuntime runtime;
+    private readonly Lock gate = new();
+    private IAdNetwork? ads;
+    private IConsentService? consent;
+    private IAnalytics? analytics;
+
+    private PlatformServices(GameRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>The services of a runtime.</summary>
+    public static PlatformServices For(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return byRuntime.GetValue(runtime, static r => new PlatformServices(r));
+    }
+
+    /// <summary>The primary ad network: interstitial, app-open and banner adverts.</summary>
+    public IAdNetwork Ads
+    {
+        get => Get(ref ads, () => new LocalAdNetwork(runtime));
+        set => Set(ref ads, value);
+    }
+
+    /// <summary>The ad network's consent part.</summary>
+    public IConsentService Consent
+    {
+        get => Get(ref consent, () => new LocalConsentService(runtime));
+        set => Set(ref consent, value);
+    }
+
+    /// <summary>Analytics, written to a local file only.</summary>
+    public IAnalytics Analytics
+    {
+        get => Get(ref analytics, () => LocalAnalytics.FromSettings(runtime.Services));
+        set => Set(ref analytics, value);
+    }
+
+    private T Get<T>(ref T? slot, Func<T> create) where T : class
+    {
+        lock (gate)
+        {
+            return slot ??= create();
+        }
+    }
+
+    private void Set<T>(ref T? slot, T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (gate)
+        {
+            slot = value;
+        }
+    }
+}
