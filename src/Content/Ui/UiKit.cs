@@ -1,0 +1,169 @@
+using System.Numerics;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.UI;
+
+namespace CityDrive.Content.Ui;
+
+/// <summary>
+/// Builds the game's widgets in a scene the way every screen wants them: panels, labels, icon buttons and
+/// bars in the game's style. Scene builders call these; nothing here runs during play.
+/// </summary>
+public static class UiKit
+{
+    /// <summary>A screen-space canvas filling the window.</summary>
+    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var go = scene.CreateObject(name);
+        go.AddComponent<RectTransform>().SetStretch(0, 0, 0, 0);
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        return go;
+    }
+
+    /// <summary>An empty rectangle to group widgets, anchored at a point of its parent.</summary>
+    public static GameObject Group(Scene scene, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().SetAnchor(anchor, position, size);
+        return go;
+    }
+
+    /// <summary>A group that fills its parent, less the insets.</summary>
+    public static GameObject Fill(Scene scene, string name, GameObject parent, float inset = 0f)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().SetStretch(inset, inset, inset, inset);
+        return go;
+    }
+
+    public static Image Panel(Scene scene, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float corner = UiStyle.Corner)
+    {
+        var go = Group(scene, name, parent, anchor, position, size);
+        var image = go.AddComponent<Image>();
+        image.Color = color ?? UiStyle.Panel;
+        image.CornerRadius = corner;
+        image.OutlineWidth = 2f;
+        image.OutlineColor = UiStyle.PanelEdge;
+        return image;
+    }
+
+    /// <summary>A full-window image (a backdrop, a shade behind a dialog); it catches clicks so nothing under it gets them.</summary>
+    public static Image Backdrop(Scene scene, string name, GameObject parent, Color color, Texture? texture = null)
+    {
+        var go = Fill(scene, name, parent);
+        var image = go.AddComponent<Image>();
+        image.Color = color;
+        image.Texture = texture;
+        return image;
+    }
+
+    public static Text Label(Scene scene, string name, GameObject parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box,
+        TextAlign align = TextAlign.Center, bool bold = false, Color? color = null)
+    {
+        var go = Group(scene, name, parent, anchor, position, box);
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Align = align;
+        text.Bold = bold;
+        text.Color = color ?? UiStyle.TextMain;
+        return text;
+    }
+
+    /// <summary>A label that fills its parent.</summary>
+    public static Text FillLabel(Scene scene, string name, GameObject parent, string value, float size, TextAlign align = TextAlign.Center, bool bold = false, Color? color = null, float inset = 0f)
+    {
+        var go = Fill(scene, name, parent, inset);
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Align = align;
+        text.Bold = bold;
+        text.Color = color ?? UiStyle.TextMain;
+        return text;
+    }
+
+    public static Image Icon(Scene scene, string name, GameObject parent, Texture icon, Vector2 anchor, Vector2 position, float size, Color? color = null)
+    {
+        var go = Group(scene, name, parent, anchor, position, new Vector2(size, size));
+        var image = go.AddComponent<Image>();
+        image.Texture = icon;
+        image.Color = color ?? UiStyle.TextMain;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A rounded button with a caption, and an optional icon at its left.</summary>
+    public static Button Button(Scene scene, string name, GameObject parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+        Color? face = null, Texture? icon = null, float textSize = UiStyle.BodySize)
+    {
+        var go = Group(scene, name, parent, anchor, position, size);
+        var image = go.AddComponent<Image>();
+        image.Color = face ?? UiStyle.Accent;
+        image.CornerRadius = MathF.Min(UiStyle.Corner, size.Y * 0.5f);
+        var button = go.AddComponent<Button>();
+        Tint(button, image);
+        float left = 0f;
+        if (icon is not null)
+        {
+            float iconSize = size.Y * 0.5f;
+            Icon(scene, "Icon", go, icon, UiAnchor.Left, new Vector2(size.Y * 0.3f, 0f), iconSize);
+            left = (size.Y * 0.3f) + iconSize + (size.Y * 0.18f);
+        }
+        if (caption.Length > 0)
+        {
+            var label = FillLabel(scene, "Caption", go, caption, textSize, icon is null ? TextAlign.Center : TextAlign.Left, bold: true);
+            label.GetComponent<RectTransform>()!.SetStretch(left, 0, 0, 0);
+        }
+        return button;
+    }
+
+    /// <summary>A round button with only an icon.</summary>
+    public static Button IconButton(Scene scene, string name, GameObject parent, Texture icon, Vector2 anchor, Vector2 position, float size, Color? face = null)
+    {
+        var go = Group(scene, name, parent, anchor, position, new Vector2(size, size));
+        var image = go.AddComponent<Image>();
+        image.Color = face ?? UiStyle.PanelLight;
+        image.CornerRadius = size * 0.5f;
+        image.OutlineWidth = 2f;
+        image.OutlineColor = UiStyle.PanelEdge;
+        var button = go.AddComponent<Button>();
+        Tint(button, image);
+        Icon(scene, "Icon", go, icon, UiAnchor.Center, Vector2.Zero, size * 0.58f);
+        return button;
+    }
+
+    /// <summary>A progress bar: a slider that only shows, with a rounded track and an accent fill.</summary>
+    public static Slider Bar(Scene scene, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null)
+    {
+        var go = Group(scene, name, parent, anchor, position, size);
+        var track = go.AddComponent<Image>();
+        track.Color = Color.FromBytes(255, 255, 255, 36);
+        track.CornerRadius = size.Y * 0.5f;
+        var fillGo = scene.CreateObject("Fill", go);
+        var fillRect = fillGo.AddComponent<RectTransform>();
+        fillRect.AnchorMin = Vector2.Zero;
+        fillRect.AnchorMax = new Vector2(0f, 1f);
+        fillRect.SizeDelta = Vector2.Zero;
+        fillRect.Pivot = new Vector2(0f, 0.5f);
+        var fillImage = fillGo.AddComponent<Image>();
+        fillImage.Color = fill ?? UiStyle.Accent;
+        fillImage.CornerRadius = size.Y * 0.5f;
+        fillImage.RaycastTarget = false;
+        var slider = go.AddComponent<Slider>();
+        slider.FillRect = fillRect;
+        slider.Interactable = false;
+        slider.TargetGraphic = null;
+        track.RaycastTarget = false;
+        return slider;
+    }
+
+    private static void Tint(Selectable s, Graphic target)
+    {
+        s.TargetGraphic = target;
+        s.NormalColor = UiStyle.TintNormal;
+        s.HighlightedColor = UiStyle.TintHover;
+        s.PressedColor = UiStyle.TintPressed;
+        s.DisabledColor = UiStyle.TintDisabled;
+    }
+}
