@@ -20,7 +20,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             volume = Math.Clamp(value, 0f, 1f);
-            if (GameObject.Scene.IsLive)
+            if (IsAttached && GameObject.Scene.IsLive)
                 Runtime.Audio.VolumeChanged(this);
         }
     }

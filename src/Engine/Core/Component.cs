@@ -13,6 +13,9 @@ public abstract class Component
     /// <summary>The runtime that owns this component's scene.</summary>
     public GameRuntime Runtime => GameObject.Scene.Runtime;
 
+    /// <summary>True once the component was added to an object.</summary>
+    public bool IsAttached => gameObject is not null;
+
     public string Name => GameObject.Name;
 
     public string Tag => GameObject.Tag;

@@ -6,6 +6,9 @@ namespace CityDrive.Engine.Timing;
 /// <summary>Keeps the running routines of a runtime and resumes each one when its wait is over.</summary>
 public sealed class RoutineRunner
 {
+    // Frame deltas are floats: 250 frames of 0.02 s add up to a hair under 5 s. A wait that is this close counts as over.
+    private const double WaitTolerance = 1e-5;
+
     private readonly List<Routine> running = [];
     private readonly GameTime time;
     private readonly Action<Behaviour, string, Exception> onError;
@@ -88,8 +91,8 @@ public sealed class RoutineRunner
             {
                 Routine.WaitKind.EndOfFrame => endOfFrame && r.YieldFrame <= frame,
                 Routine.WaitKind.NextFrame => !endOfFrame && frame > r.YieldFrame,
-                Routine.WaitKind.GameTime => !endOfFrame && frame > r.YieldFrame && time.Time >= r.Until - 1e-9,
-                Routine.WaitKind.RealTime => !endOfFrame && frame > r.YieldFrame && time.UnscaledTime >= r.Until - 1e-9,
+                Routine.WaitKind.GameTime => !endOfFrame && frame > r.YieldFrame && time.Time >= r.Until - WaitTolerance,
+                Routine.WaitKind.RealTime => !endOfFrame && frame > r.YieldFrame && time.UnscaledTime >= r.Until - WaitTolerance,
                 Routine.WaitKind.Routine => !endOfFrame && frame > r.YieldFrame && r.Awaited!.IsDone,
                 _ => false,
             };
