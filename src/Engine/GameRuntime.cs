@@ -23,6 +23,7 @@ public sealed class GameRuntime
     private readonly List<Behaviour?> frameList = [];
     private readonly List<Behaviour?> physicsList = [];
     private readonly List<Behaviour> pendingStarts = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private bool frameListDirty;
     private bool physicsListDirty;
 
@@ -70,6 +71,12 @@ public sealed class GameRuntime
     /// <summary>Number of behaviours with a frame call registered (for diagnostics and benchmarks).</summary>
     public int FrameBehaviourCount => frameList.Count;
 
+    /// <summary>
+    /// Queues an action to run on the game's thread at the start of the next frame. Safe to call from any
+    /// thread: SDK callbacks that arrive elsewhere come through here.
+    /// </summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
@@ -79,6 +86,7 @@ public sealed class GameRuntime
         InFrame = true;
         Time.BeginFrame(realDelta);
         Scenes.Advance();
+        RunPosted();
         Ui.Update();
         int steps = Time.TakeSteps();
         for (int s = 0; s < steps; s++)
@@ -143,6 +151,23 @@ public sealed class GameRuntime
         catch (Exception e)
         {
             LogFailure(b, what, e);
+        }
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame; an action that posts again runs next frame.
+        int n = posted.Count;
+        while (n-- > 0 && posted.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Posted call failed: {e}");
+            }
         }
     }
 
