@@ -25,7 +25,7 @@ public static class LoadingScreen
         var canvas = UiKit.Canvas(scene, name, sortOrder: 500);
         UiKit.Backdrop(scene, "Backdrop", canvas, Color.White, Icons.Gradient("loading backdrop", UiStyle.NightBlue, UiStyle.Night));
         UiKit.Label(scene, "Logo City", canvas, "CITY", 110f, UiAnchor.Center, new Vector2(-146f, 90f), new Vector2(320f, 130f), TextAlign.Right, bold: true);
-        UiKit.Label(scene, "Logo Drive", canvas, "DRIVE", 110f, UiAnchor.Center, new Vector2(166f, 90f), new Vector2(340f, 130f), TextAlign.Left, bold: true, color: UiStyle.Accent);
+        UiKit.Label(scene, "Logo Drive", canvas, "DRIVE", 110f, UiAnchor.Center, new Vector2(180f, 90f), new Vector2(340f, 130f), TextAlign.Left, bold: true, color: UiStyle.Accent);
         UiKit.Label(scene, "Loading", canvas, "LOADING", UiStyle.BodySize, UiAnchor.Bottom, new Vector2(0f, 250f), new Vector2(600f, 40f), bold: true, color: UiStyle.TextMuted);
         var bar = UiKit.Bar(scene, "Loading Bar", canvas, UiAnchor.Bottom, new Vector2(0f, 200f), new Vector2(960f, 20f));
         UiKit.Label(scene, "Tip", canvas, Tips[tip % Tips.Length], UiStyle.SmallSize, UiAnchor.Bottom, new Vector2(0f, 130f), new Vector2(1400f, 34f), color: UiStyle.TextMuted);
