@@ -75,8 +75,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(localRotation * Parent.Rotation);
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        // Hamilton order: the right-hand factor turns first, so the local turn happens inside the parent's.
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
@@ -142,9 +143,9 @@ public sealed class Transform
     {
         var q = MathUtil.FromEulerDegrees(eulerDegrees);
         if (worldSpace)
-            Rotation = Rotation * q;
+            Rotation = q * Rotation;
         else
-            LocalRotation = q * localRotation;
+            LocalRotation = localRotation * q;
     }
 
     /// <summary>Turns the object so that its forward (+z) axis points at a world position.</summary>
