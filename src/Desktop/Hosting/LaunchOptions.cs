@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using CityDrive.Engine.Scenes;
+
+namespace CityDrive.Desktop.Hosting;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The save-data folder from --data-dir, or null for the environment's or the default one.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Build index of the first scene.</summary>
+    public int Scene { get; init; }
+
+    /// <summary>Frames to run before quitting, for a smoke test; null runs until the window closes.</summary>
+    public int? SmokeFrames { get; init; }
+
+    /// <summary>Where to save the last frame of a smoke run as PNG.</summary>
+    public string? Screenshot { get; init; }
+
+    public bool Bench { get; init; }
+
+    /// <summary>With <see cref="Bench"/>: draw the bench with plain raylib calls instead of the engine.</summary>
+    public bool Baseline { get; init; }
+
+    /// <summary>
+    /// Reads the command line. Returns null with the options when the game should start, or an exit code when
+    /// it should not: 0 after --help, <see cref="ExitCodes.BadArguments"/> after printing what was wrong.
+    /// </summary>
+    public static int? Parse(string[] args, SceneCatalog catalog, TextWriter output, TextWriter error, out LaunchOptions options)
+    {
+        options = new LaunchOptions();
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for the save data and the log (default: $CITYDRIVE_DATA_DIR, else ~/.local/share/citydrive).", HelpName = "DIR" };
+        var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in.", HelpName = "N", DefaultValueFactory = _ => 0 };
+        var smoke = new Option<int?>("--smoke") { Description = "Run N frames, then quit (for smoke tests).", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "With --smoke: save the last frame as a PNG file.", HelpName = "FILE" };
+        var bench = new Option<bool>("--bench") { Description = "Run the rendering bench (600 frames, uncapped) and print frame times." };
+        var baseline = new Option<bool>("--baseline") { Description = "With --bench: draw the same frame with plain raylib calls, for comparison." };
+        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline };
+
+        var result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return ExitCodes.Ok;
+        }
+        var problems = result.Errors.Select(e => e.Message).ToList();
+        if (problems.Count == 0)
+        {
+            options = new LaunchOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                Scene = result.GetValue(scene),
+                SmokeFrames = result.GetValue(smoke),
+                Screenshot = result.GetValue(screenshot),
+                Bench = result.GetValue(bench),
+                Baseline = result.GetValue(baseline),
+            };
+            bool sceneGiven = result.GetResult(scene) is { Implicit: false };
+            problems.AddRange(options.Check(catalog, sceneGiven));
+        }
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems)
+                error.WriteLine($"citydrive: {p}");
+            error.WriteLine("Run citydrive --help to see the options.");
+            return ExitCodes.BadArguments;
+        }
+        // The root has no action of its own, so any action here is a built-in one such as --version.
+        if (result.Action is not null)
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return null;
+    }
+
+    private IEnumerable<string> Check(SceneCatalog catalog, bool sceneGiven)
+    {
+        if (!catalog.Contains(Scene))
+            yield return $"there is no scene with build index {Scene}; the scenes are {string.Join(", ", catalog.Indices)}.";
+        if (SmokeFrames is < 1)
+            yield return $"--smoke needs a number of frames of at least 1, not {SmokeFrames}.";
+        if (Screenshot is not null && SmokeFrames is null)
+            yield return "--screenshot needs --smoke N: the screenshot is the last frame of a smoke run.";
+        if (Screenshot is { Length: 0 })
+            yield return "--screenshot needs a file name.";
+        if (Baseline && !Bench)
+            yield return "--baseline only goes with --bench.";
+        if (Bench && sceneGiven)
+            yield return "--bench draws its own scene; leave out --scene.";
+        if (Bench && SmokeFrames is not null)
+            yield return "--bench and --smoke cannot be combined.";
+    }
+}

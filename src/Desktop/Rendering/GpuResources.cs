@@ -1,0 +1,180 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineMesh = CityDrive.Engine.Rendering.Mesh;
+using EngineTexture = CityDrive.Engine.Rendering.Texture;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace CityDrive.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes and textures, keyed by the engine object. A copy is made on first use and made
+/// again when the object's version changes (dynamic meshes update their buffers in place). Copies unused for a
+/// while are freed, and <see cref="Clear"/> frees all of them (after a scene switch).
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    /// <summary>Frames a copy may go unused before it is freed.</summary>
+    private const int MaxIdleFrames = 600;
+
+    private readonly Dictionary<EngineMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> stale = [];
+    private long frame;
+
+    /// <summary>raylib's 1×1 white texture, for materials without one.</summary>
+    public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public int MeshCount => meshes.Count;
+
+    public int TextureCount => textures.Count;
+
+    /// <summary>Counts frames and, now and then, frees copies nobody drew for a while.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % 120 != 0)
+            return;
+        foreach (var (m, e) in meshes)
+        {
+            if (frame - e.LastUsed > MaxIdleFrames)
+                stale.Add(m);
+        }
+        foreach (var (t, e) in textures)
+        {
+            if (frame - e.LastUsed > MaxIdleFrames)
+                stale.Add(t);
+        }
+        foreach (var key in stale)
+        {
+            if (key is EngineMesh m && meshes.Remove(m, out var me))
+                UnloadMesh(me.Gpu);
+            else if (key is EngineTexture t && textures.Remove(t, out var te))
+                UnloadTexture(te.Gpu);
+        }
+        stale.Clear();
+    }
+
+    /// <summary>The GPU mesh for an engine mesh, with its bounding sphere in the mesh's own space; false for an empty mesh.</summary>
+    public bool TryGetMesh(EngineMesh mesh, out RlMesh gpu, out Vector3 centre, out float radius)
+    {
+        if (!meshes.TryGetValue(mesh, out var e))
+        {
+            if (mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3)
+            {
+                gpu = default;
+                centre = default;
+                radius = 0f;
+                return false;
+            }
+            e = new MeshEntry();
+            Upload(e, mesh);
+            meshes[mesh] = e;
+        }
+        else if (e.Version != mesh.Version)
+        {
+            Refresh(e, mesh);
+        }
+        e.LastUsed = frame;
+        gpu = e.Gpu;
+        centre = e.Centre;
+        radius = e.Radius;
+        return e.Gpu.VertexCount > 0;
+    }
+
+    /// <summary>
+    /// The GPU texture for an engine texture, uploaded on first use and again when it changed. On a mesh it
+    /// repeats past the edges (tiling UVs); in the UI it is clamped, so that smoothing at one edge does not pick
+    /// up the opposite edge (a dark seam at the end of a fading shade). The UI draws after the 3D view and is
+    /// flushed before the next frame's 3D view, so one texture can serve both in a frame.
+    /// </summary>
+    public Texture2D GetTexture(EngineTexture texture, bool forUi = false)
+    {
+        if (!textures.TryGetValue(texture, out var e))
+        {
+            e = new TextureEntry { Gpu = UploadTexture(texture), Version = texture.Version, Smooth = texture.Smooth, Clamped = false };
+            textures[texture] = e;
+        }
+        else if (e.Version != texture.Version || e.Smooth != texture.Smooth)
+        {
+            fixed (byte* p = texture.Pixels)
+                UpdateTexture(e.Gpu, p);
+            SetTextureFilter(e.Gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            e.Version = texture.Version;
+            e.Smooth = texture.Smooth;
+        }
+        if (e.Clamped != forUi)
+        {
+            SetTextureWrap(e.Gpu, forUi ? TextureWrap.Clamp : TextureWrap.Repeat);
+            e.Clamped = forUi;
+        }
+        e.LastUsed = frame;
+        return e.Gpu;
+    }
+
+    /// <summary>Frees every copy (the window must still be open).</summary>
+    public void Clear()
+    {
+        foreach (var e in meshes.Values)
+            UnloadMesh(e.Gpu);
+        foreach (var e in textures.Values)
+            UnloadTexture(e.Gpu);
+        meshes.Clear();
+        textures.Clear();
+    }
+
+    public void Dispose() => Clear();
+
+    private static Texture2D UploadTexture(EngineTexture texture)
+    {
+        Texture2D gpu;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        return gpu;
+    }
+
+    private static void Upload(MeshEntry e, EngineMesh mesh)
+    {
+        e.Dynamic = mesh.IsDynamic;
+        e.Gpu = MeshUpload.Create(mesh, e.Dynamic, out e.Shape);
+        e.Version = mesh.Version;
+        (e.Centre, e.Radius) = MeshUpload.Sphere(mesh);
+    }
+
+    private static void Refresh(MeshEntry e, EngineMesh mesh)
+    {
+        if (e.Dynamic && mesh.IsDynamic && MeshUpload.Shape(mesh) == e.Shape)
+        {
+            MeshUpload.Update(ref e.Gpu, mesh, e.Shape);
+            e.Version = mesh.Version;
+            (e.Centre, e.Radius) = MeshUpload.Sphere(mesh);
+            return;
+        }
+        UnloadMesh(e.Gpu);
+        Upload(e, mesh);
+    }
+
+    private sealed class MeshEntry
+    {
+        public RlMesh Gpu;
+        public MeshShape Shape;
+        public int Version;
+        public bool Dynamic;
+        public Vector3 Centre;
+        public float Radius;
+        public long LastUsed;
+    }
+
+    private sealed class TextureEntry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public bool Smooth;
+        public bool Clamped;
+        public long LastUsed;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineCamera = CityDrive.Engine.Rendering.Camera;
+using EngineColor = CityDrive.Engine.Rendering.Color;
+using EngineMaterial = CityDrive.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace CityDrive.Desktop.Rendering;
+
+/// <summary>
+/// Draws the live scene's 3D view in one forward pass with the lit shader, from the active camera with the
+/// highest depth. Static scenery is merged per ground cell when the scene goes live (and again only when
+/// static renderers come or go) and culled by cell, nearest first; everything else is drawn one mesh at a
+/// time from cached GPU copies.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly ILog log;
+    private readonly LitShader shader;
+    private readonly GpuResources gpu;
+    private RlMaterial material;
+    private readonly List<MeshRenderer> statics = [];
+    private readonly List<MeshRenderer> dynamics = [];
+    private readonly List<Chunk> chunks = [];
+    private readonly List<(float Distance, int Index)> visible = [];
+    private Scene? mergedScene;
+    private int mergedCount = -1;
+    private long mergedSignature;
+
+    public SceneRenderer(LitShader shader, GpuResources gpu, ILog log)
+    {
+        this.shader = shader;
+        this.gpu = gpu;
+        this.log = log;
+        // One material whose maps are rewritten before each draw: DrawMesh draws at once, so that is safe.
+        material = LoadMaterialDefault();
+        material.Shader = shader.Plain;
+        material.Maps[(int)MaterialMapIndex.Specular].Texture = GpuResources.White;
+    }
+
+    /// <summary>Side of the square ground cells that static scenery is merged and culled by, metres.</summary>
+    public float CellSize { get; init; } = 64f;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Merged static meshes, all of them and those drawn in the last frame.</summary>
+    public int ChunkCount => chunks.Count;
+
+    public int ChunksDrawn { get; private set; }
+
+    /// <summary>Forgets the old scene's merged scenery and frees every GPU copy made for it.</summary>
+    public void SceneChanged()
+    {
+        FreeChunks();
+        gpu.Clear();
+        mergedScene = null;
+        mergedCount = -1;
+    }
+
+    /// <summary>Draws the scene's 3D view; call between BeginDrawing and the UI.</summary>
+    public void Draw(Scene? scene)
+    {
+        gpu.BeginFrame();
+        DrawCalls = 0;
+        ChunksDrawn = 0;
+        if (scene is null || !scene.IsLive)
+        {
+            ClearBackground(RlColor.Black);
+            return;
+        }
+        var (camera, light, staticCount, signature) = Collect(scene);
+        if (scene != mergedScene || staticCount != mergedCount || signature != mergedSignature)
+            Merge(scene, staticCount, signature);
+        if (camera is null)
+        {
+            ClearBackground(RlColor.Black);
+            return;
+        }
+        ClearBackground(ToRl(camera.Background));
+
+        var t = camera.Transform;
+        var position = t.Position;
+        var target = position + t.Forward;
+        var up = t.Up;
+        float near = MathF.Max(camera.Near, 0.01f), far = MathF.Max(camera.Far, near + 0.1f);
+        Rlgl.SetClipPlanes(near, far);
+        BeginMode3D(new Camera3D(position, target, up, camera.FieldOfView, CameraProjection.Perspective));
+
+        var sunTravel = light?.Transform.Forward ?? -Vector3.UnitY;
+        var sun = light is null ? Vector3.Zero : Rgb(light.Color) * light.Intensity;
+        var ambient = light is null ? Vector3.One : Rgb(light.Ambient);
+        shader.SetFrame(sunTravel, sun, ambient, position, Rgb(camera.FogColor), camera.FogDensity);
+
+        float aspect = GetScreenHeight() > 0 ? GetScreenWidth() / (float)GetScreenHeight() : 1f;
+        var frustum = Frustum.FromCamera(position, target, up, camera.FieldOfView, aspect, near, far);
+        DrawChunks(frustum, position);
+        DrawDynamics(frustum);
+        EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        FreeChunks();
+        // The shader belongs to LitShader, so free only the maps rather than UnloadMaterial.
+        MemFree(material.Maps);
+    }
+
+    private (EngineCamera? Camera, Light? Light, int StaticCount, long Signature) Collect(Scene scene)
+    {
+        statics.Clear();
+        dynamics.Clear();
+        EngineCamera? camera = null;
+        Light? light = null;
+        long signature = 0;
+        var all = scene.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (!go.ActiveInHierarchy)
+                continue;
+            var components = go.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                switch (components[c])
+                {
+                    case MeshRenderer r when r.Enabled && !r.IsDestroyed && r.Mesh is not null:
+                        if (r.IsStatic)
+                        {
+                            statics.Add(r);
+                            signature += RuntimeHelpers.GetHashCode(r);
+                        }
+                        else
+                        {
+                            dynamics.Add(r);
+                        }
+                        break;
+                    case EngineCamera cam when cam.IsActiveAndEnabled && (camera is null || cam.Depth > camera.Depth):
+                        camera = cam;
+                        break;
+                    case Light l when light is null && l.IsActiveAndEnabled:
+                        light = l;
+                        break;
+                }
+            }
+        }
+        return (camera, light, statics.Count, signature);
+    }
+
+    private void Merge(Scene scene, int count, long signature)
+    {
+        long start = Stopwatch.GetTimestamp();
+        FreeChunks();
+        var builder = new StaticBatchBuilder(CellSize);
+        foreach (var r in statics)
+            builder.Add(r.Mesh!, r.Transform.LocalToWorld, r.SharedMaterials.Length > 0 ? r.SharedMaterials[0] : null);
+        foreach (var b in builder.Batches)
+            chunks.Add(new Chunk(MeshUpload.Create(b), b.Min, b.Max, b.Key));
+        mergedScene = scene;
+        mergedCount = count;
+        mergedSignature = signature;
+        if (count > 0)
+            log.Info($"Render: merged {builder.PieceCount} static pieces of \"{scene.Name}\" into {chunks.Count} meshes in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms.");
+    }
+
+    private void DrawChunks(in Frustum frustum, Vector3 eye)
+    {
+        visible.Clear();
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!frustum.Intersects(c.Min, c.Max))
+                continue;
+            visible.Add((Vector3.DistanceSquared(eye, (c.Min + c.Max) * 0.5f), i));
+        }
+        // Nearest first, so hidden pixels fail the depth test before they are shaded. By centre, so that a piece
+        // spanning the whole map (the ground) comes late, behind the buildings that cover most of it.
+        visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, index) in visible)
+        {
+            var c = chunks[index];
+            SetMaps(RlColor.White, c.Key.MainTexture, c.Key.Emission, c.Key.EmissionMap);
+            DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            DrawCalls++;
+            ChunksDrawn++;
+        }
+    }
+
+    private void DrawDynamics(in Frustum frustum)
+    {
+        foreach (var r in dynamics)
+        {
+            if (!gpu.TryGetMesh(r.Mesh!, out var mesh, out var centre, out var radius))
+                continue;
+            var world = r.Transform.LocalToWorld;
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            if (!frustum.Intersects(Vector3.Transform(centre, world), radius * scale))
+                continue;
+            var mats = r.SharedMaterials;
+            var m = mats.Length > 0 ? mats[0] : null;
+            if (m is null)
+                SetMaps(new RlColor(200, 200, 200, 255), null, EngineColor.Black, null);
+            else
+                SetMaps(ToRl(m.Color), m.GetTexture(EngineMaterial.MainTexture), m.EffectiveEmission,
+                    m.IsKeywordEnabled(EngineMaterial.EmissionKeyword) ? m.GetTexture(EngineMaterial.EmissionMap) : null);
+            // A mirroring transform turns the triangles around; draw both sides rather than lose the fronts.
+            bool mirrored = world.GetDeterminant() < 0f;
+            if (mirrored)
+                Rlgl.DisableBackfaceCulling();
+            DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+            if (mirrored)
+                Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+        }
+    }
+
+    private void SetMaps(RlColor colour, Texture? main, EngineColor emission, Texture? emissionMap)
+    {
+        material.Shader = main is null && emissionMap is null ? shader.Plain : shader.Textured;
+        var maps = material.Maps;
+        maps[(int)MaterialMapIndex.Diffuse].Color = colour;
+        maps[(int)MaterialMapIndex.Diffuse].Texture = main is null ? GpuResources.White : gpu.GetTexture(main);
+        maps[(int)MaterialMapIndex.Specular].Color = ToRl(emission);
+        maps[(int)MaterialMapIndex.Specular].Texture = emissionMap is null ? GpuResources.White : gpu.GetTexture(emissionMap);
+    }
+
+    private void FreeChunks()
+    {
+        foreach (var c in chunks)
+            UnloadMesh(c.Mesh);
+        chunks.Clear();
+    }
+
+    internal static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private readonly record struct Chunk(RlMesh Mesh, Vector3 Min, Vector3 Max, StaticBatchKey Key);
+}

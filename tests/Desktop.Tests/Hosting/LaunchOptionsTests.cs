@@ -1,0 +1,64 @@
+using CityDrive.Content;
+using CityDrive.Content.Scenes;
+using CityDrive.Desktop.Hosting;
+
+namespace CityDrive.Desktop.Tests.Hosting;
+
+public class LaunchOptionsTests
+{
+    public static TheoryData<string[], LaunchOptions> Accepted => new()
+    {
+        { [], new LaunchOptions() },
+        { ["--scene", "1", "--data-dir", "/tmp/save"], new LaunchOptions { Scene = 1, DataDir = "/tmp/save" } },
+        { ["--smoke", "5", "--screenshot", "a.png"], new LaunchOptions { SmokeFrames = 5, Screenshot = "a.png" } },
+        { ["--bench", "--baseline"], new LaunchOptions { Bench = true, Baseline = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void ReadsWhatItIsGiven(string[] args, LaunchOptions expected)
+    {
+        var (code, options, error) = Parse(args);
+
+        Assert.True(code is null, $"refused with {code}: {error}");
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData("no scene with build index 5", "--scene", "5")]
+    [InlineData("at least 1", "--smoke", "0")]
+    [InlineData("--baseline only goes with --bench", "--baseline")]
+    [InlineData("leave out --scene", "--bench", "--scene", "0")]
+    [InlineData("cannot be combined", "--bench", "--smoke", "3")]
+    [InlineData("--screenshot needs --smoke", "--screenshot", "a.png")]
+    [InlineData("--smoke", "--smoke")]
+    public void RefusesWithExitCodeTwoAndSaysWhy(string message, params string[] args)
+    {
+        var (code, _, error) = Parse(args);
+
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndEndsTheRun()
+    {
+        var output = new StringWriter();
+        var code = LaunchOptions.Parse(["--help"], GameScenes.CreateCatalog(), output, new StringWriter(), out _);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        foreach (var option in new[] { "--data-dir", "--scene", "--smoke", "--screenshot", "--bench", "--baseline" })
+            Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheBenchSceneIsInTheCatalogue() =>
+        Assert.IsType<BenchSceneBuilder>(GameScenes.CreateCatalog().Get(BenchSceneBuilder.BuildIndex));
+
+    private static (int? Code, LaunchOptions Options, string Error) Parse(string[] args)
+    {
+        var error = new StringWriter();
+        var code = LaunchOptions.Parse(args, GameScenes.CreateCatalog(), new StringWriter(), error, out var options);
+        return (code, options, error.ToString());
+    }
+}

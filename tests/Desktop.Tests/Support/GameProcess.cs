@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace CityDrive.Desktop.Tests.Support;
+
+/// <summary>Runs the real citydrive executable (the built citydrive.dll through dotnet) and collects what it said.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error)
+    {
+        public override string ToString() => $"exit code {ExitCode}\n--- stdout ---\n{Output}\n--- stderr ---\n{Error}";
+    }
+
+    /// <summary>citydrive.dll beside the test assembly (the project reference copies it there).</summary>
+    public static string Executable
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "citydrive.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException($"citydrive.dll is not beside the tests in {AppContext.BaseDirectory}; build tests/Desktop.Tests.");
+        }
+    }
+
+    /// <summary>Runs it with the arguments; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
+    public static Result Run(string? display, params string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host))
+            host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Executable);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("CITYDRIVE_DATA_DIR");
+        if (display is null)
+            psi.Environment.Remove("DISPLAY");
+        else
+            psi.Environment["DISPLAY"] = display;
+        using var process = Process.Start(psi)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"citydrive {string.Join(' ', args)} did not end within 90 s.");
+        }
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+}
