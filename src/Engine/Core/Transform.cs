@@ -92,7 +92,11 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>
+    /// The direction to the right of a viewer looking along <see cref="Forward"/> with <see cref="Up"/> up. The world
+    /// is right-handed (forward +z, up +y), so this is the local -x axis.
+    /// </summary>
+    public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
