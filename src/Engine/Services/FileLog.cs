@@ -17,9 +17,9 @@ public sealed class FileLog : ILog, IDisposable
 
     private const string ErrorPrefix = "ERROR: ";
 
-    private readonly Lock _gate = new();
-    private readonly TextWriter _console;
-    private StreamWriter? _file;
+    private readonly Lock gate = new();
+    private readonly TextWriter console;
+    private StreamWriter? file;
 
     /// <summary>Logs to <see cref="DefaultDirectory"/>.</summary>
     public FileLog()
@@ -35,18 +35,18 @@ public sealed class FileLog : ILog, IDisposable
 
     internal FileLog(string directory, TextWriter console)
     {
-        _console = console;
+        this.console = console;
         FilePath = Path.Combine(directory, FileName);
         try
         {
             Directory.CreateDirectory(directory);
             RollOver(FilePath);
             var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _console.WriteLine($"{ErrorPrefix}Could not open the log file {FilePath} ({e.Message}); logging to stderr only.");
+            console.WriteLine($"{ErrorPrefix}Log: could not open the log file {FilePath} ({e.Message}); logging to stderr only.");
         }
     }
 
@@ -63,7 +63,7 @@ public sealed class FileLog : ILog, IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (gate)
         {
             DropFile();
         }
@@ -73,34 +73,34 @@ public sealed class FileLog : ILog, IDisposable
     {
         try
         {
-            _file?.Dispose();
+            file?.Dispose();
         }
         catch (IOException)
         {
             // The file already failed; the line has gone to stderr.
         }
 
-        _file = null;
+        file = null;
     }
 
     private void Write(string text)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _console.WriteLine(text);
-            if (_file is null)
+            console.WriteLine(text);
+            if (file is null)
             {
                 return;
             }
 
             try
             {
-                _file.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {text}");
+                file.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {text}");
             }
             catch (IOException e)
             {
                 DropFile();
-                _console.WriteLine($"{ErrorPrefix}Could not write to the log file {FilePath} ({e.Message}); logging to stderr only.");
+                console.WriteLine($"{ErrorPrefix}Log: could not write to the log file {FilePath} ({e.Message}); logging to stderr only.");
             }
         }
     }

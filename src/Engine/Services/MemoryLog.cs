@@ -3,17 +3,17 @@ namespace CityDrive.Engine.Services;
 /// <summary>A log that keeps its lines in memory, for tests. Thread-safe.</summary>
 public sealed class MemoryLog : ILog
 {
-    private readonly Lock _gate = new();
-    private readonly List<LogLine> _lines = [];
+    private readonly Lock gate = new();
+    private readonly List<LogLine> lines = [];
 
     /// <summary>A copy of every line so far, in order.</summary>
     public IReadOnlyList<LogLine> Lines
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return [.. _lines];
+                return [.. lines];
             }
         }
     }
@@ -23,9 +23,9 @@ public sealed class MemoryLog : ILog
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return [.. _lines.Where(l => l.IsError).Select(l => l.Text)];
+                return [.. lines.Where(l => l.IsError).Select(l => l.Text)];
             }
         }
     }
@@ -36,9 +36,9 @@ public sealed class MemoryLog : ILog
 
     private void Add(LogLine line)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _lines.Add(line);
+            lines.Add(line);
         }
     }
 }

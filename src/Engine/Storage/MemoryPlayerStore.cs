@@ -5,40 +5,40 @@ namespace CityDrive.Engine.Storage;
 /// <summary>A player store that lives only in memory, for tests and tools. Not thread-safe.</summary>
 public sealed class MemoryPlayerStore : IPlayerStore
 {
-    private readonly PlayerValues _values = new();
-    private readonly ILog _log;
+    private readonly PlayerValues values = new();
+    private readonly ILog log;
 
     /// <param name="log">Where refused writes are reported; null for nowhere.</param>
     public MemoryPlayerStore(ILog? log = null)
     {
-        _log = log ?? NullLog.Instance;
+        this.log = log ?? NullLog.Instance;
     }
 
-    public bool HasKey(string key) => _values.Has(key);
+    public bool HasKey(string key) => values.Has(key);
 
-    public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => values.GetInt(key, defaultValue);
 
-    public float GetFloat(string key, float defaultValue = 0f) => _values.GetFloat(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => values.GetFloat(key, defaultValue);
 
-    public string GetString(string key, string defaultValue = "") => _values.GetString(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => values.GetString(key, defaultValue);
 
-    public void SetInt(string key, int value) => _values.Set(key, StoredValue.Of(value));
+    public void SetInt(string key, int value) => values.Set(key, StoredValue.Of(value));
 
     public void SetFloat(string key, float value)
     {
-        if (!PlayerValues.Refuses(key, value, _log))
+        if (!PlayerValues.Refuses(key, value, log))
         {
-            _values.Set(key, StoredValue.Of(value));
+            values.Set(key, StoredValue.Of(value));
         }
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        _values.Set(key, StoredValue.Of(value));
+        values.Set(key, StoredValue.Of(value));
     }
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key) => values.Remove(key);
 
     public void Save()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CityDrive.Engine.Services;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace CityDrive.Engine.Storage;
 
@@ -34,46 +35,46 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
     private static readonly object[] KindValues = [DBNull.Value, (long)StoredKind.Int, (long)StoredKind.Float, (long)StoredKind.Text];
 
-    private readonly Lock _gate = new();
-    private readonly ILog _log;
-    private readonly FileStream _instanceLock;
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _upsertKey;
-    private readonly SqliteParameter _upsertKind;
-    private readonly SqliteParameter _upsertInt;
-    private readonly SqliteParameter _upsertFloat;
-    private readonly SqliteParameter _upsertText;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteParameter _deleteKey;
-    private readonly PlayerValues _values;
-    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
-    private readonly WalCheckpointer _checkpointer;
-    private bool _disposed;
+    private readonly Lock gate = new();
+    private readonly ILog log;
+    private readonly FileStream instanceLock;
+    private readonly SqliteConnection connection;
+    private readonly SqliteCommand upsert;
+    private readonly SqliteParameter upsertKey;
+    private readonly SqliteParameter upsertKind;
+    private readonly SqliteParameter upsertInt;
+    private readonly SqliteParameter upsertFloat;
+    private readonly SqliteParameter upsertText;
+    private readonly SqliteCommand delete;
+    private readonly SqliteParameter deleteKey;
+    private readonly PlayerValues values;
+    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    private readonly WalCheckpointer checkpointer;
+    private bool disposed;
 
     private SqlitePlayerStore(string path, ILog log, FileStream instanceLock, SqliteConnection connection, PlayerValues values, TimeSpan checkpointInterval)
     {
         FilePath = path;
-        _log = log;
-        _instanceLock = instanceLock;
-        _connection = connection;
-        _values = values;
+        this.log = log;
+        this.instanceLock = instanceLock;
+        this.connection = connection;
+        this.values = values;
 
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = Upsert;
-        _upsertKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-        _upsertKind = _upsert.Parameters.Add("$t", SqliteType.Integer);
-        _upsertInt = _upsert.Parameters.Add("$i", SqliteType.Integer);
-        _upsertFloat = _upsert.Parameters.Add("$f", SqliteType.Real);
-        _upsertText = _upsert.Parameters.Add("$s", SqliteType.Text);
-        _upsert.Prepare();
+        upsert = connection.CreateCommand();
+        upsert.CommandText = Upsert;
+        upsertKey = upsert.Parameters.Add("$k", SqliteType.Text);
+        upsertKind = upsert.Parameters.Add("$t", SqliteType.Integer);
+        upsertInt = upsert.Parameters.Add("$i", SqliteType.Integer);
+        upsertFloat = upsert.Parameters.Add("$f", SqliteType.Real);
+        upsertText = upsert.Parameters.Add("$s", SqliteType.Text);
+        upsert.Prepare();
 
-        _delete = connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM kv WHERE key = $k;";
-        _deleteKey = _delete.Parameters.Add("$k", SqliteType.Text);
-        _delete.Prepare();
+        delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM kv WHERE key = $k;";
+        deleteKey = delete.Parameters.Add("$k", SqliteType.Text);
+        delete.Prepare();
 
-        _checkpointer = new WalCheckpointer(connection.ConnectionString, checkpointInterval, log);
+        checkpointer = new WalCheckpointer(connection.ConnectionString, checkpointInterval, log);
     }
 
     /// <summary>The full path of the SQLite file.</summary>
@@ -102,7 +103,7 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             if (connection is null)
             {
                 string aside = MoveAside(path, DateTime.Now);
-                log.Error($"The save data at {path} could not be read ({problem}). It was moved to {aside} " +
+                log.Error($"Store: the save data at {path} could not be read ({problem}). It was moved to {aside} " +
                     "and CityDrive started with fresh save data.");
                 values = new PlayerValues();
                 connection = TryLoad(path, log, values, out problem)
@@ -110,7 +111,7 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             }
 
             var store = new SqlitePlayerStore(path, log, instanceLock, connection, values, checkpointInterval);
-            log.Info($"Save data: {path} ({values.Count} values)");
+            log.Info($"Store: opened {path} ({values.Count} values)");
             return store;
         }
         catch
@@ -123,33 +124,33 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
     public bool HasKey(string key)
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _values.Has(key);
+            return values.Has(key);
         }
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _values.GetInt(key, defaultValue);
+            return values.GetInt(key, defaultValue);
         }
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _values.GetFloat(key, defaultValue);
+            return values.GetFloat(key, defaultValue);
         }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _values.GetString(key, defaultValue);
+            return values.GetString(key, defaultValue);
         }
     }
 
@@ -157,7 +158,7 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
     public void SetFloat(string key, float value)
     {
-        if (!PlayerValues.Refuses(key, value, _log))
+        if (!PlayerValues.Refuses(key, value, log))
         {
             Set(key, StoredValue.Of(value));
         }
@@ -171,10 +172,10 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
     public void DeleteKey(string key)
     {
-        lock (_gate)
+        lock (gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_values.Remove(key))
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (values.Remove(key))
             {
                 Persist(key);
             }
@@ -184,44 +185,44 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     /// <summary>Retries any write that failed (it is kept in memory meanwhile) and asks for a checkpoint soon.</summary>
     public void Save()
     {
-        lock (_gate)
+        lock (gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
+            ObjectDisposedException.ThrowIf(disposed, this);
             RetryUnsaved();
-            _checkpointer.Wake();
+            checkpointer.Wake();
         }
     }
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
             {
                 return;
             }
 
-            _disposed = true;
+            disposed = true;
             RetryUnsaved();
-            if (_unsaved.Count > 0)
+            if (unsaved.Count > 0)
             {
-                _log.Error($"{_unsaved.Count} values could not be saved to {FilePath} and are lost.");
+                log.Error($"Store: {unsaved.Count} values could not be saved to {FilePath} and are lost.");
             }
 
-            _checkpointer.Dispose();
-            _upsert.Dispose();
-            _delete.Dispose();
-            _connection.Dispose();
-            _instanceLock.Dispose();
+            checkpointer.Dispose();
+            upsert.Dispose();
+            delete.Dispose();
+            connection.Dispose();
+            instanceLock.Dispose();
         }
     }
 
     private void Set(string key, StoredValue value)
     {
-        lock (_gate)
+        lock (gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_values.Set(key, value))
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (values.Set(key, value))
             {
                 Persist(key);
             }
@@ -237,18 +238,18 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         }
         catch (SqliteException e)
         {
-            if (_unsaved.Count == 0)
+            if (unsaved.Count == 0)
             {
-                _log.Error($"Could not save \"{key}\" to {FilePath} ({e.Message}). The game keeps the value and " +
+                log.Error($"Store: could not save \"{key}\" to {FilePath} ({e.Message}). The game keeps the value and " +
                     "will save it again with the next write.");
             }
 
-            _unsaved.Add(key);
+            unsaved.Add(key);
             return;
         }
 
-        _unsaved.Remove(key);
-        if (_unsaved.Count > 0)
+        unsaved.Remove(key);
+        if (unsaved.Count > 0)
         {
             RetryUnsaved();
         }
@@ -256,20 +257,20 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
     private void RetryUnsaved()
     {
-        if (_unsaved.Count == 0)
+        if (unsaved.Count == 0)
         {
             return;
         }
 
         try
         {
-            foreach (string key in _unsaved.ToArray())
+            foreach (string key in unsaved.ToArray())
             {
                 Write(key);
-                _unsaved.Remove(key);
+                unsaved.Remove(key);
             }
 
-            _log.Info($"Saved the values that could not be saved before to {FilePath}.");
+            log.Info($"Store: saved the values that could not be saved before to {FilePath}.");
         }
         catch (SqliteException)
         {
@@ -279,22 +280,22 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
     private void Write(string key)
     {
-        if (!_values.TryGet(key, out StoredValue value))
+        if (!values.TryGet(key, out StoredValue value))
         {
-            _deleteKey.Value = key;
-            _delete.ExecuteNonQuery();
+            deleteKey.Value = key;
+            delete.ExecuteNonQuery();
         }
         else
         {
-            _upsertKey.Value = key;
-            _upsertKind.Value = KindValues[(int)value.Kind];
-            _upsertInt.Value = value.Kind == StoredKind.Int ? value.Int : DBNull.Value;
-            _upsertFloat.Value = value.Kind == StoredKind.Float ? (double)value.Float : DBNull.Value;
-            _upsertText.Value = value.Kind == StoredKind.Text ? value.Text : DBNull.Value;
-            _upsert.ExecuteNonQuery();
+            upsertKey.Value = key;
+            upsertKind.Value = KindValues[(int)value.Kind];
+            upsertInt.Value = value.Kind == StoredKind.Int ? value.Int : DBNull.Value;
+            upsertFloat.Value = value.Kind == StoredKind.Float ? (double)value.Float : DBNull.Value;
+            upsertText.Value = value.Kind == StoredKind.Text ? value.Text : DBNull.Value;
+            upsert.ExecuteNonQuery();
         }
 
-        _checkpointer.NoteWrite();
+        checkpointer.NoteWrite();
     }
 
     private static FileStream TakeInstanceLock(string path, string directory)
@@ -327,6 +328,10 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         try
         {
             connection.Open();
+
+            // Until the file has passed every check, closing must leave it and its -wal/-shm exactly as they
+            // are (SQLite would otherwise checkpoint into a broken file and delete the log on close).
+            LeaveFilesOnClose(connection, true);
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
             string journalMode = Scalar(connection, "PRAGMA journal_mode = WAL;");
             Execute(connection, "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
@@ -348,10 +353,11 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
             if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase))
             {
-                log.Error($"The save data at {path} cannot use a write-ahead log here (journal mode {journalMode}); saving will be slower.");
+                log.Error($"Store: the save data at {path} cannot use a write-ahead log here (journal mode {journalMode}); saving will be slower.");
             }
 
             LoadValues(connection, values);
+            LeaveFilesOnClose(connection, false);
             return connection;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 26 or 11)
@@ -365,6 +371,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    private static void LeaveFilesOnClose(SqliteConnection connection, bool leave)
+    {
+        int rc = raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, leave ? 1 : 0, out _);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
     }
 
     private static string? CheckColumns(SqliteConnection connection)

@@ -1,82 +1,111 @@
+using System.Diagnostics;
 using CityDrive.Engine.Services;
 using Microsoft.Data.Sqlite;
 
 namespace CityDrive.Engine.Storage;
 
 /// <summary>
-/// Copies the store's write-ahead log into the main file on a background thread with its own connection,
-/// so no write on the game thread ever pays for a checkpoint. After writes it runs a PASSIVE checkpoint (never
-/// waits for the writer); once a whole interval has passed without writes it runs TRUNCATE, which is cheap then
-/// because everything is already copied, and shrinks the log file to nothing.
+/// Keeps the store's write-ahead log short from a background thread with its own connection, so that no write
+/// on the game thread pays for a checkpoint or an fsync.
+/// <para>
+/// At most once per interval, right after a write (or at the end of the interval if writes came earlier), it
+/// runs a PASSIVE checkpoint, which copies the log into the main file and fsyncs it without ever holding the
+/// write lock. Starting right after a write gives it the longest quiet spell before the game's next write. If that copied the whole log and no write came in meanwhile, it also
+/// restarts the log itself with a one-page write: SQLite fsyncs the log header whenever a log starts over, and
+/// that fsync would otherwise fall on the game's next write. The same write cuts the log file back to
+/// <see cref="LogSizeLimit"/>. While writes keep arriving faster than a checkpoint takes (its fsync), the log
+/// cannot start over and grows until the next quiet moment.
+/// </para>
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _passive;
-    private readonly SqliteCommand _truncate;
-    private readonly TimeSpan _interval;
-    private readonly ILog _log;
-    private readonly AutoResetEvent _wake = new(initialState: false);
-    private readonly Thread _thread;
-    private long _writes;
-    private volatile bool _stopping;
-    private bool _failureLogged;
+    /// <summary>The log file is cut back to this size whenever it starts over; up to this size it is reused, not grown.</summary>
+    public const long LogSizeLimit = 4 * 1024 * 1024;
+
+    private readonly SqliteConnection connection;
+    private readonly SqliteCommand checkpoint;
+    private readonly SqliteCommand restart;
+    private readonly TimeSpan interval;
+    private readonly ILog log;
+    private readonly AutoResetEvent wake = new(initialState: false);
+    private readonly Thread thread;
+    private long writeCount;
+    private long dueTimestamp;
+    private volatile bool stopping;
+    private bool failureLogged;
 
     public WalCheckpointer(string connectionString, TimeSpan interval, ILog log)
     {
-        _interval = interval;
-        _log = log;
-        _connection = new SqliteConnection(connectionString);
+        this.interval = interval;
+        this.log = log;
+        connection = new SqliteConnection(connectionString);
         try
         {
-            _connection.Open();
-            using (SqliteCommand setup = _connection.CreateCommand())
+            connection.Open();
+            using (SqliteCommand setup = connection.CreateCommand())
             {
-                // Never wait for the writer: a busy TRUNCATE is simply tried again next time.
-                setup.CommandText = "PRAGMA busy_timeout = 0; PRAGMA synchronous = NORMAL;";
+                // Never wait inside SQLite for the game's write: a busy restart is simply skipped.
+                setup.CommandText = $"PRAGMA busy_timeout = 0; PRAGMA synchronous = NORMAL; PRAGMA journal_size_limit = {LogSizeLimit};";
                 setup.ExecuteNonQuery();
             }
 
-            _passive = Prepare("PRAGMA wal_checkpoint(PASSIVE);");
-            _truncate = Prepare("PRAGMA wal_checkpoint(TRUNCATE);");
+            checkpoint = Prepare("PRAGMA wal_checkpoint(PASSIVE);");
+            long userVersion;
+            using (SqliteCommand read = connection.CreateCommand())
+            {
+                read.CommandText = "PRAGMA user_version;";
+                userVersion = (long)read.ExecuteScalar()!;
+            }
+
+            // Rewrites the header page unchanged: the smallest write that makes SQLite start the log over.
+            restart = Prepare($"PRAGMA user_version = {userVersion};");
         }
         catch
         {
-            _connection.Dispose();
+            connection.Dispose();
             throw;
         }
 
-        _thread = new Thread(Run) { IsBackground = true, Name = "Player store checkpoints" };
-        _thread.Start();
+        dueTimestamp = Stopwatch.GetTimestamp() + IntervalTicks;
+        thread = new Thread(Run) { IsBackground = true, Name = "Player store checkpoints" };
+        thread.Start();
     }
 
-    /// <summary>Called after each committed write; cheap.</summary>
-    public void NoteWrite() => Interlocked.Increment(ref _writes);
+    /// <summary>Called after each committed write; cheap. Wakes the thread if a checkpoint is due.</summary>
+    public void NoteWrite()
+    {
+        Interlocked.Increment(ref writeCount);
+        if (Stopwatch.GetTimestamp() >= Volatile.Read(ref dueTimestamp) && Interlocked.Exchange(ref dueTimestamp, long.MaxValue) != long.MaxValue)
+        {
+            wake.Set();
+        }
+    }
 
     /// <summary>Asks for a checkpoint now instead of at the end of the interval; does not wait for it.</summary>
-    public void Wake() => _wake.Set();
+    public void Wake() => wake.Set();
 
-    /// <summary>Stops the thread and runs a last TRUNCATE checkpoint.</summary>
+    /// <summary>Stops the thread. Closing the store's own connection afterwards runs the last checkpoint.</summary>
     public void Dispose()
     {
-        if (_stopping)
+        if (stopping)
         {
             return;
         }
 
-        _stopping = true;
-        _wake.Set();
-        _thread.Join();
-        Checkpoint(_truncate);
-        _passive.Dispose();
-        _truncate.Dispose();
-        _connection.Dispose();
-        _wake.Dispose();
+        stopping = true;
+        wake.Set();
+        thread.Join();
+        checkpoint.Dispose();
+        restart.Dispose();
+        connection.Dispose();
+        wake.Dispose();
     }
+
+    private long IntervalTicks => (long)(interval.TotalSeconds * Stopwatch.Frequency);
 
     private SqliteCommand Prepare(string sql)
     {
-        SqliteCommand command = _connection.CreateCommand();
+        SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
         command.Prepare();
         return command;
@@ -85,52 +114,68 @@ internal sealed class WalCheckpointer : IDisposable
     private void Run()
     {
         long checkpointedWrites = 0;
-        bool logNotEmpty = false;
         while (true)
         {
-            _wake.WaitOne(_interval);
-            if (_stopping)
+            wake.WaitOne(interval);
+            if (stopping)
             {
                 return;
             }
 
-            long writes = Interlocked.Read(ref _writes);
-            if (writes != checkpointedWrites)
+            long writes = Interlocked.Read(ref writeCount);
+            if (writes == checkpointedWrites)
             {
-                checkpointedWrites = writes;
-                Checkpoint(_passive);
-                logNotEmpty = true;
+                continue;
             }
-            else if (logNotEmpty)
+
+            checkpointedWrites = writes;
+            if (CheckpointAll() && Interlocked.Read(ref writeCount) == writes)
             {
-                logNotEmpty = !Checkpoint(_truncate);
+                RestartLog();
             }
+
+            Volatile.Write(ref dueTimestamp, Stopwatch.GetTimestamp() + IntervalTicks);
         }
     }
 
     /// <summary>True if the checkpoint copied the whole log.</summary>
-    private bool Checkpoint(SqliteCommand command)
+    private bool CheckpointAll()
     {
         try
         {
-            using SqliteDataReader row = command.ExecuteReader();
-            if (!row.Read())
-            {
-                return false;
-            }
-
-            // Columns: busy (0 or 1), frames in the log, frames copied (-1 when not in WAL mode).
-            return row.GetInt64(0) == 0 && row.GetInt64(1) == row.GetInt64(2);
+            using SqliteDataReader row = checkpoint.ExecuteReader();
+            // Columns: busy (0 or 1), frames in the log, frames copied (both -1 when not in WAL mode).
+            return row.Read() && row.GetInt64(0) == 0 && row.GetInt64(1) == row.GetInt64(2);
         }
         catch (SqliteException e)
         {
-            if (!_failureLogged)
-            {
-                _failureLogged = true;
-                _log.Error($"Player store checkpoint failed ({e.Message}); saved values are safe, the log file may grow.");
-            }
-
+            LogFailure(e);
             return false;
+        }
+    }
+
+    private void RestartLog()
+    {
+        try
+        {
+            restart.ExecuteNonQuery();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 5)
+        {
+            // The game was writing; the log starts over after a later checkpoint instead.
+        }
+        catch (SqliteException e)
+        {
+            LogFailure(e);
+        }
+    }
+
+    private void LogFailure(SqliteException e)
+    {
+        if (!failureLogged)
+        {
+            failureLogged = true;
+            log.Error($"Store: checkpoint failed ({e.Message}); saved values are safe, but {connection.DataSource}-wal may grow.");
         }
     }
 }
