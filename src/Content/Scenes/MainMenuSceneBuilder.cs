@@ -6,10 +6,10 @@ using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Scenes;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
-using CityDrive.Engine.Scenes;
 using CityDrive.Platform.Ads;
 
 namespace CityDrive.Content.Scenes;
