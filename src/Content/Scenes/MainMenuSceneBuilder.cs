@@ -195,11 +195,11 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         var appOpen = launch.AddComponent<AppOpenAdController>();
         var canvas = UiKit.Canvas(scene, "Launch Canvas", sortOrder: 900);
         UiKit.Backdrop(scene, "Backdrop", canvas, Color.White, Icons.Gradient("launch backdrop", UiStyle.NightBlue, UiStyle.Night));
-        UiKit.Label(scene, "Logo City", canvas, "CITY", 150f, UiAnchor.Center, new Vector2(-196f, 120f), new Vector2(420f, 170f), TextAlign.Right, bold: true);
-        UiKit.Label(scene, "Logo Drive", canvas, "DRIVE", 150f, UiAnchor.Center, new Vector2(226f, 120f), new Vector2(460f, 170f), TextAlign.Left, bold: true, color: UiStyle.Accent);
-        UiKit.Label(scene, "Tagline", canvas, "Starting the engines…", UiStyle.BodySize, UiAnchor.Center, new Vector2(0f, 10f), new Vector2(800f, 40f), color: UiStyle.TextMuted);
-        var spinner = UiKit.Icon(scene, "Spinner", canvas, Icons.Spinner, UiAnchor.Center, new Vector2(0f, -140f), 120f, UiStyle.Accent);
-        var percent = UiKit.Label(scene, "Percent", canvas, "0%", UiStyle.HeadingSize * 0.7f, UiAnchor.Center, new Vector2(0f, -140f), new Vector2(160f, 60f), bold: true);
+        UiKit.Label(scene, "Logo City", canvas, "CITY", 150f, UiAnchor.Center, new Vector2(-196f, 200f), new Vector2(420f, 170f), TextAlign.Right, bold: true);
+        UiKit.Label(scene, "Logo Drive", canvas, "DRIVE", 150f, UiAnchor.Center, new Vector2(226f, 200f), new Vector2(460f, 170f), TextAlign.Left, bold: true, color: UiStyle.Accent);
+        UiKit.Label(scene, "Tagline", canvas, "Starting the engines…", UiStyle.BodySize, UiAnchor.Center, new Vector2(0f, 90f), new Vector2(800f, 40f), color: UiStyle.TextMuted);
+        var spinner = UiKit.Icon(scene, "Spinner", canvas, Icons.Spinner, UiAnchor.Center, new Vector2(0f, -400f), 120f, UiStyle.Accent);
+        var percent = UiKit.Label(scene, "Percent", canvas, "0%", UiStyle.HeadingSize * 0.7f, UiAnchor.Center, new Vector2(0f, -400f), new Vector2(160f, 60f), bold: true);
         launch.AddComponent(new MainLoadAdScript
         {
             appOpenAdController_ = appOpen,

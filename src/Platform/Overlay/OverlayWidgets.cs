@@ -8,12 +8,12 @@ namespace CityDrive.Platform.Overlay;
 /// <summary>The few widgets the platform's overlays are made of, in the look they share.</summary>
 internal static class OverlayWidgets
 {
-    public static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.86f);
+    public static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.6f);
     public static readonly Color Card = new(0.11f, 0.13f, 0.19f);
     public static readonly Color Accent = new(0.98f, 0.72f, 0.16f);
     public static readonly Color Ink = new(0.95f, 0.96f, 0.98f);
     public static readonly Color Muted = new(0.65f, 0.69f, 0.78f);
-    public static readonly Color ButtonColor = new(0.2f, 0.45f, 0.9f);
+    public static readonly Color ButtonColor = new(1f, 0.54f, 0.12f);
     public static readonly Color QuietButtonColor = new(0.3f, 0.33f, 0.4f);
 
     /// <summary>An image filling its parent (minus an inset), taking the pointer so nothing below can be used.</summary>
