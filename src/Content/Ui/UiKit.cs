@@ -59,29 +59,11 @@ public static class UiKit
 
     public static Text Label(Scene scene, string name, GameObject parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box,
         TextAlign align = TextAlign.Center, bool bold = false, Color? color = null)
-    {
-        var go = Group(scene, name, parent, anchor, position, box);
-        var text = go.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Align = align;
-        text.Bold = bold;
-        text.Color = color ?? UiStyle.TextMain;
-        return text;
-    }
+        => AddText(Group(scene, name, parent, anchor, position, box), value, size, align, bold, color);
 
     /// <summary>A label that fills its parent.</summary>
     public static Text FillLabel(Scene scene, string name, GameObject parent, string value, float size, TextAlign align = TextAlign.Center, bool bold = false, Color? color = null, float inset = 0f)
-    {
-        var go = Fill(scene, name, parent, inset);
-        var text = go.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Align = align;
-        text.Bold = bold;
-        text.Color = color ?? UiStyle.TextMain;
-        return text;
-    }
+        => AddText(Fill(scene, name, parent, inset), value, size, align, bold, color);
 
     public static Image Icon(Scene scene, string name, GameObject parent, Texture icon, Vector2 anchor, Vector2 position, float size, Color? color = null)
     {
@@ -156,6 +138,17 @@ public static class UiKit
         slider.TargetGraphic = null;
         track.RaycastTarget = false;
         return slider;
+    }
+
+    private static Text AddText(GameObject go, string value, float size, TextAlign align, bool bold, Color? color)
+    {
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Align = align;
+        text.Bold = bold;
+        text.Color = color ?? UiStyle.TextMain;
+        return text;
     }
 
     private static void Tint(Selectable s, Graphic target)
