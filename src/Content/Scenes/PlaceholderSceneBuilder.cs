@@ -38,12 +38,12 @@ public sealed class PlaceholderSceneBuilder(string name, string heading, string 
         scene.CreateObject("Banner").AddComponent<BannerAdScript>();
 
         var canvas = UiKit.Canvas(scene, "HUD Canvas");
-        var card = UiKit.Panel(scene, "Notice", canvas, UiAnchor.TopLeft, new Vector2(64f, -64f), new Vector2(760f, 250f)).GameObject;
+        var card = UiKit.Panel(scene, "Notice", canvas, UiAnchor.TopLeft, new Vector2(64f, -64f), new Vector2(840f, 250f)).GameObject;
         var mode = UiKit.Label(scene, "Mode", card, heading, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(36f, -26f), new Vector2(600f, 34f), TextAlign.Left, bold: true, color: UiStyle.Accent);
         if (showMode)
             card.AddComponent(new ModeCaption { Label = mode });
         UiKit.Label(scene, "Heading", card, Name.ToUpperInvariant(), UiStyle.HeadingSize, UiAnchor.TopLeft, new Vector2(36f, -66f), new Vector2(690f, 56f), TextAlign.Left, bold: true);
-        UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(38f, -132f), new Vector2(690f, 90f), TextAlign.TopLeft, color: UiStyle.TextMuted);
+        UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(38f, -132f), new Vector2(770f, 90f), TextAlign.TopLeft, color: UiStyle.TextMuted);
         var back = UiKit.Button(scene, "Menu Button", canvas, "MENU", UiAnchor.TopRight, new Vector2(-64f, -64f), new Vector2(250f, 96f), UiStyle.PanelLight, Art.Icons.Exit);
         if (online)
         {
