@@ -132,21 +132,8 @@ internal static unsafe class MeshUpload
     /// <summary>Area-weighted normals for a mesh that has none, without touching the engine mesh.</summary>
     private static Vector3[] FaceNormals(EngineMesh m)
     {
-        var v = m.Vertices;
-        var n = new Vector3[v.Length];
-        var t = m.Triangles;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            int a = t[i], b = t[i + 1], c = t[i + 2];
-            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length)
-                continue;
-            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            n[a] += face;
-            n[b] += face;
-            n[c] += face;
-        }
-        for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 0f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        var n = new Vector3[m.Vertices.Length];
+        EngineMesh.ComputeNormals(m.Vertices, m.Triangles, n);
         return n;
     }
 }
