@@ -126,7 +126,7 @@ public sealed class VehicleController : Behaviour
     /// <summary>Clears all damage (a repair).</summary>
     public void Repair() => Damage = 0f;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         Body = GetComponent<Rigidbody>();
         drivetrain.Reset(Handling);
@@ -135,7 +135,7 @@ public sealed class VehicleController : Behaviour
         ControllerStarted?.Invoke(this);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         var body = Body;
         var world = Runtime.Physics;
@@ -150,9 +150,9 @@ public sealed class VehicleController : Behaviour
         Simulate(body, world, Handling, GameTime.FixedDeltaTime);
     }
 
-    protected internal override void OnFrame() => PlaceVisuals();
+    protected override void OnFrame() => PlaceVisuals();
 
-    protected internal override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision)
     {
         if (!DamageHandlingEnabled)
             return;
