@@ -63,6 +63,9 @@ public static class VehicleHudBuilder
         // 2: the steering wheel.
         var wheelScheme = UiKit.Fill(scene, "Scheme Steering Wheel", root);
         var wheel = UiKit.Group(scene, "Steering Wheel", wheelScheme, UiAnchor.BottomLeft, new Vector2(60f, 48f), new Vector2(330f, 330f));
+        var wheelRect = wheel.GetComponent<RectTransform>()!;
+        wheelRect.Pivot = UiAnchor.Center; // it turns about its centre
+        wheelRect.AnchoredPosition = new Vector2(60f + 165f, 48f + 165f);
         wheel.AddComponent(new Image { Texture = HudArt.SteeringWheel, Color = Color.FromBytes(232, 236, 244, 230) });
         controls.Wheel = wheel.AddComponent<SteeringWheelControl>();
 
