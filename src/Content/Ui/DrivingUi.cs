@@ -21,7 +21,7 @@ public sealed record DrivingUiTargets(
     InterstitialAdScript Router,
     MultiplayerLoadingCanvas MenuRouter,
     AudioSource Click,
-    Func<Action, bool>? ShowRewardedVideo);
+    Action<Action, Action>? ShowRewardedVideo);
 
 /// <summary>
 /// Builds the driving scene's own panels in the menu's style and binds them: the balance and crash bar at the top

@@ -6,7 +6,7 @@ namespace CityDrive.Content.Ui;
 
 /// <summary>
 /// A "watch a video" control: it asks the advert layer for a rewarded video and grants the reward when the view
-/// completes. While no video can be shown it says "no video" under the button for a moment instead.
+/// completes. When no video can be shown (or the view is cut short) it says "no video" under the button for a moment.
 /// </summary>
 public sealed class RewardedVideoButton : Behaviour
 {
@@ -15,8 +15,8 @@ public sealed class RewardedVideoButton : Behaviour
     /// <summary>The note under the button, hidden until there is something to say.</summary>
     public Text? Note { get; set; }
 
-    /// <summary>Shows a rewarded video and calls the given action once the view has earned the reward; false when there is no video to show.</summary>
-    public Func<Action, bool>? ShowVideo { get; set; }
+    /// <summary>Shows a rewarded video: the first action runs when the view completes, the second when it fails. Null: there are no videos.</summary>
+    public Action<Action, Action>? ShowVideo { get; set; }
 
     /// <summary>What the completed view grants.</summary>
     public Action? Reward { get; set; }
@@ -24,9 +24,17 @@ public sealed class RewardedVideoButton : Behaviour
     /// <summary>The button's click.</summary>
     public void Press()
     {
-        if (ShowVideo is not null && Reward is not null && ShowVideo(Reward))
-            return;
-        if (Note is null)
+        if (ShowVideo is not null && Reward is not null)
+            ShowVideo(Reward, SayNoVideo);
+        else
+            SayNoVideo();
+    }
+
+    protected override void OnDisable() => Note?.GameObject.SetActive(false);
+
+    private void SayNoVideo()
+    {
+        if (Note is null || IsDestroyed)
             return;
         Note.Value = NoVideoText;
         Note.GameObject.SetActive(true);
