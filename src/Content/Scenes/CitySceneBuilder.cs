@@ -36,7 +36,8 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
         var cam = scene.CreateObject("Main Camera");
         cam.AddComponent(new Camera { FieldOfView = 60f, Far = 900f, FogDensity = 0.0035f, Background = Color.FromBytes(150, 190, 230), FogColor = Color.FromBytes(188, 208, 228) });
-        cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7.2f, Height = 2.9f, LookAhead = 5f, LookHeight = 1.1f });
+        var chase = cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7.5f, Height = 3.3f, LookAhead = 6f, LookHeight = 0.2f });
+        cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body });
         yield return 0.75f;
 
         var click = scene.CreateObject("UI Click").AddComponent(new AudioSource { Clip = Sounds.UiClick, Volume = 0.6f });
