@@ -78,9 +78,15 @@ public sealed partial class PhysicsWorld
         pair.HasPreImpact = true;
     }
 
+    /// <summary>
+    /// Contact slots in use: bits 0-3 of the usage mask are the slots valid now, bits 4-7 those the last solve used
+    /// (after a step the first set is often empty while the bodies still touch).
+    /// </summary>
+    private static uint Slots(uint usageMask) => (usageMask | (usageMask >> 4)) & ContactData.MaskContactAll;
+
     private static Vector3 AverageContactPoint(Arbiter arb, ref ContactData cd, out bool any)
     {
-        uint mask = cd.UsageMask;
+        uint mask = Slots(cd.UsageMask);
         var sum = Vector3.Zero;
         int n = 0;
         var origin = JitterMath.ToVector(arb.Body1.Position);
@@ -136,7 +142,7 @@ public sealed partial class PhysicsWorld
                 if (other.Tag is Rigidbody orb && orb.Slot >= 0 && orb.Slot < rb.Slot)
                     continue;
                 ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+                if (Slots(cd.UsageMask) == 0)
                     continue;
                 if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2) || c1 == c2)
                     continue;
@@ -180,7 +186,7 @@ public sealed partial class PhysicsWorld
 
     private static void AddContactPoints(Arbiter arb, ref ContactData cd, List<Vector3> points)
     {
-        uint mask = cd.UsageMask;
+        uint mask = Slots(cd.UsageMask);
         var origin = JitterMath.ToVector(arb.Body1.Position);
         if ((mask & ContactData.MaskContact0) != 0)
             points.Add(origin + JitterMath.ToVector(cd.Contact0.RelativePosition1));

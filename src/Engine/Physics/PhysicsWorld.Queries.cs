@@ -34,8 +34,9 @@ public sealed partial class PhysicsWorld
             return false;
         Flush();
         var dir = direction / length;
-        var side = Vector3.Cross(dir, MathF.Abs(dir.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
-        var from = origin + (Vector3.Normalize(side) * RayNudge);
+        var side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY));
+        var up = Vector3.Cross(dir, side);
+        var from = origin + (side * RayNudge) + (up * (RayNudge * 0.618f));
         rayMask = layerMask;
         rayTriggers = hitTriggers;
         rayIgnore = ignore?.Body;

@@ -156,9 +156,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (!rb.Interpolate || TakeTransformMove(rb))
+            if (TakeTransformMove(rb))
                 continue;
-            if (rb.PrevPosition == rb.CurrPosition && rb.PrevRotation == rb.CurrRotation)
+            if (!rb.Interpolate || (rb.PrevPosition == rb.CurrPosition && rb.PrevRotation == rb.CurrRotation))
             {
                 if (rb.ShowsInterpolated)
                 {

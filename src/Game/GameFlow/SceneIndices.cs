@@ -8,6 +8,9 @@ public static class SceneIndices
     public const int City = 2;
     public const int OnlineCity = 6;
 
+    /// <summary>A showroom of the player's car and every part it can wear, for judging the model.</summary>
+    public const int CarPreview = 97;
+
     /// <summary>The desktop's benchmark scene, outside the game's own numbering.</summary>
     public const int Bench = 99;
 }

@@ -13,10 +13,10 @@ public sealed record HandlingPreset
     // Tyres --------------------------------------------------------------------------------------------
 
     /// <summary>Peak friction coefficient of the front tyres.</summary>
-    public float FrontGrip { get; init; } = 1.1f;
+    public float FrontGrip { get; init; } = 1.05f;
 
     /// <summary>Peak friction coefficient of the rear tyres.</summary>
-    public float RearGrip { get; init; } = 1.1f;
+    public float RearGrip { get; init; } = 1.15f;
 
     /// <summary>Sideways grip of a fully sliding tyre, as a share of its peak (the slide is controllable below 1).</summary>
     public float SlideGrip { get; init; } = 0.85f;
@@ -29,6 +29,12 @@ public sealed record HandlingPreset
 
     /// <summary>Share of the rear tyres' sideways grip left while the handbrake is fully pulled.</summary>
     public float HandbrakeRearGrip { get; init; } = 0.45f;
+
+    /// <summary>
+    /// Traction control: the largest share of a driven tyre's grip that the engine may use (1: none). What is
+    /// left keeps the tail in line under power.
+    /// </summary>
+    public float TractionControl { get; init; } = 0.75f;
 
     // Steering -----------------------------------------------------------------------------------------
 
@@ -53,13 +59,13 @@ public sealed record HandlingPreset
     public float DampingRatio { get; init; } = 0.5f;
 
     /// <summary>Anti-roll bar of each axle, as a share of one wheel's spring rate.</summary>
-    public float AntiRoll { get; init; } = 1f;
+    public float AntiRoll { get; init; } = 0.4f;
 
     /// <summary>
     /// Where the tyre forces act between the contact patch (0) and the height of the centre of mass (1): higher
     /// means less body roll from cornering and braking.
     /// </summary>
-    public float RollCentre { get; init; } = 0.45f;
+    public float RollCentre { get; init; } = 0.25f;
 
     // Engine and gears ---------------------------------------------------------------------------------
 
@@ -95,7 +101,7 @@ public sealed record HandlingPreset
     // Brakes and resistance ----------------------------------------------------------------------------
 
     /// <summary>Total braking force of the foot brake (the tyres limit what reaches the road).</summary>
-    public float BrakeForce { get; init; } = 14000f;
+    public float BrakeForce { get; init; } = 11500f;
 
     /// <summary>Share of the foot brake on the front axle.</summary>
     public float BrakeBias { get; init; } = 0.62f;
@@ -116,6 +122,7 @@ public sealed record HandlingPreset
     public static HandlingPreset Sport { get; } = new()
     {
         Name = "Sport",
+        TractionControl = 0.9f,
         FrontGrip = 1.25f,
         RearGrip = 1.22f,
         SlideGrip = 0.82f,
@@ -136,15 +143,16 @@ public sealed record HandlingPreset
     public static HandlingPreset Drift { get; } = new()
     {
         Name = "Drift",
+        TractionControl = 1f,
         FrontGrip = 1.15f,
-        RearGrip = 0.78f,
-        SlideGrip = 0.82f,
-        PeakSlipAngle = 5f,
-        SlideSlipAngle = 22f,
+        RearGrip = 0.88f,
+        SlideGrip = 0.85f,
+        PeakSlipAngle = 6f,
+        SlideSlipAngle = 25f,
         HandbrakeRearGrip = 0.3f,
         MaxSteerAngle = 48f,
-        SteerFalloffSpeed = 22f,
-        MinSteerAngle = 14f,
+        SteerFalloffSpeed = 40f,
+        MinSteerAngle = 22f,
         SteerRate = 5f,
         AntiRoll = 1.2f,
         PeakTorque = 220f,

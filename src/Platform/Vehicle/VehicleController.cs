@@ -18,8 +18,11 @@ public sealed class VehicleController : Behaviour
     /// <summary>Share of a corner's sideways velocity that the tyre takes out in one step while it grips.</summary>
     private const float LateralStiffness = 0.7f;
 
+    /// <summary>Share of its sideways grip that a tyre keeps however much it spends driving or braking.</summary>
+    private const float CombinedGripFloor = 0.4f;
+
     /// <summary>Per second: how fast a full assist takes out a sideways slide of the body.</summary>
-    private const float LinearAssistRate = 3f;
+    private const float LinearAssistRate = 1f;
 
     /// <summary>Per second: how fast a full assist takes out yaw that the steering does not ask for.</summary>
     private const float AngularAssistRate = 4f;
@@ -117,6 +120,9 @@ public sealed class VehicleController : Behaviour
 
     public int GroundedWheels { get; private set; }
 
+    /// <summary>Steering lock at the current speed, degrees: what a full <see cref="Steer"/> turns the front wheels by.</summary>
+    public float SteerLock { get; private set; }
+
     /// <summary>True while the brake pedal acts (including the gas pedal while reversing).</summary>
     public bool BrakeLightsOn { get; private set; }
 
@@ -182,6 +188,7 @@ public sealed class VehicleController : Behaviour
 
         // Speed-sensitive lock, and wheels that follow the input at a finite rate.
         float lockAngle = MathF.Max(p.MinSteerAngle, p.MaxSteerAngle / (1f + (speed / MathF.Max(p.SteerFalloffSpeed, 0.1f))));
+        SteerLock = lockAngle;
         float pull = DamageHandlingEnabled ? Damage * 0.06f : 0f;
         float target = Math.Clamp(steer + pull, -1f, 1f) * lockAngle;
         float rate = p.SteerRate * lockAngle * dt;
@@ -274,6 +281,8 @@ public sealed class VehicleController : Behaviour
                 sideGrip *= 1f + ((p.HandbrakeRearGrip - 1f) * handbrake);
 
             float fLong = w.Driven ? perDriven : 0f;
+            if (w.Driven && p.TractionControl < 1f)
+                fLong = Math.Clamp(fLong, -p.TractionControl * mu * w.Load, p.TractionControl * mu * w.Load);
             float axleBrake = w.Front ? footBrake * p.BrakeForce * p.BrakeBias / MathF.Max(frontCount, 1)
                                       : footBrake * p.BrakeForce * (1f - p.BrakeBias) / MathF.Max(rearCount, 1);
             if (!w.Front)
@@ -282,19 +291,16 @@ public sealed class VehicleController : Behaviour
             float stop = MathF.Abs(vLong) * cornerMass / dt;
             fLong -= MathF.Sign(vLong) * MathF.Min(resist, stop);
 
+            // Friction ellipse: what the tyre spends along the road leaves less for sideways grip, but never
+            // nothing, so a car under full power or full braking still answers the steering.
             float longLimit = mu * w.Load;
-            float latLimit = sideGrip * w.Load;
+            bool sliding = MathF.Abs(fLong) > longLimit;
+            fLong = Math.Clamp(fLong, -longLimit, longLimit);
+            float used = longLimit > 0f ? fLong / longLimit : 0f;
+            float latLimit = sideGrip * w.Load * MathF.Max(CombinedGripFloor, MathF.Sqrt(MathF.Max(0f, 1f - (used * used))));
             float fLat = -vLat * cornerMass / dt * LateralStiffness;
-            bool sliding = MathF.Abs(fLat) > latLimit;
+            sliding |= MathF.Abs(fLat) > latLimit;
             fLat = Math.Clamp(fLat, -latLimit, latLimit);
-            float e = (longLimit > 0f ? (fLong / longLimit) * (fLong / longLimit) : 0f) + (latLimit > 0f ? (fLat / latLimit) * (fLat / latLimit) : 0f);
-            if (e > 1f)
-            {
-                float s = 1f / MathF.Sqrt(e);
-                fLong *= s;
-                fLat *= s;
-                sliding = true;
-            }
             w.IsSliding = sliding && travel > 1f;
 
             float comHeight = MathF.Max(0f, Vector3.Dot(com - w.ContactPoint, up));

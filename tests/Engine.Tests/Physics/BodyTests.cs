@@ -92,13 +92,13 @@ public class BodyTests
         Assert.Equal(0.5f, host.Runtime.Time.InterpolationFactor, 3);
         Assert.Equal(0.01f, body.Transform.Position.X, 4);
 
-        host.Step(1, 0.03f); // two steps due: physics code sees the true pose, not the drawn one
+        host.Step(1, 0.031f); // two steps due: physics code sees the true pose, not the drawn one
         Assert.Equal(0.02f, reads[^2], 4);
         Assert.Equal(0.06f, body.Position.X, 4);
-        Assert.Equal(0.06f, body.Transform.Position.X, 4);
+        Assert.Equal(0.041f, body.Transform.Position.X, 4);
 
         body.Interpolate = false;
-        host.Step(1, 0.01f); // no step: an interpolating body would show 0.05
+        host.Step(1, 0.005f); // no step: an interpolating body would show 0.0415
         Assert.Equal(0.06f, body.Transform.Position.X, 4);
     }
 
