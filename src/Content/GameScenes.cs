@@ -13,5 +13,6 @@ public static class GameScenes
         .Add(SceneIndices.City, new CitySceneBuilder())
         .Add(SceneIndices.OnlineCity, new PlaceholderSceneBuilder("Online city", "ONLINE", "Online rooms open here soon: every player's plate on every car.", online: true))
         .Add(SceneIndices.CarPreview, new CarPreviewSceneBuilder())
+        .Add(SceneIndices.CityPreview, new CityPreviewSceneBuilder())
         .Add(SceneIndices.Bench, new BenchSceneBuilder());
 }
