@@ -1,12 +1,14 @@
 using System.Numerics;
+using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
+using CityDrive.Content.City;
 using CityDrive.Content.Props;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
-using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
+using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
 using CityDrive.Game.Vehicle;
@@ -24,19 +26,17 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(48f, -38f, 0f);
-        sun.AddComponent(new Light { Intensity = 1.05f, Ambient = Color.FromBytes(104, 112, 132) });
+        var layout = CityLayout.Create();
+        yield return 0.3f;
+        var city = CityBuilder.Build(scene, layout);
+        yield return 0.7f;
+        CitySky.Add(scene);
 
-        var world = CityWorld.Build(scene);
-        foreach (float p in world.Progress)
-            yield return p * 0.7f;
-
-        var car = PlayerCarBuilder.Build(scene, world.Start, world.StartYaw);
+        var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
 
         var cam = scene.CreateObject("Main Camera");
-        cam.AddComponent(new Camera { FieldOfView = 60f, Far = 900f, FogDensity = 0.0035f, Background = Color.FromBytes(150, 190, 230), FogColor = Color.FromBytes(188, 208, 228) });
-        var chase = cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7.5f, Height = 3.3f, LookAhead = 6f, LookHeight = 0.2f });
+        CitySky.AddCamera(cam);
+        var chase = cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7f, Height = 3f, LookAhead = 4f, LookHeight = -0.2f });
         cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body });
         yield return 0.75f;
 
@@ -55,38 +55,37 @@ public sealed class CitySceneBuilder : ISceneBuilder
         var video = RewardedVideo.Add(scene.CreateObject("Rewarded Video"));
 
         var stations = new List<GasStationScript>();
-        foreach (var zone in world.StationZones)
+        foreach (var zone in city.StationZones)
             stations.Add(zone.AddComponent(new GasStationScript { FuelSystemObj = car.Fuel }));
-        var water = new List<WaterManager>();
-        foreach (var zone in world.WaterZones)
-            water.Add(zone.AddComponent<WaterManager>());
+        var water = city.WaterZone.AddComponent<WaterManager>();
         yield return 0.85f;
 
         var hud = VehicleHudBuilder.Build(scene, car.Controller, car.Input);
         car.Fuel.fuelNeedle = hud.FuelNeedle;
-        DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, water, router, menuRouter, click,
+        FitFuelGauge(hud.FuelGauge);
+        DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
             (completed, failed) => video.ShowAd(completed, failed)));
         yield return 1f;
     }
-}
 
-/// <summary>What the driving scene needs from the world it drives in.</summary>
-public sealed record CityWorldParts(IEnumerable<float> Progress, Vector3 Start, float StartYaw, IReadOnlyList<GameObject> StationZones, IReadOnlyList<GameObject> WaterZones);
-
-/// <summary>The world of the driving scene.</summary>
-public static class CityWorld
-{
-    public static CityWorldParts Build(Scene scene)
+    /// <summary>
+    /// The fuel needle turns to minus the level, from 310 degrees when full to 500 when empty: the face shows that
+    /// sweep, with E at the lower left and F at the upper right.
+    /// </summary>
+    private static void FitFuelGauge(GameObject gauge)
     {
-        var stations = new List<GameObject>();
-        var water = new List<GameObject>();
-        var ground = scene.CreateObject("Ground Collider");
-        ground.AddComponent(new BoxCollider { Size = new Vector3(2000f, 1f, 2000f), Center = new Vector3(0f, -0.5f, 0f) });
-        var zone = scene.CreateObject("Gas Station Zone");
-        zone.Tag = "Benzinlik";
-        zone.Transform.Position = new Vector3(0f, 1f, 40f);
-        zone.AddComponent(new BoxCollider { Size = new Vector3(10f, 3f, 10f), IsTrigger = true });
-        stations.Add(zone);
-        return new CityWorldParts(CityBlock.Build(scene, seed: 1907), new Vector3(0f, 0.2f, -29f), 0f, stations, water);
+        gauge.GetComponent<Image>()?.Texture = DrivingIcons.FuelFace;
+        Place(gauge, "Empty", new Vector2(-28f, -44f));
+        Place(gauge, "Full", new Vector2(34f, 16f));
+        Place(gauge, "Label", new Vector2(30f, -52f));
+        // A needle that ends at the scale instead of past the rim.
+        if (gauge.Transform.Find("Fuel Needle")?.GameObject.GetComponent<RectTransform>() is { } needle)
+            needle.SizeDelta = new Vector2(20f, 80f);
+    }
+
+    private static void Place(GameObject parent, string child, Vector2 position)
+    {
+        if (parent.Transform.Find(child)?.GameObject.GetComponent<RectTransform>() is { } rect)
+            rect.AnchoredPosition = position;
     }
 }

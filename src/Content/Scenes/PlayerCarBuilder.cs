@@ -2,7 +2,6 @@ using System.Numerics;
 using CityDrive.Content.Props;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Vehicle;
 using CityDrive.Platform.Vehicle;
@@ -30,21 +29,29 @@ public static class PlayerCarBuilder
     public const string PlayerTag = "Player";
     public const float Mass = 1250f;
 
+    /// <summary>Suspension travel of each wheel, metres.</summary>
+    public const float SuspensionTravel = 0.3f;
+
+    /// <summary>How far the springs sit compressed from full droop at rest (gravity over the spring's natural frequency squared).</summary>
+    public const float RestSag = 0.086f;
+
     public static PlayerCar Build(Scene scene, Vector3 position, float yawDegrees)
     {
         var root = CarModel.Build(scene, "Player Car", position, yawDegrees);
         root.Tag = PlayerTag;
+        var rig = root.GetComponent<CarRig>()!;
         var body = root.AddComponent(new Rigidbody
         {
             Mass = Mass,
-            CenterOfMass = new Vector3(0f, 0.42f, 0.05f),
-            LinearDamping = 0.02f,
-            AngularDamping = 0.3f,
-            Friction = 0.4f,
+            CenterOfMass = new Vector3(0f, 0.48f, 0.05f),
+            AngularDamping = 0.05f,
         });
-        root.AddComponent(new BoxCollider { Size = new Vector3(1.84f, 0.95f, 4.16f), Center = new Vector3(0f, 0.86f, 0f) });
+        var hull = scene.CreateObject("Body Collider", root);
+        hull.Tag = PlayerTag;
+        hull.Transform.LocalPosition = rig.ColliderCenter;
+        hull.AddComponent(new BoxCollider { Size = rig.ColliderSize });
 
-        var controller = root.AddComponent(new VehicleController { Wheels = Wheels(root) });
+        var controller = root.AddComponent(new VehicleController { Wheels = [.. rig.Wheels.Select(Wheel)] });
         var input = root.AddComponent(new VehicleInput { Controller = controller });
         var enterExit = root.AddComponent<CarEnterExit>();
         root.AddComponent<VehicleDriftSetup>();
@@ -53,38 +60,20 @@ public static class PlayerCarBuilder
         input.AcceleratorPressed.AddListener(fuel.setCarMovement);
         input.AcceleratorReleased.AddListener(fuel.setCarMovementExit);
 
-        var lamps = root.AddComponent(new BrakeLamps { Controller = controller, Lamp = TailLampMaterial(root) });
+        var lamps = root.AddComponent(new BrakeLamps { Controller = controller, Lamp = rig.BrakeLampMaterial, Dim = rig.BrakeLampDim, Bright = rig.BrakeLampBright });
         return new PlayerCar(root, body, controller, input, enterExit, fuel, crashes, lamps);
     }
 
-    private static WheelSetup[] Wheels(GameObject root)
+    /// <summary>A rig wheel as the controller's wheel: the hub sits at the model's rest position when the springs carry the car.</summary>
+    private static WheelSetup Wheel(CarWheel w) => new()
     {
-        var wheels = new List<WheelSetup>(4);
-        foreach (var (name, front) in new[] { ("WheelFL", true), ("WheelFR", true), ("WheelRL", false), ("WheelRR", false) })
-        {
-            var t = root.Transform.Find(name);
-            if (t is null)
-                continue;
-            var at = t.LocalPosition;
-            wheels.Add(new WheelSetup
-            {
-                Name = name,
-                Attach = at + new Vector3(0f, 0.16f, 0f),
-                Radius = 0.36f,
-                SuspensionLength = 0.3f,
-                Front = front,
-                Driven = !front,
-                Visual = t,
-            });
-        }
-        return [.. wheels];
-    }
-
-    private static Material? TailLampMaterial(GameObject root)
-    {
-        var renderer = root.Transform.Find("TailLights")?.GameObject.GetComponent<MeshRenderer>();
-        if (renderer is null || renderer.SharedMaterials.Length == 0)
-            return null;
-        return renderer.SharedMaterials[0];
-    }
+        Name = w.Name,
+        Attach = w.AttachPoint + (Vector3.UnitY * (SuspensionTravel - RestSag)),
+        Radius = w.Radius,
+        SuspensionLength = SuspensionTravel,
+        Front = w.IsFront,
+        Driven = !w.IsFront,
+        Visual = w.Visual,
+        SteerPivot = w.SteerPivot,
+    };
 }
