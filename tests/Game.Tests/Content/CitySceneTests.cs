@@ -97,6 +97,20 @@ public class CitySceneTests
 
     private static Vector3 ZoneCentre(Component zone) => zone.Transform.Position;
 
+    /// <summary>Puts the car on the street in front of the first station, facing its forecourt.</summary>
+    private static void AtStationStreet(Drive d)
+    {
+        var layout = CityDrive.Content.City.CityLayout.Create();
+        var site = layout.GasStations[0];
+        var street = layout.Streets.First(s => s.Id == site.StreetId);
+        var c = site.Forecourt.Center;
+        float t = Math.Clamp(Vector2.Dot(c - street.From, street.Direction), 0f, street.Length);
+        var onStreet = street.PointAt(t);
+        var zone = ZoneCentre(Station(d));
+        var from = new Vector3(onStreet.X, zone.Y, onStreet.Y);
+        d.PlaceBefore(zone, Vector3.Distance(from, zone), from);
+    }
+
     [Theory]
     [InlineData(1000, -400f, "Refill Offer Popup")]
     [InlineData(249, -400f, "Not Enough Money Popup")]
@@ -109,7 +123,7 @@ public class CitySceneTests
             s.SetFloat(PlayerKeys.TNFuel, level);
         });
         var station = Station(d);
-        d.PlaceBefore(ZoneCentre(station), 16f);
+        AtStationStreet(d);
 
         // Rolled in and out without the accelerator, so a full tank stays full.
         Assert.True(d.RollUntil(() => d.Shown(popup), speed: 6f, seconds: 6f));
@@ -117,7 +131,7 @@ public class CitySceneTests
         if (popup == "Not Enough Money Popup")
             Assert.Equal("$249", station.yetersizpara_txt!.Value);
 
-        Assert.True(d.RollUntil(() => !d.Shown(popup), speed: 6f, seconds: 8f));
+        Assert.True(d.RollUntil(() => !d.Shown(popup), speed: -6f, seconds: 8f)); // backing out to the street
     }
 
     [Fact]
@@ -129,7 +143,7 @@ public class CitySceneTests
             s.SetFloat(PlayerKeys.TNFuel, -420f);
         });
         Assert.Equal("$1000", d.Manager.money_text_g!.Value);
-        d.PlaceBefore(ZoneCentre(Station(d)), 16f);
+        AtStationStreet(d);
         Assert.True(d.HoldUntil(Key.Up, () => d.Shown("Refill Offer Popup"), seconds: 6f));
 
         Assert.True(d.Host.Click(d.ButtonIn("Refill Offer Popup", "Refill Buy Button")));
