@@ -25,6 +25,17 @@ internal sealed class ChunkedMesh(float cellSize = 64f)
         current = part;
     }
 
+    /// <summary>A quad a-b-c-d, counter-clockwise seen from the side it faces, with texture coordinates per corner.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+    {
+        int i = current.Vertices.Count;
+        Quad(a, b, c, d, color);
+        current.UVs[i] = ua;
+        current.UVs[i + 1] = ub;
+        current.UVs[i + 2] = uc;
+        current.UVs[i + 3] = ud;
+    }
+
     /// <summary>A quad a-b-c-d, counter-clockwise seen from the side it faces.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
@@ -147,6 +158,7 @@ internal sealed class ChunkedMesh(float cellSize = 64f)
                 Vertices = [.. part.Vertices],
                 Normals = [.. part.Normals],
                 Colors = [.. part.Colors],
+                UVs = [.. part.UVs],
                 Triangles = [.. part.Triangles],
             };
             mesh.RecalculateBounds();
@@ -164,8 +176,11 @@ internal sealed class ChunkedMesh(float cellSize = 64f)
 
         public List<int> Triangles { get; } = [];
 
+        public List<Vector2> UVs { get; } = [];
+
         public void Add(Vector3 p, Vector3 n, Color c)
         {
+            UVs.Add(Vector2.Zero);
             Vertices.Add(p);
             Normals.Add(n);
             Colors.Add(c);
