@@ -99,8 +99,11 @@ public sealed class GameRuntime
         RunPosted();
         Ui.Update();
         int steps = Time.TakeSteps();
+        if (steps > 0)
+            scenePhysics?.RestoreStepPoses();
         for (int s = 0; s < steps; s++)
             PhysicsStep();
+        scenePhysics?.ShowInterpolated(Time.InterpolationFactor);
         RunPendingStarts();
         RunFrameCalls();
         Routines.RunFrame();

@@ -26,6 +26,28 @@ public abstract class Collider : Component
     /// <summary>Stamp of the last overlap query that took this collider, so mesh colliders count once.</summary>
     internal int QueryStamp;
 
+    /// <summary>The shapes built for this collider (one, or one per triangle of a static mesh).</summary>
+    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes = new(1);
+
+    /// <summary>The world body holding <see cref="Shapes"/>: the attached body's, or a static body of its own.</summary>
+    internal Jitter2.Dynamics.RigidBody? Host;
+
+    /// <summary>The static body this collider owns (null when its shapes belong to a <see cref="Rigidbody"/>).</summary>
+    internal Jitter2.Dynamics.RigidBody? OwnStaticBody;
+
+    /// <summary>Waiting in the world's list of colliders to build.</summary>
+    internal bool Pending;
+
+    /// <summary>True once the world decided which body this collider belongs to.</summary>
+    internal bool BodyResolved;
+
+    /// <summary>Index in the world's trigger list, -1 when not a built trigger.</summary>
+    internal int TriggerSlot = -1;
+
+    /// <summary>Layer and trigger flag as the shapes were built (read by the broadphase filter).</summary>
+    internal int BuiltLayer;
+    internal bool BuiltTrigger;
+
     /// <summary>A number for ordering collider pairs.</summary>
     internal readonly int Id = Interlocked.Increment(ref nextId);
 
@@ -81,7 +103,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The <see cref="Rigidbody"/> on this object or the nearest parent that has one.</summary>
-    public Rigidbody? AttachedRigidbody => World is not null ? Body : (IsAttached ? GameObject.GetComponentInParent<Rigidbody>() : null);
+    public Rigidbody? AttachedRigidbody => BodyResolved ? Body : (IsAttached ? GameObject.GetComponentInParent<Rigidbody>() : null);
 
     /// <summary>Tells the world to build this collider's shape again at the next step or query.</summary>
     protected void ShapeChanged() => World?.ColliderChanged(this);

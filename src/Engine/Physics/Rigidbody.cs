@@ -45,6 +45,15 @@ public sealed class Rigidbody : Component
     /// <summary>Index in the world's body list, -1 when not in one.</summary>
     internal int Slot = -1;
 
+    /// <summary>The colliders whose shapes are this body's.</summary>
+    internal readonly List<Collider> Colliders = [];
+
+    /// <summary>The colliders changed since mass and inertia were last set.</summary>
+    internal bool MassDirty;
+
+    /// <summary>Moving to a <see cref="MoveKinematic"/> target during the current step.</summary>
+    internal bool KinematicMoving;
+
     /// <summary>Mass in kilograms (default 1).</summary>
     public float Mass
     {
