@@ -395,7 +395,9 @@ public static class CityBuilder
                 break;
             }
             case BuildingStyle.Shop:
-                Shop(mesh, r, h, wall, window, random);
+                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.4f, 3.4f, wall);
+                ShopFront(mesh, r, Awnings[random.Next(Awnings.Length)], window, true);
+                Roof(mesh, r, CityLayout.GroundY + h, roof, random);
                 break;
             case BuildingStyle.Tower:
                 Tower(mesh, r, h, random);
@@ -494,48 +496,6 @@ public static class CityBuilder
         }
     }
 
-    private static void Shop(ChunkedMesh mesh, Rect2 r, float h, Color wall, Color window, Random random)
-    {
-        float y0 = CityLayout.GroundY - 0.2f;
-        float top = CityLayout.GroundY + h;
-        var c = r.Corners();
-        var awning = Awnings[random.Next(Awnings.Length)];
-        // The front (the street side) is the +z face: corners 1 → 2.
-        for (int k = 0; k < 4; k++)
-        {
-            var a = c[k];
-            var b = c[(k + 1) % 4];
-            if (k == 1)
-            {
-                mesh.Wall(a, b, y0, CityLayout.GroundY + 0.5f, wall * 0.8f);
-                mesh.Wall(a, b, CityLayout.GroundY + 0.5f, CityLayout.GroundY + 3.1f, Color.Lerp(window, Color.White, 0.25f));
-                mesh.Wall(a, b, CityLayout.GroundY + 3.1f, CityLayout.GroundY + 4.1f, awning * 0.9f);
-                mesh.Wall(a, b, CityLayout.GroundY + 4.1f, top, wall);
-            }
-            else
-            {
-                mesh.Wall(a, b, y0, top, wall);
-            }
-        }
-        if (h > 6f)
-        {
-            // An upper floor of windows.
-            var front = r.AxisZ * (r.HalfSize.Y + 0.02f);
-            var along = r.AxisX * (r.HalfSize.X - 0.8f);
-            mesh.Wall(r.Center + front - along, r.Center + front + along, CityLayout.GroundY + 5f, CityLayout.GroundY + 6.5f, window);
-        }
-        // The awning slopes out over the pavement.
-        var f0 = r.ToWorld(new Vector2(-r.HalfSize.X + 0.3f, r.HalfSize.Y));
-        var f1 = r.ToWorld(new Vector2(r.HalfSize.X - 0.3f, r.HalfSize.Y));
-        var out0 = f0 + (r.AxisZ * 1.8f);
-        var out1 = f1 + (r.AxisZ * 1.8f);
-        float ya = CityLayout.GroundY + 3.6f, yb = CityLayout.GroundY + 3.0f;
-        mesh.Quad(Geometry.At(f0, ya), Geometry.At(out0, yb), Geometry.At(out1, yb), Geometry.At(f1, ya), awning);
-        mesh.Quad(Geometry.At(f1, ya), Geometry.At(out1, yb), Geometry.At(out0, yb), Geometry.At(f0, ya), awning * 0.7f);
-        mesh.Wall(out1, out0, yb - 0.35f, yb, awning * 0.85f);
-        mesh.Box(r.Grown(0.2f), top, top + 0.4f, wall * 0.8f, wall * 0.7f);
-    }
-
     private static void Tower(ChunkedMesh mesh, Rect2 r, float h, Random random)
     {
         float y0 = CityLayout.GroundY - 0.2f;
@@ -616,8 +576,7 @@ public static class CityBuilder
             else
             {
                 var leaves = Leaves[t.Shade];
-                mesh.Blob(t.Position, 2.3f * s, y + (3.6f * s), 2.0f * s, 1.3f * s, 6, leaves * 1.1f, leaves * 0.7f);
-                mesh.Blob(t.Position + new Vector2(0.5f, 0.4f) * s, 1.6f * s, y + (5.0f * s), 1.5f * s, 0.9f * s, 5, leaves * 1.2f, leaves * 0.85f, 0.5f);
+                mesh.Crown(t.Position, 2.2f * s, y + (2.2f * s), y + (6.4f * s), 7, leaves * 1.12f, leaves * 0.72f, t.Scale * 3f);
             }
             Solid(scene, trunks, "Tree", "Untagged", Geometry.At(t.Position, y + 1.5f), new Vector3(0.5f * s, 3f, 0.5f * s), Quaternion.Identity);
         }
@@ -647,7 +606,7 @@ public static class CityBuilder
         var f = site.Forecourt;
         const float y = CityLayout.RoadY;
         var parts = scene.CreateObject($"Gas Station {site.Index}", colliders);
-        Slab(scene, parts, "Forecourt", RoadTag, a, y - 1f, y);
+        Slab(scene, parts, "Forecourt", GroundTag, a, y - 1f, y);
         mesh.Anchor(a.Center);
         mesh.Flat(a, y + 0.01f, Concrete);
         mesh.Flat(f.Grown(-1.2f), y + 0.015f, Concrete * 0.92f);
@@ -702,7 +661,7 @@ public static class CityBuilder
         var yard = site.Yard;
         const float y = CityLayout.RoadY;
         var parts = scene.CreateObject($"Repair Shop {site.Index}", colliders);
-        Slab(scene, parts, "Yard", RoadTag, a, y - 1f, y);
+        Slab(scene, parts, "Yard", GroundTag, a, y - 1f, y);
         mesh.Anchor(a.Center);
         mesh.Flat(a, y + 0.01f, Concrete * 0.95f);
         // Parking bays painted in the yard.
