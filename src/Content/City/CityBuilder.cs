@@ -43,6 +43,7 @@ public static class CityBuilder
     {
         var root = scene.CreateObject("City");
         var mesh = new ChunkedMesh();
+        var facades = new ChunkedMesh();
         var colliders = scene.CreateObject("City Colliders", root);
 
         Ground(scene, colliders, mesh, layout);
@@ -52,7 +53,7 @@ public static class CityBuilder
         var water = Lake(scene, root, colliders, mesh, layout);
         var buildings = scene.CreateObject("Buildings", colliders);
         foreach (var b in layout.Buildings)
-            Building(scene, buildings, mesh, b);
+            Building(scene, buildings, mesh, facades, b);
         Lamps(scene, colliders, mesh, layout);
         Trees(scene, colliders, mesh, layout);
         var stations = layout.GasStations.Select(s => GasStation(scene, root, colliders, mesh, s)).ToList();
@@ -64,6 +65,11 @@ public static class CityBuilder
         {
             var piece = scene.CreateObject(m.Name, scenery);
             piece.AddComponent(new MeshRenderer { Mesh = m, IsStatic = true, SharedMaterials = [Material] });
+        }
+        foreach (var (_, m) in facades.Meshes("City Facades"))
+        {
+            var piece = scene.CreateObject(m.Name, scenery);
+            piece.AddComponent(new MeshRenderer { Mesh = m, IsStatic = true, SharedMaterials = [FacadeArt.Material] });
         }
         return new CityObjects(root, stations, repairs, can, water, layout.CarStart, layout.RoutePoints, layout.Junctions);
     }
@@ -361,37 +367,77 @@ public static class CityBuilder
     // ---------------------------------------------------------------------------------------------------------
     // Buildings
 
-    private static void Building(Scene scene, GameObject parent, ChunkedMesh mesh, BuildingLot lot)
+    private static void Building(Scene scene, GameObject parent, ChunkedMesh mesh, ChunkedMesh facades, BuildingLot lot)
     {
         var r = lot.Footprint;
         float y0 = CityLayout.GroundY - 0.2f;
         float h = lot.Height;
         Slab(scene, parent, "Building", BuildingTag, r, CityLayout.GroundY - 0.2f, CityLayout.GroundY + h);
         mesh.Anchor(r.Center);
+        facades.Anchor(r.Center);
         var random = new Random(lot.Seed);
         var (wall, window) = Facades[lot.Palette];
         var roof = wall * 0.72f;
         switch (lot.Style)
         {
             case BuildingStyle.Residential:
-                Bands(mesh, r.Corners(), y0, CityLayout.GroundY + h, 3.2f, 0.9f, 1.5f, wall, window, r.HalfSize.X * r.HalfSize.Y < 200f && h < 20f ? 3.4f : 0f);
+                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.2f, 3.4f, wall);
+                if (random.NextDouble() < 0.4)
+                    ShopFront(mesh, r, Awnings[random.Next(Awnings.Length)], window, random.NextDouble() < 0.5);
                 Roof(mesh, r, CityLayout.GroundY + h, roof, random);
                 break;
             case BuildingStyle.Office:
             {
                 var glass = Glass[random.Next(Glass.Length)];
-                var frame = Color.Lerp(wall, Color.White, 0.35f);
-                Bands(mesh, r.Corners(), y0, CityLayout.GroundY + h, 3.6f, 1.0f, 2.2f, frame, glass, 0f);
+                var frame = Color.Lerp(glass, Color.White, 0.55f);
+                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.6f, 1.9f, frame);
                 Roof(mesh, r, CityLayout.GroundY + h, Color.Lerp(frame, Color.Black, 0.3f), random);
                 break;
             }
             case BuildingStyle.Shop:
-                Shop(mesh, r, h, wall, window, random);
+                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.4f, 3.4f, wall);
+                ShopFront(mesh, r, Awnings[random.Next(Awnings.Length)], window, true);
+                Roof(mesh, r, CityLayout.GroundY + h, roof, random);
                 break;
             case BuildingStyle.Tower:
                 Tower(mesh, r, h, random);
                 break;
         }
+    }
+
+    /// <summary>Four walls with the facade texture: whole window bays across each wall, one floor per repeat upwards.</summary>
+    private static void FacadeWalls(ChunkedMesh facades, Vector2[] corners, float y0, float y1, float floor, float bay, Color tint)
+    {
+        float v1 = -(y1 - y0) / floor;
+        for (int k = 0; k < 4; k++)
+        {
+            var a = corners[k];
+            var b = corners[(k + 1) % 4];
+            float bays = MathF.Max(1f, MathF.Round(Vector2.Distance(a, b) / bay));
+            facades.Quad(Geometry.At(a, y0), Geometry.At(b, y0), Geometry.At(b, y1), Geometry.At(a, y1), tint,
+                new Vector2(0f, 0f), new Vector2(bays, 0f), new Vector2(bays, v1), new Vector2(0f, v1));
+        }
+    }
+
+    /// <summary>A shop on the ground floor of the street front: a glazed band, a coloured fascia and maybe an awning.</summary>
+    private static void ShopFront(ChunkedMesh mesh, Rect2 r, Color fascia, Color window, bool awning)
+    {
+        var f0 = r.ToWorld(new Vector2(-r.HalfSize.X, r.HalfSize.Y + 0.06f));
+        var f1 = r.ToWorld(new Vector2(r.HalfSize.X, r.HalfSize.Y + 0.06f));
+        float g = CityLayout.GroundY;
+        mesh.Wall(f0, f1, g - 0.2f, g + 0.45f, fascia * 0.55f);
+        mesh.Wall(f0, f1, g + 0.45f, g + 2.9f, Color.Lerp(window, Color.White, 0.3f));
+        mesh.Wall(f0, f1, g + 2.9f, g + 3.7f, fascia);
+        if (!awning)
+            return;
+        var i0 = r.ToWorld(new Vector2(-r.HalfSize.X + 0.4f, r.HalfSize.Y + 0.08f));
+        var i1 = r.ToWorld(new Vector2(r.HalfSize.X - 0.4f, r.HalfSize.Y + 0.08f));
+        var o0 = i0 + (r.AxisZ * 1.6f);
+        var o1 = i1 + (r.AxisZ * 1.6f);
+        float ya = g + 3.4f, yb = g + 2.8f;
+        mesh.Quad(Geometry.At(i0, ya), Geometry.At(o0, yb), Geometry.At(o1, yb), Geometry.At(i1, ya), fascia * 1.1f);
+        mesh.Quad(Geometry.At(i1, ya), Geometry.At(o1, yb), Geometry.At(o0, yb), Geometry.At(i0, ya), fascia * 0.6f);
+        mesh.Wall(o1, o0, yb - 0.3f, yb, fascia * 0.9f);
     }
 
     /// <summary>
@@ -448,48 +494,6 @@ public static class CityBuilder
             var box = new Rect2(r.ToWorld(local), new Vector2(1.5f + ((float)random.NextDouble() * 2f), 1.5f + ((float)random.NextDouble() * 2f)), r.YawDegrees);
             mesh.Box(box, top + 0.5f, top + 2.6f, roof * 1.1f, roof);
         }
-    }
-
-    private static void Shop(ChunkedMesh mesh, Rect2 r, float h, Color wall, Color window, Random random)
-    {
-        float y0 = CityLayout.GroundY - 0.2f;
-        float top = CityLayout.GroundY + h;
-        var c = r.Corners();
-        var awning = Awnings[random.Next(Awnings.Length)];
-        // The front (the street side) is the +z face: corners 1 → 2.
-        for (int k = 0; k < 4; k++)
-        {
-            var a = c[k];
-            var b = c[(k + 1) % 4];
-            if (k == 1)
-            {
-                mesh.Wall(a, b, y0, CityLayout.GroundY + 0.5f, wall * 0.8f);
-                mesh.Wall(a, b, CityLayout.GroundY + 0.5f, CityLayout.GroundY + 3.1f, Color.Lerp(window, Color.White, 0.25f));
-                mesh.Wall(a, b, CityLayout.GroundY + 3.1f, CityLayout.GroundY + 4.1f, awning * 0.9f);
-                mesh.Wall(a, b, CityLayout.GroundY + 4.1f, top, wall);
-            }
-            else
-            {
-                mesh.Wall(a, b, y0, top, wall);
-            }
-        }
-        if (h > 6f)
-        {
-            // An upper floor of windows.
-            var front = r.AxisZ * (r.HalfSize.Y + 0.02f);
-            var along = r.AxisX * (r.HalfSize.X - 0.8f);
-            mesh.Wall(r.Center + front - along, r.Center + front + along, CityLayout.GroundY + 5f, CityLayout.GroundY + 6.5f, window);
-        }
-        // The awning slopes out over the pavement.
-        var f0 = r.ToWorld(new Vector2(-r.HalfSize.X + 0.3f, r.HalfSize.Y));
-        var f1 = r.ToWorld(new Vector2(r.HalfSize.X - 0.3f, r.HalfSize.Y));
-        var out0 = f0 + (r.AxisZ * 1.8f);
-        var out1 = f1 + (r.AxisZ * 1.8f);
-        float ya = CityLayout.GroundY + 3.6f, yb = CityLayout.GroundY + 3.0f;
-        mesh.Quad(Geometry.At(f0, ya), Geometry.At(out0, yb), Geometry.At(out1, yb), Geometry.At(f1, ya), awning);
-        mesh.Quad(Geometry.At(f1, ya), Geometry.At(out1, yb), Geometry.At(out0, yb), Geometry.At(f0, ya), awning * 0.7f);
-        mesh.Wall(out1, out0, yb - 0.35f, yb, awning * 0.85f);
-        mesh.Box(r.Grown(0.2f), top, top + 0.4f, wall * 0.8f, wall * 0.7f);
     }
 
     private static void Tower(ChunkedMesh mesh, Rect2 r, float h, Random random)
@@ -572,8 +576,7 @@ public static class CityBuilder
             else
             {
                 var leaves = Leaves[t.Shade];
-                mesh.Blob(t.Position, 2.3f * s, y + (3.6f * s), 2.0f * s, 1.3f * s, 6, leaves * 1.1f, leaves * 0.7f);
-                mesh.Blob(t.Position + new Vector2(0.5f, 0.4f) * s, 1.6f * s, y + (5.0f * s), 1.5f * s, 0.9f * s, 5, leaves * 1.2f, leaves * 0.85f, 0.5f);
+                mesh.Crown(t.Position, 2.2f * s, y + (2.2f * s), y + (6.4f * s), 7, leaves * 1.12f, leaves * 0.72f, t.Scale * 3f);
             }
             Solid(scene, trunks, "Tree", "Untagged", Geometry.At(t.Position, y + 1.5f), new Vector3(0.5f * s, 3f, 0.5f * s), Quaternion.Identity);
         }
@@ -603,7 +606,7 @@ public static class CityBuilder
         var f = site.Forecourt;
         const float y = CityLayout.RoadY;
         var parts = scene.CreateObject($"Gas Station {site.Index}", colliders);
-        Slab(scene, parts, "Forecourt", RoadTag, a, y - 1f, y);
+        Slab(scene, parts, "Forecourt", GroundTag, a, y - 1f, y);
         mesh.Anchor(a.Center);
         mesh.Flat(a, y + 0.01f, Concrete);
         mesh.Flat(f.Grown(-1.2f), y + 0.015f, Concrete * 0.92f);
@@ -658,7 +661,7 @@ public static class CityBuilder
         var yard = site.Yard;
         const float y = CityLayout.RoadY;
         var parts = scene.CreateObject($"Repair Shop {site.Index}", colliders);
-        Slab(scene, parts, "Yard", RoadTag, a, y - 1f, y);
+        Slab(scene, parts, "Yard", GroundTag, a, y - 1f, y);
         mesh.Anchor(a.Center);
         mesh.Flat(a, y + 0.01f, Concrete * 0.95f);
         // Parking bays painted in the yard.
