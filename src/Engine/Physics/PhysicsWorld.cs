@@ -565,10 +565,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                 return;
             host = world.CreateRigidBody();
             host.Tag = c;
-            host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             host.Position = JitterMath.ToJ(at);
             host.Orientation = JitterMath.ToJ(rot);
             host.MotionType = MotionType.Static;
+            host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             host.Friction = c.Friction;
             host.Restitution = 0f;
             c.OwnStaticBody = host;
