@@ -615,8 +615,9 @@ public static class CityBuilder
         var shop = new Rect2(a.ToWorld(new Vector2(-a.HalfSize.X * 0.25f, -a.HalfSize.Y + 5f)), new Vector2(a.HalfSize.X * 0.55f, 4.2f), a.YawDegrees);
         var sc = shop.Corners();
         mesh.Walls(sc, y, y + 4.2f, Color.FromBytes(236, 232, 224));
-        mesh.Wall(sc[1], sc[2], y + 0.4f, y + 2.8f, Color.FromBytes(120, 160, 190));
-        mesh.Wall(sc[1], sc[2], y + 3.2f, y + 4.2f, StationRed);
+        var proud = shop.AxisZ * 0.05f;
+        mesh.Wall(sc[1] + proud, sc[2] + proud, y + 0.4f, y + 2.8f, Color.FromBytes(120, 160, 190));
+        mesh.Wall(sc[1] + proud, sc[2] + proud, y + 3.2f, y + 4.2f, StationRed);
         mesh.Box(shop.Grown(0.3f), y + 4.2f, y + 4.6f, StationRed * 0.8f, Color.FromBytes(200, 200, 200));
         Slab(scene, parts, "Station Shop", BuildingTag, shop, y - 0.2f, y + 4.6f);
 
@@ -628,7 +629,7 @@ public static class CityBuilder
             Solid(scene, parts, "Canopy Pillar", "Untagged", Geometry.At(corner, y + 2.6f), new Vector3(0.6f, 5.2f, 0.6f), Yaw(a.YawDegrees));
         }
         mesh.Box(canopy, y + 5.2f, y + 6.2f, StationRed, Color.FromBytes(236, 236, 236));
-        mesh.Wall(canopy.Corners()[1], canopy.Corners()[2], y + 5.75f, y + 6.0f, StationYellow);
+        mesh.Wall(canopy.Corners()[1] + (canopy.AxisZ * 0.05f), canopy.Corners()[2] + (canopy.AxisZ * 0.05f), y + 5.55f, y + 5.85f, StationYellow);
         // Two pump islands.
         foreach (float x in new[] { -canopy.HalfSize.X * 0.45f, canopy.HalfSize.X * 0.45f })
         {
@@ -636,7 +637,7 @@ public static class CityBuilder
             mesh.Box(island, y, y + 0.2f, Kerb, Pavement);
             foreach (float z in new[] { -1.8f, 1.8f })
             {
-                var pump = new Rect2(island.ToWorld(new Vector2(0f, z)), new Vector2(0.45f, 0.3f), a.YawDegrees);
+                var pump = new Rect2(island.ToWorld(new Vector2(0f, z)), new Vector2(0.55f, 0.4f), a.YawDegrees);
                 mesh.Box(pump, y + 0.2f, y + 1.8f, Color.FromBytes(240, 240, 240), StationRed);
                 mesh.Box(pump.Grown(0.05f), y + 1.5f, y + 1.9f, StationRed, StationRed);
             }
