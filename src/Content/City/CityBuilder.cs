@@ -387,13 +387,13 @@ public static class CityBuilder
                 Roof(mesh, r, CityLayout.GroundY + h, roof, random);
                 break;
             case BuildingStyle.Office:
-            {
-                var glass = Glass[random.Next(Glass.Length)];
-                var frame = Color.Lerp(glass, Color.White, 0.55f);
-                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.6f, 1.9f, frame);
-                Roof(mesh, r, CityLayout.GroundY + h, Color.Lerp(frame, Color.Black, 0.3f), random);
-                break;
-            }
+                {
+                    var glass = Glass[random.Next(Glass.Length)];
+                    var frame = Color.Lerp(glass, Color.White, 0.55f);
+                    FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.6f, 1.9f, frame);
+                    Roof(mesh, r, CityLayout.GroundY + h, Color.Lerp(frame, Color.Black, 0.3f), random);
+                    break;
+                }
             case BuildingStyle.Shop:
                 FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.4f, 3.4f, wall);
                 ShopFront(mesh, r, Awnings[random.Next(Awnings.Length)], window, true);

@@ -101,7 +101,8 @@ internal sealed class CityPlanner
         var trees = MakeTrees(parks, lake, lamps);
 
         return new CityLayout(seed, CityBounds, streets, junctions, crosswalks, buildings, parks, stations, shops, gasCan, lake, lamps, trees, carStart,
-            routeNodes, driveways) { Sidewalks = sidewalks };
+            routeNodes, driveways)
+        { Sidewalks = sidewalks };
     }
 
     /// <summary>Blocks (by centre) left open as parks.</summary>
