@@ -262,7 +262,7 @@ internal sealed class CityPlanner
         return Finish(route.Length, first);
     }
 
-    /// <summary>A grid street that runs alongside an avenue for most of its length gives way to it.</summary>
+    /// <summary>A grid street that runs alongside the avenues (one or several in a row) for much of its length gives way to them.</summary>
     private void DropGridBesideAvenues()
     {
         var avenues = edges.Where(e => e.Class == StreetClass.Avenue).ToList();
@@ -275,25 +275,17 @@ internal sealed class CityPlanner
             var d = Vector2.Normalize(b - a);
             float len = Vector2.Distance(a, b);
             int samples = Math.Max(2, (int)(len / 4f));
-            foreach (var r in avenues)
+            float reach = StreetHalfWidth(e.Class) + StreetHalfWidth(StreetClass.Avenue) + 8f;
+            var alongside = avenues.Where(r => MathF.Abs(Vector2.Dot(d, Vector2.Normalize(nodes[r.B].P - nodes[r.A].P))) >= 0.82f).ToList();
+            int near = 0;
+            for (int s = 0; s <= samples; s++)
             {
-                var ra = nodes[r.A].P;
-                var rb = nodes[r.B].P;
-                if (MathF.Abs(Vector2.Dot(d, Vector2.Normalize(rb - ra))) < 0.82f)
-                    continue;
-                float reach = StreetHalfWidth(e.Class) + StreetHalfWidth(StreetClass.Avenue) + 8f;
-                int near = 0;
-                for (int s = 0; s <= samples; s++)
-                {
-                    if (Geometry.PointSegmentDistance(Vector2.Lerp(a, b, s / (float)samples), ra, rb) < reach)
-                        near++;
-                }
-                if (near >= (samples + 1) * 0.4f)
-                {
-                    e.Removed = true;
-                    break;
-                }
+                var p = Vector2.Lerp(a, b, s / (float)samples);
+                if (alongside.Any(r => Geometry.PointSegmentDistance(p, nodes[r.A].P, nodes[r.B].P) < reach))
+                    near++;
             }
+            if (near >= (samples + 1) * 0.3f)
+                e.Removed = true;
         }
     }
 
