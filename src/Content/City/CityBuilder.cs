@@ -378,6 +378,12 @@ public static class CityBuilder
         var random = new Random(lot.Seed);
         var (wall, window) = Facades[lot.Palette];
         var roof = wall * 0.72f;
+        if (lot.Style != BuildingStyle.Tower)
+        {
+            // A darker plinth round the foot grounds the building on the street.
+            var plinth = r.Grown(0.04f).Corners();
+            mesh.Walls(plinth, y0, CityLayout.GroundY + 0.55f, Color.Lerp(wall, Stone, 0.5f) * 0.8f);
+        }
         switch (lot.Style)
         {
             case BuildingStyle.Residential:
@@ -426,8 +432,19 @@ public static class CityBuilder
         var f1 = r.ToWorld(new Vector2(r.HalfSize.X, r.HalfSize.Y + 0.06f));
         float g = CityLayout.GroundY;
         mesh.Wall(f0, f1, g - 0.2f, g + 0.45f, fascia * 0.55f);
-        mesh.Wall(f0, f1, g + 0.45f, g + 2.9f, Color.Lerp(window, Color.White, 0.3f));
+        mesh.Wall(f0, f1, g + 0.45f, g + 2.9f, Color.Lerp(window, ShopGlass, 0.7f));
         mesh.Wall(f0, f1, g + 2.9f, g + 3.7f, fascia);
+        // Mullions split the shop window into panes, with a door-sized pane in the middle.
+        var along = f1 - f0;
+        float width = along.Length();
+        var dir = along / width;
+        var proud = r.AxisZ * 0.03f;
+        int panes = Math.Max(2, (int)(width / 3.2f));
+        for (int i = 1; i < panes; i++)
+        {
+            var m = f0 + (dir * (width * i / panes)) + proud;
+            mesh.Wall(m - (dir * 0.09f), m + (dir * 0.09f), g + 0.45f, g + 2.9f, fascia * 0.5f);
+        }
         if (!awning)
             return;
         var i0 = r.ToWorld(new Vector2(-r.HalfSize.X + 0.4f, r.HalfSize.Y + 0.08f));

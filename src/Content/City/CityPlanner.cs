@@ -772,20 +772,21 @@ internal sealed class CityPlanner
     private List<Tree> MakeTrees(List<Park> parks, Lake lake, List<Lamp> lamps)
     {
         var trees = new List<Tree>();
-        // Avenues are lined with trees on both pavements.
-        foreach (var s in streets.Where(s => s.Class == StreetClass.Avenue))
+        // Avenues are lined with trees on both pavements, every other ordinary street with smaller ones further apart.
+        foreach (var s in streets.Where(s => s.Class == StreetClass.Avenue || (s.Class is StreetClass.Street or StreetClass.OneWay && s.Id % 2 == 0)))
         {
+            bool avenue = s.Class == StreetClass.Avenue;
             foreach (int side in new[] { 1, -1 })
             {
                 var normal = Geometry.RightOf(s.Direction) * side;
-                for (float t = 7f; t < s.Length - 5f; t += 13f)
+                for (float t = avenue ? 7f : 10f; t < s.Length - 5f; t += avenue ? 13f : 19f)
                 {
                     if (!OnSidewalk(s, side, t, 2f))
                         continue;
                     var p = s.PointAt(t) + (normal * (s.HalfWidth + CityLayout.SidewalkWidth - 1.1f));
                     if (lamps.Any(l => Vector2.DistanceSquared(l.Position, p) < 25f))
                         continue;
-                    trees.Add(new Tree(p, Range(0.85f, 1.15f), false, random.Next(3)));
+                    trees.Add(new Tree(p, avenue ? Range(0.85f, 1.15f) : Range(0.68f, 0.9f), false, random.Next(3)));
                 }
             }
         }
