@@ -462,7 +462,8 @@ internal sealed class CityPlanner
                 var centreLine = node.P + (outward * stop);
                 var stopCentre = s.IsOneWay ? centreLine : centreLine - (right * s.HalfWidth * 0.5f);
                 float half = s.IsOneWay ? s.HalfWidth : s.HalfWidth * 0.5f;
-                approaches.Add(new Approach(s.Id, atEnd, -outward, stopCentre, half, stop, lanesIn, lanesOut, crosswalk));
+                var post = centreLine - (right * (s.HalfWidth + 0.6f));
+                approaches.Add(new Approach(s.Id, atEnd, -outward, stopCentre, half, stop, lanesIn, lanesOut, crosswalk, post));
             }
             if (kind == JunctionKind.OneWay)
             {
