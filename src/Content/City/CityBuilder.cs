@@ -387,7 +387,8 @@ public static class CityBuilder
         switch (lot.Style)
         {
             case BuildingStyle.Residential:
-                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.2f, 3.4f, wall);
+                // Bay widths vary from block to block, so the window rhythm is not the same on every street.
+                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.2f, 2.7f + ((lot.Seed & 7) * 0.22f), wall);
                 if (random.NextDouble() < 0.4)
                     ShopFront(mesh, r, Awnings[random.Next(Awnings.Length)], window, random.NextDouble() < 0.5);
                 Roof(mesh, r, CityLayout.GroundY + h, roof, random);
