@@ -159,6 +159,22 @@ public class CityBuildTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
+    public void EveryRoutePointHasRoomToTurnOnTheRoad()
+    {
+        // The sharpest turns of the route are hairpins: a car needs a paved circle of about its turning radius.
+        foreach (var p in city.Layout.RoutePoints)
+        {
+            for (int k = 0; k < 16; k++)
+            {
+                float a = MathF.Tau * k / 16f;
+                var q = p + new Vector3(MathF.Cos(a) * 5.5f, 0f, MathF.Sin(a) * 5.5f);
+                var hit = city.Down(q);
+                Assert.True(hit?.Collider.Tag == CityBuilder.RoadTag, $"{q} by route point {p} is {hit?.Collider.Tag ?? "nothing"}, not road");
+            }
+        }
+    }
+
+    [Fact]
     public void NoBuildingStandsOnARoad()
     {
         var found = new List<Collider>();
