@@ -110,31 +110,45 @@ public static class CityBuilder
         foreach (var r in new[] { Span(x0, z0, x1, hz0), Span(x0, hz1, x1, z1), Span(x0, hz0, hx0, hz1), Span(hx1, hz0, x1, hz1) })
             Slab(scene, ground, "Ground", GroundTag, r, CityLayout.GroundY - 3f, CityLayout.GroundY);
 
-        // Drawn as one tile per cell, so that the ground is culled and sorted with the rest.
-        const float tile = 64f;
-        for (float x = MathF.Floor(x0 / tile) * tile; x < x1; x += tile)
+        // Drawn as one tile per cell in and round the town, so that the ground is culled and sorted with the rest;
+        // the fields further out, which only ever show as a strip at the horizon, in a few large tiles.
+        const float tile = 64f, field = 256f;
+        var near = layout.Bounds.Grown(200f);
+        float nx0 = MathF.Floor((near.Center.X - near.HalfSize.X) / tile) * tile, nx1 = MathF.Ceiling((near.Center.X + near.HalfSize.X) / tile) * tile;
+        float nz0 = MathF.Floor((near.Center.Y - near.HalfSize.Y) / tile) * tile, nz1 = MathF.Ceiling((near.Center.Y + near.HalfSize.Y) / tile) * tile;
+        for (float x = nx0; x < nx1; x += tile)
         {
-            for (float z = MathF.Floor(z0 / tile) * tile; z < z1; z += tile)
-            {
-                float ax = MathF.Max(x, x0), bx = MathF.Min(x + tile, x1), az = MathF.Max(z, z0), bz = MathF.Min(z + tile, z1);
-                mesh.Anchor(new Vector2((ax + bx) * 0.5f, (az + bz) * 0.5f));
-                bool cut = ax < hx1 && bx > hx0 && az < hz1 && bz > hz0;
-                if (!cut)
-                {
-                    mesh.Flat(Span(ax, az, bx, bz), CityLayout.GroundY, Grass);
-                    continue;
-                }
-                if (az < hz0)
-                    mesh.Flat(Span(ax, az, bx, hz0), CityLayout.GroundY, Grass);
-                if (bz > hz1)
-                    mesh.Flat(Span(ax, hz1, bx, bz), CityLayout.GroundY, Grass);
-                float cz0 = MathF.Max(az, hz0), cz1 = MathF.Min(bz, hz1);
-                if (ax < hx0)
-                    mesh.Flat(Span(ax, cz0, hx0, cz1), CityLayout.GroundY, Grass);
-                if (bx > hx1)
-                    mesh.Flat(Span(hx1, cz0, bx, cz1), CityLayout.GroundY, Grass);
-            }
+            for (float z = nz0; z < nz1; z += tile)
+                FlatAround(mesh, x, z, x + tile, z + tile, hx0, hz0, hx1, hz1, CityLayout.GroundY, Grass);
         }
+        for (float x = MathF.Floor(x0 / field) * field; x < x1; x += field)
+        {
+            for (float z = MathF.Floor(z0 / field) * field; z < z1; z += field)
+                FlatAround(mesh, MathF.Max(x, x0), MathF.Max(z, z0), MathF.Min(x + field, x1), MathF.Min(z + field, z1), nx0, nz0, nx1, nz1, CityLayout.GroundY, Grass);
+        }
+    }
+
+    /// <summary>The parts of an axis-aligned ground rectangle (a) outside an axis-aligned hole (h), as up to four flat pieces.</summary>
+    private static void FlatAround(ChunkedMesh mesh, float ax, float az, float bx, float bz, float hx0, float hz0, float hx1, float hz1, float y, Color color)
+    {
+        void Piece(float px0, float pz0, float px1, float pz1)
+        {
+            if (px1 - px0 < 0.01f || pz1 - pz0 < 0.01f)
+                return;
+            var c = new Vector2((px0 + px1) * 0.5f, (pz0 + pz1) * 0.5f);
+            mesh.Anchor(c);
+            mesh.Flat(new Rect2(c, new Vector2((px1 - px0) * 0.5f, (pz1 - pz0) * 0.5f)), y, color);
+        }
+        if (ax >= hx1 || bx <= hx0 || az >= hz1 || bz <= hz0)
+        {
+            Piece(ax, az, bx, bz);
+            return;
+        }
+        Piece(ax, az, bx, MathF.Min(bz, hz0));
+        Piece(ax, MathF.Max(az, hz1), bx, bz);
+        float cz0 = MathF.Max(az, hz0), cz1 = MathF.Min(bz, hz1);
+        Piece(ax, cz0, MathF.Min(bx, hx0), cz1);
+        Piece(MathF.Max(ax, hx1), cz0, bx, cz1);
     }
 
     private static void Streets(Scene scene, GameObject colliders, ChunkedMesh mesh, CityLayout layout)
@@ -299,25 +313,10 @@ public static class CityBuilder
         }
     }
 
-    private static void LawnAroundBasin(ChunkedMesh mesh, Rect2 tile, Rect2 basin)
-    {
-        // Both are axis-aligned here: cut the tile round the basin.
-        float ax = tile.Center.X - tile.HalfSize.X, bx = tile.Center.X + tile.HalfSize.X, az = tile.Center.Y - tile.HalfSize.Y, bz = tile.Center.Y + tile.HalfSize.Y;
-        float hx0 = basin.Center.X - basin.HalfSize.X, hx1 = basin.Center.X + basin.HalfSize.X, hz0 = basin.Center.Y - basin.HalfSize.Y, hz1 = basin.Center.Y + basin.HalfSize.Y;
-        void Piece(float x0, float z0, float x1, float z1)
-        {
-            if (x1 - x0 < 0.01f || z1 - z0 < 0.01f)
-                return;
-            var c = new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
-            mesh.Anchor(c);
-            mesh.Flat(new Rect2(c, new Vector2((x1 - x0) * 0.5f, (z1 - z0) * 0.5f)), CityLayout.GroundY + 0.03f, Lawn);
-        }
-        Piece(ax, az, bx, MathF.Min(bz, hz0));
-        Piece(ax, MathF.Max(az, hz1), bx, bz);
-        float cz0 = MathF.Max(az, hz0), cz1 = MathF.Min(bz, hz1);
-        Piece(ax, cz0, MathF.Min(bx, hx0), cz1);
-        Piece(MathF.Max(ax, hx1), cz0, bx, cz1);
-    }
+    private static void LawnAroundBasin(ChunkedMesh mesh, Rect2 tile, Rect2 basin) =>
+        FlatAround(mesh, tile.Center.X - tile.HalfSize.X, tile.Center.Y - tile.HalfSize.Y, tile.Center.X + tile.HalfSize.X, tile.Center.Y + tile.HalfSize.Y,
+            basin.Center.X - basin.HalfSize.X, basin.Center.Y - basin.HalfSize.Y, basin.Center.X + basin.HalfSize.X, basin.Center.Y + basin.HalfSize.Y,
+            CityLayout.GroundY + 0.03f, Lawn);
 
     private static GameObject Lake(Scene scene, GameObject root, GameObject colliders, ChunkedMesh mesh, CityLayout layout)
     {
