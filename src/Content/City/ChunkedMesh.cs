@@ -138,6 +138,30 @@ internal sealed class ChunkedMesh(float cellSize = 64f)
         }
     }
 
+    /// <summary>
+    /// A rounded, faceted tree crown from y0 to y1: a short cone under a ring of full width, a slightly narrower ring
+    /// above it, and a cone up to the top. Lit faces get the light colour, the underside the dark one.
+    /// </summary>
+    public void Crown(Vector2 centre, float radius, float y0, float y1, int sides, Color light, Color dark, float twist)
+    {
+        float h = y1 - y0;
+        float ya = y0 + (h * 0.28f), yb = y0 + (h * 0.62f);
+        var foot = Geometry.At(centre, y0);
+        var tip = Geometry.At(centre, y1);
+        var mid = Color.Lerp(light, dark, 0.35f);
+        for (int k = 0; k < sides; k++)
+        {
+            var a = centre + Dir(k + twist, sides) * radius;
+            var b = centre + Dir(k + 1 + twist, sides) * radius;
+            var a2 = centre + Dir(k + 0.5f + twist, sides) * (radius * 0.86f);
+            var b2 = centre + Dir(k + 1.5f + twist, sides) * (radius * 0.86f);
+            Triangle(Geometry.At(b, ya), Geometry.At(a, ya), foot, dark);
+            Triangle(Geometry.At(a, ya), Geometry.At(b, ya), Geometry.At(a2, yb), k % 2 == 0 ? mid : Color.Lerp(mid, light, 0.4f));
+            Triangle(Geometry.At(b, ya), Geometry.At(b2, yb), Geometry.At(a2, yb), Color.Lerp(mid, light, 0.6f));
+            Triangle(Geometry.At(a2, yb), Geometry.At(b2, yb), tip, k % 2 == 0 ? light : Color.Lerp(light, mid, 0.3f));
+        }
+    }
+
     /// <summary>A unit direction on the ground for corner k of n, counter-clockwise seen from above.</summary>
     private static Vector2 Dir(float k, int n)
     {
