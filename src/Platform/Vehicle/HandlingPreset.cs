@@ -67,6 +67,16 @@ public sealed record HandlingPreset
     /// </summary>
     public float RollCentre { get; init; } = 0.25f;
 
+    /// <summary>How far each spring sinks under the car's own weight, metres (the same for any mass).</summary>
+    public float StaticSag
+    {
+        get
+        {
+            float omega = 2f * MathF.PI * SuspensionFrequency;
+            return 9.81f / (omega * omega);
+        }
+    }
+
     // Engine and gears ---------------------------------------------------------------------------------
 
     /// <summary>Peak engine torque; <see cref="Drivetrain.TorqueShare"/> gives the curve over the rev range.</summary>
