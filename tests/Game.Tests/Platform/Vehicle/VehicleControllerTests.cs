@@ -127,4 +127,19 @@ public class VehicleControllerTests
         Assert.Equal(at, car.Position);
         Assert.Equal(0f, car.Controller.ForwardSpeed);
     }
+
+    [Fact]
+    public void Driving_allocates_nothing_per_frame()
+    {
+        var car = TestCar.Build();
+        car.Key(Key.W, true);
+        car.Key(Key.D, true);
+        car.Run(2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        car.Run(2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
