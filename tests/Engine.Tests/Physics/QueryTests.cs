@@ -1,7 +1,7 @@
 using System.Numerics;
+using Layers = CityDrive.Engine.Physics.Physics;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;
-using Layers = CityDrive.Engine.Physics.Physics;
 
 namespace CityDrive.Engine.Tests.Physics;
 
