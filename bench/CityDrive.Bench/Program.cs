@@ -8,4 +8,11 @@ if (args.Length > 0 && args[0] == "--store-writes")
     return;
 }
 
+// --physics-steps: times 5,000 steps of the city physics world and of a bare Jitter2 world with a stopwatch.
+if (args.Length > 0 && args[0] == "--physics-steps")
+{
+    PhysicsStepBenchmarks.RunStopwatch();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

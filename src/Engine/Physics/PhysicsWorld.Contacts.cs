@@ -32,6 +32,13 @@ public sealed partial class PhysicsWorld
     private readonly List<long> scratchKeys = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
 
+    // Pairs that ended go back to these pools once their last notifications were delivered, so touching and parting
+    // allocates nothing once the pools hold enough.
+    private readonly Stack<ContactPair> contactPool = new();
+    private readonly Stack<TriggerPair> triggerPool = new();
+    private readonly List<ContactPair> endedContacts = [];
+    private readonly List<TriggerPair> endedTriggers = [];
+
     private enum NoticeKind
     {
         TriggerEnter,
@@ -56,7 +63,11 @@ public sealed partial class PhysicsWorld
         long key = PairKey(c1, c2);
         if (!contactPairs.TryGetValue(key, out var pair))
         {
-            pair = c1.Id < c2.Id ? new ContactPair(c1, c2) : new ContactPair(c2, c1);
+            pair = contactPool.Count > 0 ? contactPool.Pop() : new ContactPair();
+            if (c1.Id < c2.Id)
+                pair.Reset(c1, c2);
+            else
+                pair.Reset(c2, c1);
             contactPairs.Add(key, pair);
         }
         return pair;
@@ -172,6 +183,7 @@ public sealed partial class PhysicsWorld
             else if (++pair.Missing >= ExitDelaySteps)
             {
                 scratchKeys.Add(key);
+                endedContacts.Add(pair);
                 if (pair.Begun)
                 {
                     pair.Points.Clear();
@@ -242,7 +254,8 @@ public sealed partial class PhysicsWorld
                         continue;
                     if (pair is null)
                     {
-                        pair = new TriggerPair(trigger, other);
+                        pair = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                        pair.Reset(trigger, other);
                         triggerPairs.Add(key, pair);
                     }
                     pair.SeenStep = step;
@@ -263,6 +276,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 scratchKeys.Add(key);
+                endedTriggers.Add(pair);
                 QueueBoth(NoticeKind.TriggerExit, pair.Zone, pair.Other, null, null);
             }
         }
@@ -291,6 +305,7 @@ public sealed partial class PhysicsWorld
             if (pair.A != c && pair.B != c)
                 continue;
             scratchKeys.Add(key);
+            endedContacts.Add(pair);
             if (pair.Begun)
             {
                 pair.Points.Clear();
@@ -305,6 +320,7 @@ public sealed partial class PhysicsWorld
             if (pair.Zone != c && pair.Other != c)
                 continue;
             scratchKeys.Add(key);
+            endedTriggers.Add(pair);
             if (pair.Entered)
                 QueueBoth(NoticeKind.TriggerExit, pair.Zone, pair.Other, null, null);
         }
@@ -335,6 +351,12 @@ public sealed partial class PhysicsWorld
                 break;
         }
         queue.Clear();
+        for (int i = 0; i < endedContacts.Count; i++)
+            contactPool.Push(endedContacts[i].Release());
+        endedContacts.Clear();
+        for (int i = 0; i < endedTriggers.Count; i++)
+            triggerPool.Push(endedTriggers[i].Release());
+        endedTriggers.Clear();
     }
 
     private void DeliverTo(GameObject go, in Notice n)
@@ -379,17 +401,15 @@ public sealed partial class PhysicsWorld
 
     private sealed class ContactPair
     {
-        public ContactPair(Collider a, Collider b)
+        public ContactPair()
         {
-            A = a;
-            B = b;
-            ForA = new Collision(b, Vector3.Zero, Points);
-            ForB = new Collision(a, Vector3.Zero, Points);
+            ForA = new Collision(null!, Vector3.Zero, Points);
+            ForB = new Collision(null!, Vector3.Zero, Points);
         }
 
-        public Collider A { get; }
+        public Collider A { get; private set; } = null!;
 
-        public Collider B { get; }
+        public Collider B { get; private set; } = null!;
 
         public List<Vector3> Points { get; } = new(4);
 
@@ -405,15 +425,52 @@ public sealed partial class PhysicsWorld
 
         /// <summary>B's velocity relative to A at first contact, before the solver resolved the impact.</summary>
         public Vector3 PreImpact;
+
+        public void Reset(Collider a, Collider b)
+        {
+            A = a;
+            B = b;
+            ForA.Other = b;
+            ForB.Other = a;
+            SeenStep = -1;
+            Missing = 0;
+            Begun = false;
+            HasPreImpact = false;
+            PreImpact = Vector3.Zero;
+            Points.Clear();
+        }
+
+        public ContactPair Release()
+        {
+            A = null!;
+            B = null!;
+            Points.Clear();
+            return this;
+        }
     }
 
-    private sealed class TriggerPair(Collider zone, Collider other)
+    private sealed class TriggerPair
     {
-        public Collider Zone { get; } = zone;
+        public Collider Zone { get; private set; } = null!;
 
-        public Collider Other { get; } = other;
+        public Collider Other { get; private set; } = null!;
 
         public long SeenStep = -1;
         public bool Entered;
+
+        public void Reset(Collider zone, Collider other)
+        {
+            Zone = zone;
+            Other = other;
+            SeenStep = -1;
+            Entered = false;
+        }
+
+        public TriggerPair Release()
+        {
+            Zone = null!;
+            Other = null!;
+            return this;
+        }
     }
 }

@@ -213,11 +213,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (rb.World != this)
             return;
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
-        {
-            var c = rb.Colliders[i];
-            DropShapes(c);
-            MarkPending(c);
-        }
+            DropShapes(rb.Colliders[i]);
         rb.Colliders.Clear();
         if (!IsDisposed && rb.Body is { } jb)
         {
@@ -239,6 +235,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         rb.Slot = -1;
         rb.World = null;
         rb.ShowsInterpolated = false;
+        // Colliders still live under it belong to a body further up now, or turn static.
+        if (!IsDisposed && rb.IsAttached)
+            RequeueCollidersUnder(rb);
     }
 
     internal void MassChanged(Rigidbody rb)
@@ -492,6 +491,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (c.Pending || c.World != this)
             return;
         c.Pending = true;
+        c.BodyResolved = false;
         pending.Add(c);
     }
 

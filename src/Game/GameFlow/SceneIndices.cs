@@ -14,6 +14,9 @@ public static class SceneIndices
     /// <summary>A showroom of the player's car and every part it can wear, for judging the model.</summary>
     public const int CarPreview = 97;
 
+    /// <summary>The city on its own, seen from a camera that drives the checkpoint route (for looking at the city).</summary>
+    public const int CityPreview = 98;
+
     /// <summary>The desktop's benchmark scene, outside the game's own numbering.</summary>
     public const int Bench = 99;
 }
