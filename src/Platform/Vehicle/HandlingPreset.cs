@@ -100,6 +100,9 @@ public sealed record HandlingPreset
 
     public float ReverseRatio { get; init; } = 3.3f;
 
+    /// <summary>The engine stops pushing backwards above this speed, km/h.</summary>
+    public float MaxReverseKmh { get; init; } = 40f;
+
     public float FinalDrive { get; init; } = 3.9f;
 
     /// <summary>Share of the engine torque that reaches the wheels.</summary>

@@ -32,6 +32,8 @@ public class VehicleControllerTests
         Assert.Equal(-1, car.Controller.Gear);
         Assert.True(car.Controller.ForwardSpeed < -2f, $"reversing at {car.Controller.ForwardSpeed} m/s");
         Assert.False(car.Controller.BrakeLightsOn);
+        car.Run(10f);
+        Assert.InRange(-car.Controller.ForwardSpeed * 3.6f, 30f, 42f);
 
         car.Key(Key.S, false);
         car.Key(Key.W, true);
@@ -86,11 +88,14 @@ public class VehicleControllerTests
         car.Key(Key.Space, true);
         car.Run(0.04f); // the input reaches the car on the next step
         float rearSpin = car.Controller.Wheels[2].SpinAngle, peakSlip = 0f;
+        int sliding = 0;
         car.Run(1.2f, c =>
         {
             peakSlip = MathF.Max(peakSlip, MathF.Abs(c.Controller.BodySlipAngle));
+            sliding = Math.Max(sliding, c.Controller.SlidingWheels);
             return true;
         });
+        Assert.True(sliding >= 2, "the locked rear tyres slide");
 
         Assert.Equal(rearSpin, car.Controller.Wheels[2].SpinAngle);
         Assert.True(peakSlip > 15f, $"peak slip {peakSlip}°");
