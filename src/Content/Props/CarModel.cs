@@ -67,13 +67,17 @@ public static class CarModel
         ];
         Part(scene, car, "Trim", t.Trim, new Material("Trim", Color.White));
 
-        var head = new Material("Head lamps", Color.FromBytes(236, 240, 244)) { EmissionColor = Color.FromBytes(150, 152, 146) };
+        var head = new Material("Head lamps", Color.White) { EmissionColor = Color.FromBytes(170, 172, 166) };
+        head.SetTexture(Material.MainTexture, CarDecals.HeadLamp.Face);
+        head.SetTexture(Material.EmissionMap, CarDecals.HeadLamp.Glow);
         head.EnableKeyword(Material.EmissionKeyword);
         rig.HeadLampMaterial = head;
         rig.HeadLamps = Part(scene, car, "Head Lamps", t.HeadLamps, head);
-        rig.BrakeLampDim = Color.FromBytes(96, 8, 8);
+        rig.BrakeLampDim = Color.FromBytes(120, 20, 18);
         rig.BrakeLampBright = Color.FromBytes(255, 40, 30);
-        var brake = new Material("Brake lamps", Color.FromBytes(150, 18, 20)) { EmissionColor = rig.BrakeLampDim };
+        var brake = new Material("Brake lamps", Color.White) { EmissionColor = rig.BrakeLampDim };
+        brake.SetTexture(Material.MainTexture, CarDecals.TailLamp.Face);
+        brake.SetTexture(Material.EmissionMap, CarDecals.TailLamp.Glow);
         brake.EnableKeyword(Material.EmissionKeyword);
         rig.BrakeLampMaterial = brake;
         rig.TailLamps = Part(scene, car, "Tail Lamps", t.TailLamps, brake);
