@@ -14,7 +14,7 @@ public static class CarBodyMeshes
     /// <summary>The body panels in the rig's fixed order.</summary>
     public static readonly string[] PanelNames = ["Body", "FrontBumper", "RearBumper", "Hood", "DoorLeft", "DoorRight", "Roof", "Trunk"];
 
-    public const float PanelEdge = 0.062f;
+    public const float PanelEdge = 0.08f;
     private const float Gap = 0.0035f;
 
     /// <summary>Hinge points in the car's space: the doors' front edges, the hood's rear edge, the tailgate's top edge.</summary>
@@ -133,19 +133,19 @@ public static class CarBodyMeshes
         // Trim: the dark skin, wheel wells, floor, grilles, diffuser, mirrors and tail pipes (vertex colours on one material).
         var trim = new SurfaceBuilder();
         var skin = Color.FromBytes(16, 17, 20);
-        Patch(trim, (u, v) => WallAt(u * end, v, 0f, 9f), 0.14f, skin, offset: -0.013f);
-        Greenhouse(trim, S.RearWindowBaseZ, S.WindscreenBaseZ, 0f, 1f, skin, null, 0.14f, -0.011f);
-        Add(trim, (u, v) => S.Hood(u, v, 0f), 0.14f, skin, null, -0.014f);
-        Add(trim, (u, v) => S.RearDeck(u, v), 0.1f, skin, null, -0.012f);
+        Patch(trim, (u, v) => WallAt(u * end, v, 0f, 9f), 0.2f, skin, offset: -0.02f);
+        Greenhouse(trim, S.RearWindowBaseZ, S.WindscreenBaseZ, 0f, 1f, skin, null, 0.22f, -0.014f);
+        Add(trim, (u, v) => S.Hood(u, v, 0f), 0.2f, skin, null, -0.014f);
+        Add(trim, (u, v) => S.RearDeck(u, v), 0.2f, skin, null, -0.012f);
         var plastic = Color.FromBytes(28, 29, 32);
-        Patch(trim, (u, v) => WallAt(S.SAtZ(2.045f) + ((end - S.SAtZ(2.045f)) * u), v, 0.29f, 0.5f), 0.05f, Color.FromBytes(20, 21, 24), offset: 0.003f);
-        Patch(trim, (u, v) => WallAt(S.SAtZ(2.078f) + ((end - S.SAtZ(2.078f)) * u), v, 0.62f, 0.675f), 0.05f, plastic, offset: 0.003f);
-        Patch(trim, (u, v) => WallAt(S.SAtZ(1.9f) + ((S.SAtZ(2.03f) - S.SAtZ(1.9f)) * u), v, 0.3f, 0.43f - (0.05f * (1f - u))), 0.04f, Color.FromBytes(20, 21, 24), offset: 0.003f);
-        Patch(trim, (u, v) => WallAt(S.SAtZ(-1.97f) * u, v, 0f, 0.34f), 0.06f, Color.FromBytes(36, 37, 41), offset: 0.003f);
-        Patch(trim, (u, v) => WallAt(sDR - 0.4f + ((sDF - sDR + 0.5f) * u), v, 0f, 0.285f), 0.08f, plastic, offset: 0.002f);
+        Patch(trim, (u, v) => WallAt(S.SAtZ(2.045f) + ((end - S.SAtZ(2.045f)) * u), v, 0.29f, 0.5f), 0.08f, Color.FromBytes(20, 21, 24), offset: 0.003f);
+        Patch(trim, (u, v) => WallAt(S.SAtZ(2.078f) + ((end - S.SAtZ(2.078f)) * u), v, 0.62f, 0.675f), 0.1f, plastic, offset: 0.003f);
+        Patch(trim, (u, v) => WallAt(S.SAtZ(1.9f) + ((S.SAtZ(2.03f) - S.SAtZ(1.9f)) * u), v, 0.3f, 0.43f - (0.05f * (1f - u))), 0.06f, Color.FromBytes(20, 21, 24), offset: 0.003f);
+        Patch(trim, (u, v) => WallAt(S.SAtZ(-1.97f) * u, v, 0f, 0.34f), 0.09f, Color.FromBytes(36, 37, 41), offset: 0.003f);
+        Patch(trim, (u, v) => WallAt(sDR - 0.4f + ((sDF - sDR + 0.5f) * u), v, 0f, 0.285f), 0.12f, plastic, offset: 0.002f);
         var chrome = Color.FromBytes(205, 210, 218);
-        trim.Add(MeshFactory.Cylinder(0.045f, 0.14f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), chrome);
-        trim.Add(MeshFactory.Cylinder(0.034f, 0.15f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), Color.FromBytes(10, 10, 10));
+        trim.Add(MeshFactory.Cylinder(0.045f, 0.14f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), chrome);
+        trim.Add(MeshFactory.Cylinder(0.034f, 0.15f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), Color.FromBytes(10, 10, 10));
         foreach (float axle in (ReadOnlySpan<float>)[S.FrontAxleZ, S.RearAxleZ])
             WheelWell(trim, axle, skin);
         trim.MirrorX();
@@ -160,7 +160,7 @@ public static class CarBodyMeshes
             float lo = 0.695f - (0.055f * u);
             float hi = S.TopY(S.Outline(s).P.Y) - 0.022f;
             return S.Wall(s, lo + ((hi - lo) * v));
-        }, 0.04f, Color.White, offset: 0.003f, uv: (u, v) => new Vector2(u, 1f - v));
+        }, 0.05f, Color.White, offset: 0.003f, uv: (u, v) => new Vector2(u, 1f - v));
         head.MirrorX();
 
         var tail = new SurfaceBuilder();
@@ -171,7 +171,7 @@ public static class CarBodyMeshes
             float lo = 0.76f + (0.05f * u);
             float hi = S.TopY(S.Outline(s).P.Y) - 0.03f;
             return S.Wall(s, lo + ((hi - lo) * v));
-        }, 0.04f, Color.White, offset: 0.003f, uv: (u, v) => new Vector2(1f - u, 1f - v));
+        }, 0.05f, Color.White, offset: 0.003f, uv: (u, v) => new Vector2(1f - u, 1f - v));
         tail.MirrorX();
 
         // Hinged parts live in their pivot's space.
@@ -235,12 +235,12 @@ public static class CarBodyMeshes
             float a = -0.25f + (u * (MathF.PI + 0.5f));
             float x = 0.5f + (v * 0.36f);
             return new Vector3(x, S.WheelRadius + (MathF.Sin(a) * r), axle + (MathF.Cos(a) * r));
-        }, 0.12f, color, flip: false);
+        }, 0.16f, color, flip: false);
         b.Patch((u, v) =>
         {
             float a = -0.25f + (u * (MathF.PI + 0.5f));
             return new Vector3(0.5f, S.WheelRadius + (MathF.Sin(a) * r * v), axle + (MathF.Cos(a) * r * v));
-        }, 0.12f, color, flip: false);
+        }, 0.2f, color, flip: false);
     }
 
     private static void Shift(Mesh m, Vector3 by)
