@@ -149,15 +149,34 @@ public static class SpoilerMeshes
             return centre + new Vector3(x, yr - (tipDrop * k * k * k * k), -zr);
         }
         Surface s = (u, v) => Section((u - 0.5f) * span, v);
-        OrientedPatch(b, s, 0.05f, color, centre);
+        OrientedPatch(b, s, 0.09f, color, centre);
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             float x = side * span * 0.5f;
-            var mid = Section(x, 0f) * 0.5f + (Section(x, 0.5f) * 0.5f);
-            Surface cap = (u, v) => Vector3.Lerp(mid, Section(x, u), v);
-            bool flip = Vector3.Dot(SurfaceBuilder.NormalAt(cap, 0.5f, 0.7f), new Vector3(side, 0f, 0f)) < 0f;
-            b.Grid(cap, Steps(16), [0f, 1f], color, flip);
+            var ring = Enumerable.Range(0, 24).Select(i => Section(x, i / 24f)).ToArray();
+            Fan(b, ring, new Vector3(side, 0f, 0f), color);
         }
+    }
+
+    /// <summary>A flat cap: a fan over a closed ring of points, facing <paramref name="normal"/>.</summary>
+    private static void Fan(SurfaceBuilder b, Vector3[] ring, Vector3 normal, Color color)
+    {
+        var centre = ring.Aggregate(Vector3.Zero, (a, p) => a + p) / ring.Length;
+        var tris = new List<int>();
+        for (int i = 0; i < ring.Length; i++)
+        {
+            int j = (i + 1) % ring.Length;
+            var face = Vector3.Cross(ring[i] - centre, ring[j] - centre);
+            bool ok = Vector3.Dot(face, normal) >= 0f;
+            tris.AddRange(ok ? [0, 1 + i, 1 + j] : [0, 1 + j, 1 + i]);
+        }
+        var mesh = new Mesh("cap")
+        {
+            Vertices = [centre, .. ring],
+            Normals = Enumerable.Repeat(normal, ring.Length + 1).ToArray(),
+            Triangles = [.. tris],
+        };
+        b.Add(mesh, Matrix4x4.Identity, color);
     }
 
     private static float[] Steps(int n) => Enumerable.Range(0, n + 1).Select(i => i / (float)n).ToArray();
@@ -186,18 +205,7 @@ public static class SpoilerMeshes
             b.Patch(side, 0.08f, color, flip, minCells: 1);
         }
         foreach (float x in (ReadOnlySpan<float>)[x0, x1])
-        {
-            Surface cap = (u, v) =>
-            {
-                int n = section.Length;
-                float f = u * n;
-                int k = Math.Min((int)f, n - 1);
-                var q = Vector2.Lerp(section[k], section[(k + 1) % n], f - k);
-                return P(x, Vector2.Lerp(centre, q, v));
-            };
-            bool flip = Vector3.Dot(SurfaceBuilder.NormalAt(cap, 0.1f, 0.8f), new Vector3(x - at.X, 0f, 0f)) < 0f;
-            b.Grid(cap, Steps(section.Length), [0f, 1f], color, flip);
-        }
+            Fan(b, section.Select(q => P(x, q)).ToArray(), new Vector3(MathF.Sign(x - at.X), 0f, 0f), color);
     }
 
     private static void Endplates(SurfaceBuilder b, float halfSpan, Vector3 centre, Vector3 size, Color color)
