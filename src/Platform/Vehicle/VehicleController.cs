@@ -334,7 +334,7 @@ public sealed class VehicleController : Behaviour
         if (speed > 0.1f)
             body.AddImpulse(-velocity * (speed * p.Drag * dt));
         if (grounded > 0)
-            ApplyAssists(body, up, right, speed, dt);
+            ApplyAssists(body, p, up, right, speed, dt);
     }
 
     private void UpdateDirection(float dt)
@@ -376,7 +376,7 @@ public sealed class VehicleController : Behaviour
         }
     }
 
-    private void ApplyAssists(Rigidbody body, Vector3 up, Vector3 right, float speed, float dt)
+    private void ApplyAssists(Rigidbody body, HandlingPreset p, Vector3 up, Vector3 right, float speed, float dt)
     {
         if (speed < 1f)
             return;
@@ -391,7 +391,9 @@ public sealed class VehicleController : Behaviour
             return;
         var w = body.AngularVelocity;
         float yaw = Vector3.Dot(w, up);
-        float asked = -ForwardSpeed * MathF.Tan(steerAngle * MathUtil.Deg2Rad) / wheelbase;
+        // What the steering asks for, no more than the tyres can give at this speed (μ·g / v).
+        float grip = 0.5f * (p.FrontGrip + p.RearGrip) * 9.81f / MathF.Max(speed, 1f);
+        float asked = Math.Clamp(-ForwardSpeed * MathF.Tan(steerAngle * MathUtil.Deg2Rad) / wheelbase, -grip, grip);
         float unwanted = yaw - asked;
         // Only yaw beyond what the steering asks for (or against it) is unwanted.
         if (MathF.Sign(unwanted) == MathF.Sign(yaw) || MathF.Abs(asked) < 1e-3f)

@@ -102,6 +102,33 @@ public class VehicleControllerTests
         Assert.True(car.UpY > 0.9f);
     }
 
+    [Fact]
+    public void Steering_assists_tame_a_slide()
+    {
+        float PeakSlip(float linear, float angular)
+        {
+            var car = TestCar.Build(preset: 2);
+            car.Controller.SteeringAssistLinear = linear;
+            car.Controller.SteeringAssistAngular = angular;
+            car.Key(Key.W, true);
+            car.Run(20f, c => c.SpeedKmh < 60f);
+            car.Key(Key.D, true);
+            float peak = 0f;
+            car.Run(1.5f, c =>
+            {
+                peak = MathF.Max(peak, MathF.Abs(c.Controller.BodySlipAngle));
+                return true;
+            });
+            return peak;
+        }
+
+        float free = PeakSlip(0f, 0f), linear = PeakSlip(1f, 0f), angular = PeakSlip(0f, 1f);
+
+        Assert.True(free > 20f, $"no assists: {free}°");
+        Assert.True(linear < free * 0.8f, $"sideways assist: {linear}° against {free}°");
+        Assert.True(angular < free * 0.8f, $"yaw assist: {angular}° against {free}°");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
