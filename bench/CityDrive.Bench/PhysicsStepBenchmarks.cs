@@ -155,51 +155,51 @@ public class PhysicsStepBenchmarks
             switch (collider)
             {
                 case BoxCollider box when rb is not null:
-                {
-                    var body = world.CreateRigidBody();
-                    body.AddShape(new TransformedShape(new BoxShape(JitterMath.ToJ(box.Size * scale)), JitterMath.ToJ(box.Center * scale)));
-                    body.SetMassInertia(rb.Mass);
-                    body.Position = JitterMath.ToJ(rb.Transform.Position);
-                    body.Orientation = JitterMath.ToJ(rb.Transform.Rotation);
-                    body.Friction = rb.Friction;
-                    float lin = 1f - MathF.Exp(-rb.LinearDamping * Dt), ang = 1f - MathF.Exp(-rb.AngularDamping * Dt);
-                    body.Damping = (lin, ang);
-                    bodies++;
-                    break;
-                }
-                case BoxCollider box:
-                {
-                    var center = t.Position + Vector3.Transform(box.Center * scale, rotation);
-                    var size = box.Size * scale;
-                    if (box.IsTrigger)
                     {
-                        zones.Add(center, size * 0.5f, rotation);
-                        zoneCount++;
+                        var body = world.CreateRigidBody();
+                        body.AddShape(new TransformedShape(new BoxShape(JitterMath.ToJ(box.Size * scale)), JitterMath.ToJ(box.Center * scale)));
+                        body.SetMassInertia(rb.Mass);
+                        body.Position = JitterMath.ToJ(rb.Transform.Position);
+                        body.Orientation = JitterMath.ToJ(rb.Transform.Rotation);
+                        body.Friction = rb.Friction;
+                        float lin = 1f - MathF.Exp(-rb.LinearDamping * Dt), ang = 1f - MathF.Exp(-rb.AngularDamping * Dt);
+                        body.Damping = (lin, ang);
+                        bodies++;
                         break;
                     }
-                    var body = world.CreateRigidBody();
-                    body.AddShape(new BoxShape(JitterMath.ToJ(size)));
-                    body.Position = JitterMath.ToJ(center);
-                    body.Orientation = JitterMath.ToJ(rotation);
-                    body.MotionType = MotionType.Static;
-                    body.Friction = box.Friction;
-                    boxes++;
-                    break;
-                }
+                case BoxCollider box:
+                    {
+                        var center = t.Position + Vector3.Transform(box.Center * scale, rotation);
+                        var size = box.Size * scale;
+                        if (box.IsTrigger)
+                        {
+                            zones.Add(center, size * 0.5f, rotation);
+                            zoneCount++;
+                            break;
+                        }
+                        var body = world.CreateRigidBody();
+                        body.AddShape(new BoxShape(JitterMath.ToJ(size)));
+                        body.Position = JitterMath.ToJ(center);
+                        body.Orientation = JitterMath.ToJ(rotation);
+                        body.MotionType = MotionType.Static;
+                        body.Friction = box.Friction;
+                        boxes++;
+                        break;
+                    }
                 case MeshCollider { Mesh: { } mesh } meshCollider when rb is null && !meshCollider.IsTrigger:
-                {
-                    var m = t.LocalToWorld;
-                    var vertices = new JVector[mesh.Vertices.Length];
-                    for (int i = 0; i < vertices.Length; i++)
-                        vertices[i] = JitterMath.ToJ(Vector3.Transform(mesh.Vertices[i] + meshCollider.Center, m));
-                    var road = world.CreateRigidBody();
-                    var tm = new TriangleMesh(vertices, mesh.Triangles, true);
-                    road.AddShapes(TriangleShape.CreateAllShapes(tm), MassInertiaUpdateMode.Preserve);
-                    road.MotionType = MotionType.Static;
-                    road.Friction = meshCollider.Friction;
-                    triangles += tm.Indices.Length;
-                    break;
-                }
+                    {
+                        var m = t.LocalToWorld;
+                        var vertices = new JVector[mesh.Vertices.Length];
+                        for (int i = 0; i < vertices.Length; i++)
+                            vertices[i] = JitterMath.ToJ(Vector3.Transform(mesh.Vertices[i] + meshCollider.Center, m));
+                        var road = world.CreateRigidBody();
+                        var tm = new TriangleMesh(vertices, mesh.Triangles, true);
+                        road.AddShapes(TriangleShape.CreateAllShapes(tm), MassInertiaUpdateMode.Preserve);
+                        road.MotionType = MotionType.Static;
+                        road.Friction = meshCollider.Friction;
+                        triangles += tm.Indices.Length;
+                        break;
+                    }
                 default:
                     skipped++;
                     break;
