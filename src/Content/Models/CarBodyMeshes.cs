@@ -128,6 +128,8 @@ public static class CarBodyMeshes
         var doorGlassLMesh = doorGlassL.Build("door glass left");
         var rearGlass = new SurfaceBuilder();
         Greenhouse(rearGlass, S.RearWindowBaseZ + 0.02f, S.RearWindowTopZ + 0.03f, S.RoofEdge + 0.015f, 1f, tint, GlassShade, 0.1f, -0.003f);
+        // A gloss black band across the tailgate joins the tail lamps.
+        Patch(rearGlass, (u, v) => WallAt(S.SAtZ(-2.079f) * u, v, 0.8f, 0.955f), 0.08f, Color.FromBytes(40, 44, 52), offset: 0.003f);
         rearGlass.MirrorX();
 
         // Trim: the dark skin, wheel wells, floor, grilles, diffuser, mirrors and tail pipes (vertex colours on one material).
@@ -148,9 +150,13 @@ public static class CarBodyMeshes
         trim.Add(MeshFactory.Cylinder(0.034f, 0.15f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), Color.FromBytes(10, 10, 10));
         foreach (float axle in (ReadOnlySpan<float>)[S.FrontAxleZ, S.RearAxleZ])
             WheelWell(trim, axle, skin);
+        // The floor closes the underside, out to the sills and bumpers' lower edges.
+        Patch(trim, (u, v) =>
+        {
+            var edge = S.Wall(u * end, 0.24f);
+            return new Vector3(edge.X * v * 0.98f, 0.235f, edge.Z * (0.98f + (0.02f * (1f - v))));
+        }, 0.3f, skin);
         trim.MirrorX();
-        // The floor closes the underside.
-        trim.Add(MeshFactory.Box(new Vector3(1.62f, 0.02f, 3.9f)), Matrix4x4.CreateTranslation(0f, 0.25f, 0f), skin);
 
         var head = new SurfaceBuilder();
         float h0 = S.SAtZ(1.86f), h1 = S.SAtZ(2.083f);

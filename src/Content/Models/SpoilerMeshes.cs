@@ -35,8 +35,8 @@ public static class SpoilerMeshes
             list.Add(new Spoiler(name, b.Build("spoiler " + name), painted));
         }
 
-        Add("lip", true, b => Extrude(b, [new(0.05f, 0f), new(-0.045f, 0f), new(-0.075f, 0.035f), new(-0.02f, 0.03f)], 1.24f, Paint));
-        Add("ducktail", true, b => Extrude(b, [new(0.07f, 0f), new(-0.05f, 0f), new(-0.13f, 0.095f), new(-0.07f, 0.09f), new(0.07f, 0.02f)], 1.32f, Paint));
+        Add("lip", true, b => Extrude(b, [new(0.05f, 0f), new(-0.05f, 0f), new(-0.09f, 0.05f), new(-0.03f, 0.045f)], 1.26f, Paint));
+        Add("ducktail", true, b => Extrude(b, [new(0.08f, 0f), new(-0.06f, -0.02f), new(-0.17f, 0.13f), new(-0.1f, 0.13f), new(0.08f, 0.03f)], 1.34f, Paint));
         Add("roof", true, b =>
         {
             Wing(b, 1.2f, 0.3f, 0.03f, RoofEdge + new Vector3(0f, 0.01f, -0.1f), -13f, Paint);
@@ -135,6 +135,8 @@ public static class SpoilerMeshes
     private static void Wing(SurfaceBuilder b, float span, float chord, float thick, Vector3 centre, float pitchDeg, Color color, float tipDrop = 0f)
     {
         float pitch = pitchDeg * MathF.PI / 180f;
+        // A little thicker than a real wing, so it still reads from a camera behind and above.
+        thick *= 1.5f;
         Vector3 Section(float x, float a)
         {
             // a: 0..1 round the section, starting at the tail along the top.
