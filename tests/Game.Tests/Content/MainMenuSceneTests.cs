@@ -3,6 +3,7 @@ using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
+using CityDrive.Platform;
 using CityDrive.Platform.Consent;
 
 namespace CityDrive.Game.Tests.Content;
@@ -14,7 +15,7 @@ public class MainMenuSceneTests
     {
         var host = new HeadlessHost(GameScenes.CreateCatalog(), store, settings: new Dictionary<string, string> { [SettingKeys.AdFillRate] = "0" });
         if (consentGiven)
-            host.Store.SetInt(LocalConsentService.StatusKey, 3);
+            PlatformServices.For(host.Runtime).Consent = new LocalConsentService(host.Runtime, new MemoryConsentStorage(personalisedAds: false));
         host.LoadScene(SceneIndices.MainMenu);
         return host;
     }

@@ -44,7 +44,7 @@ public class TalvaneAnalyticScriptTests
         string folder = Path.Combine(Path.GetTempPath(), "citydrive-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            var sink = new JsonLinesFileSink(Path.Combine(folder, "events", "analytics.jsonl"));
+            var sink = new JsonLinesFileSink(Path.Combine(folder, "events", "analytics.jsonl"), NullLog.Instance);
             var analytics = new LocalAnalytics(sink, new ManualClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
 
             Assert.Equal(DependencyStatus.Available, await analytics.CheckAndFixDependenciesAsync());
