@@ -84,7 +84,7 @@ internal sealed class GameHost : IDisposable
             {
                 Store = store,
                 Log = log,
-                Settings = SettingsFile.Load(folders.DataDirectory, SettingKeys.Defaults, log),
+                Settings = SettingsFile.Load(folders.DataDirectory, SettingKeys.Defaults, log, SettingKeys.Known, SettingKeys.Check),
                 Web = new SystemWebOpener(log),
             };
             if (!DesktopWindow.Open(log))
