@@ -39,6 +39,7 @@ internal static class DesktopWindow
         }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
+        Input.PointerEventHook.Install(log);
         appliedFrameRate = -1;
         log.Info($"Window: {GetScreenWidth()}x{GetScreenHeight()}, {Rlgl.GetVersion()}.");
         return true;
