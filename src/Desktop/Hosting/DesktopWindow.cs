@@ -45,7 +45,11 @@ internal static class DesktopWindow
         return true;
     }
 
-    public static void Close() => CloseWindow();
+    public static void Close()
+    {
+        CloseWindow();
+        Input.PointerEventHook.WindowClosed();
+    }
 
     /// <summary>F11 or Alt+Enter switches borderless fullscreen on and off (true fullscreen misbehaves on some X servers).</summary>
     public static void HandleFullscreenKeys()

@@ -25,6 +25,7 @@ internal static unsafe class PointerEventHook
     private static readonly List<(int Button, bool Down, double X, double Y)> pending = [];
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
     private static delegate* unmanaged[Cdecl]<IntPtr, double*, double*, void> getCursorPos;
+    private static IntPtr hookedWindow;
 
     /// <summary>True once the handler is in place.</summary>
     public static bool Installed { get; private set; }
@@ -36,6 +37,16 @@ internal static unsafe class PointerEventHook
         string? problem = TryInstall();
         if (problem is not null)
             log.Info($"Input: {problem}; mouse buttons are read once a frame, so a click quicker than a frame can be missed.");
+    }
+
+    /// <summary>Forgets the window, which raylib is closing (a new window may get the same address).</summary>
+    public static void WindowClosed()
+    {
+        hookedWindow = IntPtr.Zero;
+        previous = null;
+        Installed = false;
+        lock (gate)
+            pending.Clear();
     }
 
     /// <summary>Hands the presses and releases since the last call to <paramref name="input"/>, in order; the pointer's y is turned to a bottom-left origin.</summary>
@@ -76,7 +87,10 @@ internal static unsafe class PointerEventHook
         if (window == IntPtr.Zero)
             return "no window is open";
         getCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, double*, double*, void>)(loadBase + (nint)symbols["glfwGetCursorPos"]);
-        previous = setCallback(window, &OnButton);
+        // Installed twice on one window, the handler would end up calling itself.
+        if (window != hookedWindow)
+            previous = setCallback(window, &OnButton);
+        hookedWindow = window;
         Installed = true;
         return null;
     }
