@@ -46,6 +46,8 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
             var rig = car.GetComponent<CarRig>()!;
             rig.SelectSpoiler(i);
             rig.SelectWheelSet(i % 8);
+            // Every other car brakes, to compare the tail lamps.
+            rig.SetBraking(i % 2 == 1);
         }
         yield return 0.7f;
 
