@@ -17,6 +17,6 @@ public static class Program
             Console.Error.WriteLine(reason);
             return ExitCodes.Failed;
         }
-        return options.Bench ? BenchRunner.Run(options.Baseline, catalog) : GameHost.Run(options, catalog);
+        return options.Bench ? BenchRunner.Run(options.Baseline, catalog) : GameHost.Run(options, catalog, Console.Error);
     }
 }
