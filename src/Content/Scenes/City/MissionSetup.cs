@@ -59,6 +59,7 @@ public static class MissionSetup
 
         BuildHud(scene, manager);
         BuildPanels(scene, manager, trigger, t);
+        OnFootSetup.Install(scene, t);
     }
 
     private static void BuildHud(Scene scene, CheckpointManager manager)
