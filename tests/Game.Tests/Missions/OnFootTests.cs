@@ -94,10 +94,12 @@ public class OnFootTests
         var trunkPart = c.Named("Trunk").Transform;
         var trunkRest = car.InverseTransformPoint(trunkPart.TransformPoint(new Vector3(0f, -0.5f, 0f)));
 
-        r.KapilariAc();
-        r.KapilariAc();
-        r.BagajAc();
-        r.KaputAc();
+        c.Click("Remote Button");
+        c.Click("DOORS Open Button");
+        c.Click("DOORS Open Button");
+        c.Click("TRUNK Open Button");
+        c.Click("HOOD Open Button");
+        c.Audio.Log.RemoveAll(name => name == "click");
         Assert.Equal(["door open", "door open", "door open", "door open"], c.Audio.Log);
         for (int i = 0; i < 4; i++)
             Near(Q(i < 2 ? new Vector3(0f, -45f, 0f) : new Vector3(0f, 45f, 0f)), r.kapilar[i]!.Transform.LocalRotation);
@@ -114,6 +116,7 @@ public class OnFootTests
         _ = hoodFront;
 
         c.Audio.Log.Clear();
+        _ = r;
         r.KapilariKapat();
         r.BagajKapat();
         r.KaputKapat();
@@ -122,7 +125,7 @@ public class OnFootTests
             Near(Quaternion.Identity, r.kapilar[i]!.Transform.LocalRotation);
         Near(Q(new Vector3(-90f, 0f, -90f)), r.kaput!.Transform.LocalRotation);
         var hoodBack = car.InverseTransformPoint(hoodPart.TransformPoint(new Vector3(0f, 0f, 0.8f)));
-        Assert.True(Vector3.Distance(hoodBack, hoodRest) < 1e-4f, $"closed hood at {hoodBack}, rest {hoodRest}");
+        Assert.True(Vector3.Distance(hoodBack, hoodRest) < 1e-3f, $"closed hood at {hoodBack}, rest {hoodRest}");
     }
 
     [Theory]

@@ -50,10 +50,14 @@ public static class MissionSetup
         manager.checkpointTrigger = trigger;
 
         var arrows = scene.CreateObject("Target Arrows", t.Car.Root);
-        arrows.Transform.LocalPosition = new Vector3(0f, 2.05f, 0.6f);
+        arrows.Transform.LocalPosition = new Vector3(0f, 1.95f, 0.2f);
         var arrow = scene.CreateObject("Target Arrow", arrows);
         arrow.AddComponent(new TargetArrow { target = marker.Transform });
-        Render(arrow, ArrowMesh.Value, Glow(Color.FromBytes(255, 196, 40), 0.9f));
+        // The arrow's object stays level; its picture leans tail-up so that its top shows to the camera behind the car.
+        var picture = scene.CreateObject("Arrow Picture", arrow);
+        picture.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 32f * MathF.PI / 180f);
+        picture.Transform.LocalScale = new Vector3(0.8f);
+        Render(picture, ArrowMesh.Value, Glow(Color.FromBytes(255, 196, 40), 0.9f));
         arrows.SetActive(false);
         manager.targetArrows = arrows;
 
@@ -158,25 +162,52 @@ public static class MissionSetup
         return gate;
     }
 
+    /// <summary>A chunky arrow lying level and pointing along +z: a bright top face over darker sides, so it reads from behind and above.</summary>
     private static readonly Lazy<Mesh> ArrowMesh = new(() =>
     {
-        // An arrow lying flat, pointing along +z: a shaft and a head.
-        var parts = new List<MeshFactory.Part>
+        // Outline in the ground plane (x, z), counter-clockwise seen from above.
+        Vector2[] outline = [new(0f, 0.95f), new(-0.62f, 0.25f), new(-0.24f, 0.25f), new(-0.24f, -0.6f), new(0.24f, -0.6f), new(0.24f, 0.25f), new(0.62f, 0.25f)];
+        const float top = 0.14f, bottom = -0.14f;
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        var bright = Color.White;
+        var side = new Color(0.55f, 0.42f, 0.1f);
+        // Top and bottom as fans from the tip's opposite point (the outline is star-shaped from the shaft's middle).
+        var centre = new Vector2(0f, 0.1f);
+        foreach (var (y, color, up) in new[] { (top, bright, true), (bottom, side, false) })
         {
-            new(MeshFactory.Box(new Vector3(0.26f, 0.12f, 0.7f)), Matrix4x4.CreateTranslation(0f, 0f, -0.25f), Color.White),
-        };
-        var head = new Mesh("arrow head")
+            int c = vertices.Count;
+            vertices.Add(new Vector3(centre.X, y, centre.Y));
+            colors.Add(color);
+            foreach (var p in outline)
+            {
+                vertices.Add(new Vector3(p.X, y, p.Y));
+                colors.Add(color);
+            }
+            for (int i = 0; i < outline.Length; i++)
+            {
+                int a = c + 1 + i, b = c + 1 + ((i + 1) % outline.Length);
+                // Centre, next, this: counter-clockwise seen from above.
+                if (up)
+                    triangles.AddRange([c, b, a]);
+                else
+                    triangles.AddRange([c, a, b]);
+            }
+        }
+        for (int i = 0; i < outline.Length; i++)
         {
-            Vertices =
-            [
-                new(-0.42f, 0.06f, 0.1f), new(0.42f, 0.06f, 0.1f), new(0f, 0.06f, 0.72f),
-                new(-0.42f, -0.06f, 0.1f), new(0.42f, -0.06f, 0.1f), new(0f, -0.06f, 0.72f),
-            ],
-            Triangles = [0, 2, 1, 3, 4, 5, 0, 1, 4, 0, 4, 3, 1, 2, 5, 1, 5, 4, 2, 0, 3, 2, 3, 5],
-        };
-        head.RecalculateNormals();
-        parts.Add(new(head, Matrix4x4.Identity, Color.White));
-        return MeshFactory.Merge(parts, "target arrow");
+            var p = outline[i];
+            var q = outline[(i + 1) % outline.Length];
+            int b0 = vertices.Count;
+            vertices.AddRange([new Vector3(p.X, top, p.Y), new Vector3(q.X, top, q.Y), new Vector3(q.X, bottom, q.Y), new Vector3(p.X, bottom, p.Y)]);
+            colors.AddRange([side, side, side, side]);
+            triangles.AddRange([b0, b0 + 1, b0 + 2, b0, b0 + 2, b0 + 3]);
+        }
+        var mesh = new Mesh("target arrow") { Vertices = [.. vertices], Colors = [.. colors], Triangles = [.. triangles] };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
     });
 
     internal static Material Glow(Color color, float strength)

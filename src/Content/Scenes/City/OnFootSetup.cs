@@ -61,7 +61,7 @@ public static class OnFootSetup
 
         // The on-foot canvas: the get-in button, shown near the car.
         var canvas = UiKit.Canvas(scene, "On Foot Canvas", OnFootOrder);
-        var getIn = UiKit.Button(scene, "Get In Button", canvas, "GET IN", UiAnchor.Bottom, new Vector2(0f, 120f), new Vector2(360f, 110f), UiStyle.Accent, Icons.Car, UiStyle.HeadingSize * 0.8f);
+        var getIn = UiKit.Button(scene, "Get In Button", canvas, "GET IN", UiAnchor.Bottom, new Vector2(0f, 60f), new Vector2(360f, 110f), UiStyle.Accent, Icons.Car, UiStyle.HeadingSize * 0.8f);
         getIn.GameObject.SetActive(false);
 
         var getOut = UiKit.Button(scene, "Get Out Button", t.Dashboard, "GET OUT", UiAnchor.TopLeft, new Vector2(260f, -230f), new Vector2(230f, 96f), UiStyle.PanelLight, Icons.Exit, 24f);
@@ -89,9 +89,10 @@ public static class OnFootSetup
             controller.Throttle = 0f;
             controller.Brake = 0f;
             controller.Handbrake = 1f;
-            var side = car.Transform.TransformPoint(new Vector3(1.55f, 0f, -0.1f));
-            var left = car.Transform.TransformDirection(Vector3.UnitX);
-            character.Place(side + (Vector3.UnitY * 0.3f), MathF.Atan2(left.X, left.Z) * (180f / MathF.PI));
+            // Beside the driver's door, facing the way the car faces, the camera behind along the car's side.
+            var side = car.Transform.TransformPoint(new Vector3(1.5f, 0f, 0.3f));
+            var ahead = car.Transform.Forward;
+            character.Place(side + (Vector3.UnitY * 0.3f), MathF.Atan2(ahead.X, ahead.Z) * (180f / MathF.PI));
             follow.Snap();
         };
         walker.Root.AddComponent(new GetInZone { Car = car.Transform, Button = getIn.GameObject });
