@@ -65,7 +65,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         FitFuelGauge(hud.FuelGauge);
         DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
             (completed, failed) => video.ShowAd(completed, failed)));
-        City.MissionSetup.Install(scene, new City.MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click));
+        City.MissionSetup.Install(scene, new City.MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
         yield return 1f;
     }
 

@@ -21,7 +21,8 @@ public sealed record MissionTargets(
     GameObject Dashboard,
     InterstitialAdScript Router,
     MultiplayerLoadingCanvas MenuRouter,
-    AudioSource Click);
+    AudioSource Click,
+    CityDrive.Content.City.CityLayout Layout);
 
 /// <summary>
 /// The checkpoint mission of the driving scene: the marker (a gate with a glowing band over a trigger zone) on the
@@ -63,7 +64,8 @@ public static class MissionSetup
 
         BuildHud(scene, manager);
         BuildPanels(scene, manager, trigger, t);
-        OnFootSetup.Install(scene, t);
+        var walker = OnFootSetup.Install(scene, t);
+        Minimap.Install(scene, t.Layout, t.Car.Root.Transform, walker, manager);
     }
 
     private static void BuildHud(Scene scene, CheckpointManager manager)

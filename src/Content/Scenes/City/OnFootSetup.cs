@@ -28,7 +28,8 @@ public static class OnFootSetup
     public static readonly Vector3 DriverSeat = new(0.36f, 0.36f, -0.28f);
     public static readonly Vector3 PassengerSeat = new(-0.36f, 0.36f, -0.28f);
 
-    public static void Install(Scene scene, MissionTargets t)
+    /// <summary>Builds it all; returns the walker.</summary>
+    public static Transform Install(Scene scene, MissionTargets t)
     {
         var car = t.Car.Root;
         var rig = car.GetComponent<CarRig>()!;
@@ -98,6 +99,7 @@ public static class OnFootSetup
         walker.Root.AddComponent(new GetInZone { Car = car.Transform, Button = getIn.GameObject });
         canvas.AddComponent(new EnterExitKeys { Manager = enter, GetIn = getIn.GameObject });
         _ = remote;
+        return walker.Root.Transform;
     }
 
     private static KumandaKontrol BuildRemote(Scene scene, GameObject car, CarRig rig, GameObject companion)
