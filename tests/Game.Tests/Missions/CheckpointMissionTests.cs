@@ -9,6 +9,14 @@ using CityDrive.Game.Missions;
 
 namespace CityDrive.Game.Tests.Missions;
 
+/// <summary>The crash rule's switch is shared by every car: tests that start one run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class CrashRuleState
+{
+    public const string Name = "crash rule switch";
+}
+
+[Collection(CrashRuleState.Name)]
 public class CheckpointMissionTests
 {
     private sealed record Mission(HeadlessHost Host, CheckpointManager Manager, GameObject Over, GameObject Done, Collider Car)

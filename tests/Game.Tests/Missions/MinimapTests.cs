@@ -7,6 +7,7 @@ using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.Tests.Missions;
 
+[Collection(CrashRuleState.Name)]
 public class MinimapTests
 {
     private static HeadlessHost City(string? shown = null)

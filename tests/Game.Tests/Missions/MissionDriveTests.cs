@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Content;
+using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Input;
 using CityDrive.Game.GameFlow;
@@ -10,6 +11,7 @@ using Xunit.Abstractions;
 namespace CityDrive.Game.Tests.Missions;
 
 /// <summary>The mission in the shipped driving scene, on the real city and the real car.</summary>
+[Collection(CrashRuleState.Name)]
 public class MissionDriveTests(ITestOutputHelper output)
 {
     private static HeadlessHost City(int mode)
@@ -33,9 +35,27 @@ public class MissionDriveTests(ITestOutputHelper output)
         Assert.Equal(runs, marker.ActiveInHierarchy);
         Assert.Equal(runs, host.Object("Stopwatch")!.ActiveInHierarchy);
         Assert.Equal(runs, host.Object("Target Arrows")!.ActiveInHierarchy);
-        Assert.Equal(runs, CheckpointTrigger.collisionBool);
+        Assert.Equal(runs, host.Object("Player Car")!.GetComponent<CheckpointTrigger>()!.IsActiveAndEnabled);
         if (runs)
-            Assert.Equal(CheckpointManager.Route[0], marker.Transform.Position);
+            Assert.Equal((CheckpointManager.Route[0], true), (marker.Transform.Position, CheckpointTrigger.collisionBool));
+    }
+
+    [Fact]
+    public void A_full_screen_advert_holds_the_mission_clock_and_closing_it_lets_it_run_on()
+    {
+        var host = City(1);
+        var manager = host.Runtime.Scene!.FindFirst<CheckpointManager>()!;
+        var advert = host.Runtime.Scene!.CreateObject("Advert");
+        advert.AddComponent<CityDrive.Engine.UI.Canvas>().SortOrder = 31_000;
+        host.Step(10);
+        float held = manager.Startsecond;
+        host.StepSeconds(3f);
+        Assert.Equal((0f, held), (host.Runtime.Time.TimeScale, manager.Startsecond));
+
+        GameObject.Destroy(advert);
+        host.StepSeconds(1f);
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+        Assert.InRange(held - manager.Startsecond, 0.7f, 1f);
     }
 
     /// <summary>
