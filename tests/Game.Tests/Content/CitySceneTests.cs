@@ -264,6 +264,14 @@ public class CitySceneTests
         d.Named("Crash Popup").SetActive(false);
         d.Host.PhysicsSteps(5);
         Assert.Equal((8, 1f, false), (d.Crashes.kazaSayisi, bar.FillAmount, d.Shown("Crash Popup")));
+        Assert.True(d.Host.Runtime.Audio.Paused); // nothing here switches it off
+
+        // Trying again: the new city's mute toggle applies the stored sound setting, which lifts the pause.
+        d.Named("Crash Popup").SetActive(true);
+        Assert.True(d.Host.Click(d.ButtonIn("Crash Popup", "Retry Button")));
+        Assert.True(d.Host.StepUntil(() => d.Host.Runtime.Scene!.Find("Player Car")?.GetComponent<KazaKontrol>() is { kazaSayisi: 0 }, maxFrames: 300));
+        d.Host.Step(2);
+        Assert.False(d.Host.Runtime.Audio.Paused);
     }
 
     [Fact]
