@@ -240,7 +240,7 @@ public class CarModelTests
         host.StepSeconds(4f);
 
         var rigs = host.Runtime.Scene!.FindAll<CarRig>();
-        Assert.Equal(1 + 1 + CarRig.SpoilerCount + CarRig.StickerCount, rigs.Count);
+        Assert.Equal(3 + CarRig.SpoilerCount + CarRig.StickerCount, rigs.Count);
         Assert.Empty(host.Log.Errors);
     }
 
