@@ -12,5 +12,6 @@ public static class GameScenes
         .Add(SceneIndices.Garage, new PlaceholderSceneBuilder("Garage", "WORKSHOP", "The garage is being fitted out: wheels, spoilers, stickers, neon and paint arrive here next."))
         .Add(SceneIndices.City, new PlaceholderSceneBuilder("City", "FREE RIDE", "The streets are being paved. Driving, traffic and pedestrians arrive here next.", showMode: true))
         .Add(SceneIndices.OnlineCity, new PlaceholderSceneBuilder("Online city", "ONLINE", "Online rooms open here soon: every player's plate on every car.", online: true))
+        .Add(SceneIndices.CityPreview, new CityPreviewSceneBuilder())
         .Add(SceneIndices.Bench, new BenchSceneBuilder());
 }

@@ -12,15 +12,16 @@ namespace CityDrive.Desktop.Bench;
 /// <summary>
 /// <c>--bench</c>: draws the bench scene in the window with the frame rate uncapped and prints frames per
 /// second and the median and 99th-percentile frame times, measured between the returns of EndDrawing (frames
-/// actually presented). <c>--bench --baseline</c> draws the same frame with plain raylib calls.
+/// actually presented). <c>--bench --baseline</c> draws the same frame with plain raylib calls; <c>--scene N --bench</c>
+/// measures scene N instead of the bench scene.
 /// </summary>
 internal static class BenchRunner
 {
     public const int WarmUpFrames = 30;
     public const int MeasuredFrames = 600;
 
-    /// <summary>Runs the bench, logging to <paramref name="logDirectory"/>.</summary>
-    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory)
+    /// <summary>Runs the bench (scene <paramref name="scene"/>, or the bench scene), logging to <paramref name="logDirectory"/>.</summary>
+    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory, int? scene = null)
     {
         using var log = new FileLog(logDirectory);
         if (!DesktopWindow.Open(log))
@@ -44,7 +45,7 @@ internal static class BenchRunner
                 // The bench never touches the player's save data.
                 var services = new GameServices { Store = new MemoryPlayerStore(log), Log = log };
                 using var host = new GameHost(services, catalog);
-                host.Runtime.Scenes.Load(BenchSceneBuilder.BuildIndex);
+                host.Runtime.Scenes.Load(scene ?? BenchSceneBuilder.BuildIndex);
                 stats = Measure(dt =>
                 {
                     host.Runtime.Time.TargetFrameRate = 0;
@@ -52,8 +53,8 @@ internal static class BenchRunner
                     host.Frame(dt, MarkSubmitted);
                 });
                 var r = host.SceneRenderer;
-                label = "engine";
-                extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes)";
+                label = scene is null ? "engine" : $"engine, scene {scene}";
+                extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
             }
             if (stats.Frames < MeasuredFrames)
             {

@@ -57,6 +57,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int ChunksDrawn { get; private set; }
 
+    /// <summary>Triangles sent to the GPU in the last frame.</summary>
+    public int TrianglesDrawn { get; private set; }
+
     /// <summary>Forgets the old scene's merged scenery and frees every GPU copy made for it.</summary>
     public void SceneChanged()
     {
@@ -72,6 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.BeginFrame();
         DrawCalls = 0;
         ChunksDrawn = 0;
+        TrianglesDrawn = 0;
         if (scene is null || !scene.IsLive)
         {
             ClearBackground(RlColor.Black);
@@ -191,6 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(c.Mesh, material, Matrix4x4.Identity);
             DrawCalls++;
             ChunksDrawn++;
+            TrianglesDrawn += c.Mesh.TriangleCount;
         }
     }
 
@@ -217,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mirrored)
                 Rlgl.DisableBackfaceCulling();
             DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+            TrianglesDrawn += mesh.TriangleCount;
             if (mirrored)
                 Rlgl.EnableBackfaceCulling();
             DrawCalls++;

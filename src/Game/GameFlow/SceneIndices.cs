@@ -8,6 +8,9 @@ public static class SceneIndices
     public const int City = 2;
     public const int OnlineCity = 6;
 
+    /// <summary>The city on its own, seen from a camera that drives the checkpoint route (for looking at the city).</summary>
+    public const int CityPreview = 98;
+
     /// <summary>The desktop's benchmark scene, outside the game's own numbering.</summary>
     public const int Bench = 99;
 }
