@@ -20,7 +20,7 @@ internal static class BenchRunner
     public const int WarmUpFrames = 30;
     public const int MeasuredFrames = 600;
 
-    /// <summary>Runs the bench (scene <paramref name="scene"/>, or the bench scene), logging to <paramref name="logDirectory"/>.</summary>
+    /// <summary>Runs the bench, logging to <paramref name="logDirectory"/>; on <paramref name="scene"/> when given, else on the bench scene.</summary>
     public static int Run(bool baseline, SceneCatalog catalog, string logDirectory, int? scene = null)
     {
         using var log = new FileLog(logDirectory);
