@@ -13,5 +13,6 @@ public static class GameScenes
         .Add(SceneIndices.City, new PlaceholderSceneBuilder("City", "FREE RIDE", "The streets are being paved. Driving, traffic and pedestrians arrive here next.", showMode: true))
         .Add(SceneIndices.OnlineCity, new PlaceholderSceneBuilder("Online city", "ONLINE", "Online rooms open here soon: every player's plate on every car.", online: true))
         .Add(SceneIndices.CityPreview, new CityPreviewSceneBuilder())
+        .Add(SceneIndices.CarPreview, new CarPreviewSceneBuilder())
         .Add(SceneIndices.Bench, new BenchSceneBuilder());
 }

@@ -8,6 +8,9 @@ public static class SceneIndices
     public const int City = 2;
     public const int OnlineCity = 6;
 
+    /// <summary>A showroom of the player's car and every part it can wear, for judging the model.</summary>
+    public const int CarPreview = 97;
+
     /// <summary>The city on its own, seen from a camera that drives the checkpoint route (for looking at the city).</summary>
     public const int CityPreview = 98;
 
