@@ -17,6 +17,6 @@ public static class Program
             Console.Error.WriteLine(reason);
             return ExitCodes.Failed;
         }
-        return options.Bench ? BenchRunner.Run(options.Baseline, catalog, options.BenchScene) : GameHost.Run(options, catalog);
+        return options.Bench ? BenchRunner.Run(options.Baseline, catalog, options.BenchScene) : GameHost.Run(options, catalog, Console.Error);
     }
 }

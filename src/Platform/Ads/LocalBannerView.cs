@@ -1,5 +1,6 @@
 using CityDrive.Engine;
 using CityDrive.Engine.Core;
+using CityDrive.Platform.Analytics;
 using CityDrive.Platform.Overlay;
 
 namespace CityDrive.Platform.Ads;
@@ -28,6 +29,9 @@ public sealed class LocalBannerView : IBannerView
         AdUnitId = adUnitId;
     }
 
+    /// <summary>The advert format's name in analytics events.</summary>
+    public const string Format = "banner";
+
     public event Action? OnBannerAdLoaded;
 
     public event Action<AdError>? OnBannerAdLoadFailed;
@@ -43,7 +47,7 @@ public sealed class LocalBannerView : IBannerView
             return;
         Scene? scene = runtime.Scene;
         int serial = ++requestSerial;
-        network.Answer(AdUnitId, request, error =>
+        network.Answer(AdUnitId, Format, request, error =>
         {
             // A newer request or a destroy overrides this answer.
             if (destroyed || serial != requestSerial)
@@ -62,6 +66,7 @@ public sealed class LocalBannerView : IBannerView
                     root => AdCard.BuildBanner(root, promotion, size, position));
                 overlay.Open();
                 overlay.SetVisible(!hidden);
+                GameEvents.Record(runtime, GameEvents.AdShown, ("format", Format), ("unit", AdUnitId));
             }
             OnBannerAdLoaded?.Invoke();
         });

@@ -12,9 +12,12 @@ public class ExecutableTests
     {
         using var display = VirtualDisplay.Start();
         using var dir = new TempFolder();
+        using var home = new TempFolder();
         string shot = dir.File("shot.png");
 
-        var run = GameProcess.Run(display.Name, "--smoke", "120", "--screenshot", shot, "--data-dir", dir.Path);
+        // A home of its own, to see that a run with --data-dir writes nothing anywhere else.
+        var run = GameProcess.Run(display.Name, ["--smoke", "120", "--screenshot", shot, "--data-dir", dir.Path],
+            new Dictionary<string, string?> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = null, ["XDG_STATE_HOME"] = null }, null);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot was written\n{run}");
@@ -25,6 +28,9 @@ public class ExecutableTests
         Assert.True(look.DetailShare >= 0.02, $"only {look.DetailShare:P1} of the pixels are neither near-black nor the main colour {look.MainColour:X6}");
         Assert.True(File.Exists(Path.Combine(dir.Path, StoreLocation.FileName)), "the save data was not created in --data-dir");
         Assert.True(File.Exists(Path.Combine(dir.Path, FileLog.FileName)), "the log was not written beside the save data");
+        Assert.Contains("\"game_start\"", File.ReadAllText(dir.File("analytics.jsonl")), StringComparison.Ordinal);
+        Assert.True(File.Exists(dir.File("consent.json")), "the consent layer's file is not beside the save data");
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path));
     }
 
     [WindowFact]
