@@ -6,6 +6,9 @@ public static class SceneIndices
     public const int MainMenu = 0;
     public const int Garage = 1;
     public const int City = 2;
+
+    /// <summary>The fortune wheel, reached from the garage.</summary>
+    public const int FortuneWheel = 3;
     public const int OnlineCity = 6;
 
     /// <summary>A showroom of the player's car and every part it can wear, for judging the model.</summary>
