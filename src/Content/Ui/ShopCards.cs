@@ -1,0 +1,45 @@
+using CityDrive.Engine.Core;
+
+namespace CityDrive.Content.Ui;
+
+/// <summary>
+/// Marks a shop's cards: an accent frame on the choice being previewed and an "owned" tag on the stored one. It
+/// switches objects only when the choice changes, so an open shop costs nothing per frame.
+/// </summary>
+public sealed class ShopCards : Behaviour
+{
+    /// <summary>The choice each card stands for.</summary>
+    public int[] Choices { get; set; } = [];
+
+    public GameObject[] Frames { get; set; } = [];
+
+    public GameObject[] OwnedTags { get; set; } = [];
+
+    public Func<int>? Previewed { get; set; }
+
+    public Func<int>? Stored { get; set; }
+
+    /// <summary>Hides the preview frame (after a cancel) until the next tap.</summary>
+    public bool PreviewShown { get; set; }
+
+    private int shownPreview = int.MinValue;
+    private int shownStored = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        int preview = PreviewShown ? Previewed?.Invoke() ?? -1 : int.MaxValue;
+        int stored = Stored?.Invoke() ?? -1;
+        if (preview != shownPreview)
+        {
+            shownPreview = preview;
+            for (int i = 0; i < Frames.Length; i++)
+                Frames[i].SetActive(Choices[i] == preview);
+        }
+        if (stored != shownStored)
+        {
+            shownStored = stored;
+            for (int i = 0; i < OwnedTags.Length; i++)
+                OwnedTags[i].SetActive(Choices[i] == stored);
+        }
+    }
+}
