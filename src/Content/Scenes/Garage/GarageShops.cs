@@ -106,8 +106,8 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
         Marks(neonScreen, () => n.neon_no, PlayerKeys.Neon);
         Tab("NEON", Icons.Glow, Color.FromBytes(196, 64, 255), neonScreen, n.NeonApplyPopupCancel);
 
-        ui.Stack.Opened.AddListener(_ => orbit.SideShift = 1.5f);
-        ui.Stack.Closed.AddListener(_ => orbit.SideShift = ui.Stack.Count > 0 ? 1.5f : 0f);
+        ui.Stack.Opened.AddListener(_ => orbit.SideShift = 0.9f);
+        ui.Stack.Closed.AddListener(_ => orbit.SideShift = ui.Stack.Count > 0 ? 0.9f : 0f);
     }
 
     private void BuildUpgrade(GameObject owner, ShopScreen screen, AudioSource click)
