@@ -105,6 +105,9 @@ public sealed class FortuneWheelSceneBuilder : ISceneBuilder
 
         var free = UiKit.Button(scene, "Free Spin Button", side, "FREE SPIN", UiAnchor.Top, Vector2.Zero, new Vector2(0f, 100f), UiStyle.Teal, Icons.Spinner, UiStyle.HeadingSize * 0.8f);
         var paid = UiKit.Button(scene, "Paid Spin Button", side, $"SPIN · {manager.TurnCost} COINS", UiAnchor.Top, Vector2.Zero, new Vector2(0f, 100f), UiStyle.Accent, Icons.Spinner, UiStyle.HeadingSize * 0.8f);
+        // The wheel tints its buttons white (or half see-through when off), so their colour lives in the texture.
+        Face(free, UiStyle.Teal);
+        Face(paid, UiStyle.Accent);
         manager.FreeTurnButton = free;
         manager.PaidTurnButton = paid;
         GarageShopUi.Bind(free, click, manager.TurnWheelButtonClick);
@@ -113,6 +116,14 @@ public sealed class FortuneWheelSceneBuilder : ISceneBuilder
         var back = UiKit.Button(scene, "Garage Button", canvas, "GARAGE", UiAnchor.TopLeft, new Vector2(36f, -28f), new Vector2(260f, 84f), UiStyle.Panel, Icons.Garage);
         GarageShopUi.Bind(back, click, () => router.LoadScene(SceneIndices.Garage));
         yield return 1f;
+    }
+
+    private static void Face(Button button, Color color)
+    {
+        var image = button.GetComponent<Image>()!;
+        image.Texture = Icons.Gradient($"wheel button {color.R8} {color.G8} {color.B8}", color, color * 0.85f);
+        image.Color = Color.White;
+        button.NormalColor = Color.White;
     }
 
     /// <summary>The wheel's face: sectors centred step × (i + 1) degrees clockwise from the top, a gold rim with studs.</summary>
