@@ -30,8 +30,8 @@ public static class GarageShopUi
         IReadOnlyList<ShopCard> cards, Actions actions, AudioSource click)
     {
         var canvas = stack.GameObject;
-        var panel = UiKit.Panel(scene, name, canvas, UiAnchor.Right, new Vector2(-36f, -40f), new Vector2(790f, 880f), UiStyle.Panel).GameObject;
-        panel.AddComponent(new VerticalLayoutGroup { Padding = new UiPadding(24f), Spacing = 14f, StretchWidth = true });
+        var panel = UiKit.Panel(scene, name, canvas, UiAnchor.Right, new Vector2(-36f, -40f), new Vector2(790f, 0f), UiStyle.Panel).GameObject;
+        panel.AddComponent(new VerticalLayoutGroup { Padding = new UiPadding(24f), Spacing = 14f, StretchWidth = true, FitHeight = true });
 
         var header = UiLayouts.Row(scene, "Header", panel, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
         var titleLabel = UiKit.Label(scene, "Title", header, title, UiStyle.HeadingSize, UiAnchor.Left, Vector2.Zero, new Vector2(440f, 64f), TextAlign.Left, bold: true);
@@ -40,7 +40,7 @@ public static class GarageShopUi
         _ = titleLabel;
         UiKit.Label(scene, "Price Line", panel, priceLine, UiStyle.SmallSize, UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 30f), TextAlign.Left, color: UiStyle.TextMuted);
 
-        var (_, content) = UiLayouts.ScrollGrid(scene, "Cards", panel, UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 560f), CardSize, spacing: 16f, columns: 3);
+        var (_, content) = UiLayouts.ScrollGrid(scene, "Cards", panel, UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 520f), CardSize, spacing: 16f, columns: 3);
         var marks = panel.AddComponent<ShopCards>();
         var frames = new Image[cards.Count];
         var owned = new GameObject[cards.Count];
