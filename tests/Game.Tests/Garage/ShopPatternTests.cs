@@ -77,53 +77,113 @@ public class ShopPatternTests
                     var sound = scene.CreateObject("fitting").AddComponent(new AudioSource { Clip = new AudioClip("fit", new float[4410]) });
                     var w = root.AddComponent(new WheelSelectManager
                     {
-                        OnSag = wheelSets[0], OnSol = wheelSets[1], ArkaSag = wheelSets[2], ArkaSol = wheelSets[3],
-                        ParaYetersiz_w = notEnough, zatenSeciliPopup_wheel = already, WheelapplyPopup = confirm, moneyTxt_ = label,
-                        MontajSound = sound, WheelPrice = Price,
+                        OnSag = wheelSets[0],
+                        OnSol = wheelSets[1],
+                        ArkaSag = wheelSets[2],
+                        ArkaSol = wheelSets[3],
+                        ParaYetersiz_w = notEnough,
+                        zatenSeciliPopup_wheel = already,
+                        WheelapplyPopup = confirm,
+                        moneyTxt_ = label,
+                        MontajSound = sound,
+                        WheelPrice = Price,
                     });
                     shop = new Shop
                     {
-                        Kind = kind, Host = null!, Models = wheelSets[0], NotEnough = notEnough, Already = already, ConfirmPopup = confirm, Label = label,
-                        Preview = w.Preview, Confirm = w.WheelSelection, Cancel = w.WheelApplyPopupCancel, Key = PlayerKeys.Wheels, Price = Price,
-                        Sound = sound, ElementOf = c => c,
+                        Kind = kind,
+                        Host = null!,
+                        Models = wheelSets[0],
+                        NotEnough = notEnough,
+                        Already = already,
+                        ConfirmPopup = confirm,
+                        Label = label,
+                        Preview = w.Preview,
+                        Confirm = w.WheelSelection,
+                        Cancel = w.WheelApplyPopupCancel,
+                        Key = PlayerKeys.Wheels,
+                        Price = Price,
+                        Sound = sound,
+                        ElementOf = c => c,
                     };
                     break;
                 case "spoiler":
                     var s = root.AddComponent(new SpoilerSelectManager
                     {
-                        spoilers = Models("spoiler", 16), paraYetersiz_spoiler = notEnough, zatenSeciliPopup_spo = already, spoilerApplyPopup = confirm,
-                        moneyTxt_spoiler = label, SpoilerPrice = Price,
+                        spoilers = Models("spoiler", 16),
+                        paraYetersiz_spoiler = notEnough,
+                        zatenSeciliPopup_spo = already,
+                        spoilerApplyPopup = confirm,
+                        moneyTxt_spoiler = label,
+                        SpoilerPrice = Price,
                     });
                     shop = new Shop
                     {
-                        Kind = kind, Host = null!, Models = s.spoilers, NotEnough = notEnough, Already = already, ConfirmPopup = confirm, Label = label,
-                        Preview = s.Preview, Confirm = s.SpoilerSelection, Cancel = s.SpoilerApplyPopupCancel, Key = PlayerKeys.Spoiler, Price = Price,
+                        Kind = kind,
+                        Host = null!,
+                        Models = s.spoilers,
+                        NotEnough = notEnough,
+                        Already = already,
+                        ConfirmPopup = confirm,
+                        Label = label,
+                        Preview = s.Preview,
+                        Confirm = s.SpoilerSelection,
+                        Cancel = s.SpoilerApplyPopupCancel,
+                        Key = PlayerKeys.Spoiler,
+                        Price = Price,
                         ElementOf = c => c == 16 ? -1 : c,
                     };
                     break;
                 case "sticker":
                     var st = root.AddComponent(new StickerSelectManager
                     {
-                        stickers = Models("sticker", 6), paraYetersiz_sticker = notEnough, zatenSeciliSticker = already, stickerApplyPopup = confirm,
-                        moneyTxt_sticker = label, StickerPrice = Price,
+                        stickers = Models("sticker", 6),
+                        paraYetersiz_sticker = notEnough,
+                        zatenSeciliSticker = already,
+                        stickerApplyPopup = confirm,
+                        moneyTxt_sticker = label,
+                        StickerPrice = Price,
                     });
                     shop = new Shop
                     {
-                        Kind = kind, Host = null!, Models = st.stickers, NotEnough = notEnough, Already = already, ConfirmPopup = confirm, Label = label,
-                        Preview = st.Preview, Confirm = st.StickerSelection, Cancel = st.StickerApplyPopupCancel, Key = PlayerKeys.Sticker, Price = Price,
+                        Kind = kind,
+                        Host = null!,
+                        Models = st.stickers,
+                        NotEnough = notEnough,
+                        Already = already,
+                        ConfirmPopup = confirm,
+                        Label = label,
+                        Preview = st.Preview,
+                        Confirm = st.StickerSelection,
+                        Cancel = st.StickerApplyPopupCancel,
+                        Key = PlayerKeys.Sticker,
+                        Price = Price,
                         ElementOf = c => c == 6 ? -1 : c,
                     };
                     break;
                 default:
                     var n = root.AddComponent(new NeonSelectedManager
                     {
-                        neonLights = Models("neon", 7), paraYetersiz_neon = notEnough, zatenSeciliPopup_neon = already, neonApplyPopup = confirm,
-                        moneyTxt_neon = label, NeonPrice = Price,
+                        neonLights = Models("neon", 7),
+                        paraYetersiz_neon = notEnough,
+                        zatenSeciliPopup_neon = already,
+                        neonApplyPopup = confirm,
+                        moneyTxt_neon = label,
+                        NeonPrice = Price,
                     });
                     shop = new Shop
                     {
-                        Kind = kind, Host = null!, Models = n.neonLights, NotEnough = notEnough, Already = already, ConfirmPopup = confirm, Label = label,
-                        Preview = n.Preview, Confirm = n.NeonSelection, Cancel = n.NeonApplyPopupCancel, Key = PlayerKeys.Neon, Price = Price,
+                        Kind = kind,
+                        Host = null!,
+                        Models = n.neonLights,
+                        NotEnough = notEnough,
+                        Already = already,
+                        ConfirmPopup = confirm,
+                        Label = label,
+                        Preview = n.Preview,
+                        Confirm = n.NeonSelection,
+                        Cancel = n.NeonApplyPopupCancel,
+                        Key = PlayerKeys.Neon,
+                        Price = Price,
                         ElementOf = c => c == 6 ? 0 : c + 1,
                     };
                     break;

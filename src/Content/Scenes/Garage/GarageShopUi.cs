@@ -149,7 +149,11 @@ public static class GarageShopUi
         owned.SetActive(false);
         var frame = UiKit.Fill(scene, "Picked", face.GameObject).AddComponent(new Image
         {
-            Color = Color.Clear, OutlineColor = Color.Clear, OutlineWidth = 5f, CornerRadius = UiStyle.SmallCorner, RaycastTarget = false,
+            Color = Color.Clear,
+            OutlineColor = Color.Clear,
+            OutlineWidth = 5f,
+            CornerRadius = UiStyle.SmallCorner,
+            RaycastTarget = false,
         });
         return (button, frame, owned);
     }

@@ -142,7 +142,8 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
             ui.OpenAlone(screen.Panel);
             screen.Balance.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance);
             market.MoneySorgula();
-        }));
+        }
+        ));
         ui.Stack.Closed.AddListener(panel =>
         {
             if (panel != screen.Panel)
