@@ -56,6 +56,7 @@ public static class CityBuilder
             Building(scene, buildings, mesh, facades, b);
         Lamps(scene, colliders, mesh, layout);
         Trees(scene, colliders, mesh, layout);
+        Props(scene, colliders, mesh, layout);
         var stations = layout.GasStations.Select(s => GasStation(scene, root, colliders, mesh, s)).ToList();
         var repairs = layout.RepairShops.Select(s => RepairShop(scene, root, colliders, mesh, s)).ToList();
         var can = GasCan(scene, root, layout.GasCan);
@@ -300,9 +301,28 @@ public static class CityBuilder
                 }
             }
             mesh.Anchor(a.Center);
-            // Cross paths and a path round the edge.
-            mesh.Strip(a.ToWorld(new Vector2(-a.HalfSize.X, 0f)), a.ToWorld(new Vector2(a.HalfSize.X, 0f)), 4f, CityLayout.GroundY + 0.05f, Gravel);
-            mesh.Strip(a.ToWorld(new Vector2(0f, -a.HalfSize.Y)), a.ToWorld(new Vector2(0f, a.HalfSize.Y)), 4f, CityLayout.GroundY + 0.05f, Gravel);
+            // Cross paths (stopping at the pond's banks) and a path round the edge.
+            var basin = layout.Lake.Basin.Grown(1.5f);
+            foreach (var (from, to) in new[] { (new Vector2(-a.HalfSize.X, 0f), new Vector2(a.HalfSize.X, 0f)), (new Vector2(0f, -a.HalfSize.Y), new Vector2(0f, a.HalfSize.Y)) })
+            {
+                var p0 = a.ToWorld(from);
+                var p1 = a.ToWorld(to);
+                if (basin.DistanceToSegment(p0, p1) > 0f)
+                {
+                    mesh.Strip(p0, p1, 4f, CityLayout.GroundY + 0.05f, Gravel);
+                    continue;
+                }
+                // Walk in from each end to the bank.
+                var d = Vector2.Normalize(p1 - p0);
+                float len = Vector2.Distance(p0, p1);
+                float t0 = 0f, t1 = len;
+                while (t0 < len && !basin.Contains(p0 + (d * t0)))
+                    t0 += 0.5f;
+                while (t1 > 0f && !basin.Contains(p0 + (d * t1)))
+                    t1 -= 0.5f;
+                mesh.Strip(p0, p0 + (d * t0), 4f, CityLayout.GroundY + 0.05f, Gravel);
+                mesh.Strip(p0 + (d * t1), p1, 4f, CityLayout.GroundY + 0.05f, Gravel);
+            }
             float inset = 5f;
             var c0 = a.ToWorld(new Vector2(-a.HalfSize.X + inset, -a.HalfSize.Y + inset));
             var c1 = a.ToWorld(new Vector2(-a.HalfSize.X + inset, a.HalfSize.Y - inset));
@@ -596,6 +616,49 @@ public static class CityBuilder
                 mesh.Crown(t.Position, 2.2f * s, y + (2.2f * s), y + (6.4f * s), 7, leaves * 1.12f, leaves * 0.72f, t.Scale * 3f);
             }
             Solid(scene, trunks, "Tree", "Untagged", Geometry.At(t.Position, y + 1.5f), new Vector3(0.5f * s, 3f, 0.5f * s), Quaternion.Identity);
+        }
+    }
+
+    private static void Props(Scene scene, GameObject colliders, ChunkedMesh mesh, CityLayout layout)
+    {
+        var solid = scene.CreateObject("Street Furniture", colliders);
+        var metal = Color.FromBytes(70, 76, 84);
+        var wood = Color.FromBytes(150, 104, 64);
+        foreach (var prop in layout.Props)
+        {
+            float y = GroundHeight(layout, prop.Position);
+            float yaw = Geometry.YawOf(prop.Facing);
+            var frame = new Rect2(prop.Position, Vector2.Zero, yaw);
+            mesh.Anchor(prop.Position);
+            switch (prop.Kind)
+            {
+                case PropKind.Bench:
+                    mesh.Box(new Rect2(frame.ToWorld(new Vector2(0f, 0.05f)), new Vector2(0.8f, 0.22f), yaw), y + 0.42f, y + 0.5f, wood * 0.8f, wood);
+                    mesh.Box(new Rect2(frame.ToWorld(new Vector2(0f, -0.2f)), new Vector2(0.8f, 0.04f), yaw), y + 0.55f, y + 0.9f, wood, wood);
+                    foreach (float x in new[] { -0.65f, 0.65f })
+                        mesh.Box(new Rect2(frame.ToWorld(new Vector2(x, 0f)), new Vector2(0.04f, 0.24f), yaw), y, y + 0.6f, metal, metal);
+                    Solid(scene, solid, "Bench", "Untagged", Geometry.At(prop.Position, y + 0.45f), new Vector3(1.6f, 0.9f, 0.5f), Yaw(yaw));
+                    break;
+                case PropKind.Bin:
+                    mesh.Prism(prop.Position, 0.28f, y, y + 0.85f, 6, Color.FromBytes(46, 110, 80));
+                    break;
+                case PropKind.BusShelter:
+                    {
+                        var glass = Color.FromBytes(170, 206, 224);
+                        var back = frame.ToWorld(new Vector2(0f, -0.7f));
+                        mesh.Box(new Rect2(back, new Vector2(1.9f, 0.04f), yaw), y, y + 2.4f, glass, glass);
+                        foreach (float x in new[] { -1.9f, 1.9f })
+                            mesh.Box(new Rect2(frame.ToWorld(new Vector2(x, -0.1f)), new Vector2(0.05f, 0.6f), yaw), y, y + 2.4f, glass * 0.95f, metal);
+                        mesh.Box(new Rect2(frame.ToWorld(new Vector2(0f, -0.05f)), new Vector2(2.05f, 0.8f), yaw), y + 2.4f, y + 2.6f, metal, Color.FromBytes(220, 222, 226));
+                        mesh.Box(new Rect2(frame.ToWorld(new Vector2(0f, -0.45f)), new Vector2(1.3f, 0.18f), yaw), y + 0.42f, y + 0.5f, metal, metal);
+                        // The stop's sign on a pole at the kerb end.
+                        var pole = frame.ToWorld(new Vector2(2.6f, 0.4f));
+                        mesh.Prism(pole, 0.06f, y, y + 2.8f, 4, metal, cap: false);
+                        mesh.Box(new Rect2(pole, new Vector2(0.3f, 0.03f), yaw), y + 2.3f, y + 2.9f, GarageBlue, Color.FromBytes(240, 240, 240));
+                        Solid(scene, solid, "Bus Shelter", "Untagged", Geometry.At(frame.ToWorld(new Vector2(0f, -0.15f)), y + 1.3f), new Vector3(4f, 2.6f, 1.4f), Yaw(yaw));
+                        break;
+                    }
+            }
         }
     }
 

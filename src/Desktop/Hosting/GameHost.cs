@@ -107,6 +107,10 @@ internal sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>What the player is told when no default folder can be had.</summary>
+    internal static string NoFolderMessage(NoHomeFolderException e) =>
+        $"CityDrive cannot choose a folder for its save data: {e.Message}. Start it with --data-dir DIR (or set CITYDRIVE_DATA_DIR) to name the folder.";
+
     private const string UseAnotherFolder = "Start CityDrive with --data-dir DIR to keep the save data in another folder.";
 
     /// <summary>
@@ -122,8 +126,7 @@ internal sealed class GameHost : IDisposable
         }
         catch (NoHomeFolderException e)
         {
-            error.WriteLine($"CityDrive cannot choose a folder for its save data: {e.Message}. " +
-                "Start it with --data-dir DIR (or set CITYDRIVE_DATA_DIR) to name the folder.");
+            error.WriteLine(NoFolderMessage(e));
             return ExitCodes.DataFolderUnusable;
         }
         if (DataFolderCheck.Problem(folders.DataDirectory) is string problem)

@@ -17,6 +17,7 @@ public sealed class LocalBannerView : IBannerView
     private readonly AdPosition position;
     private ScreenOverlay? overlay;
     private bool hidden;
+    private bool recordedShown;
     private bool destroyed;
     private int requestSerial;
 
@@ -66,7 +67,8 @@ public sealed class LocalBannerView : IBannerView
                     root => AdCard.BuildBanner(root, promotion, size, position));
                 overlay.Open();
                 overlay.SetVisible(!hidden);
-                GameEvents.Record(runtime, GameEvents.AdShown, ("format", Format), ("unit", AdUnitId));
+                recordedShown = false;
+                RecordShown();
             }
             OnBannerAdLoaded?.Invoke();
         });
@@ -76,6 +78,16 @@ public sealed class LocalBannerView : IBannerView
     {
         hidden = false;
         overlay?.SetVisible(true);
+        RecordShown();
+    }
+
+    /// <summary>Records the strip as shown the first time it is on the screen (a strip loaded while hidden counts when it appears).</summary>
+    private void RecordShown()
+    {
+        if (recordedShown || !IsShowing)
+            return;
+        recordedShown = true;
+        GameEvents.Record(runtime, GameEvents.AdShown, ("format", Format), ("unit", AdUnitId));
     }
 
     public void Hide()

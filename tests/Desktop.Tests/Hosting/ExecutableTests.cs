@@ -71,6 +71,43 @@ public class ExecutableTests
         Assert.True(lit > 0.3, $"only {lit:P2} of the right half is lit: the city behind the menu is not showing");
     }
 
+    [WindowFact]
+    public void WithTheDefaultFillRateTheLaunchCounterIsReadableAndNoBannerCoversIt()
+    {
+        using var display = VirtualDisplay.Start();
+        using var dir = new TempFolder();
+        // A returning player, and the build's own settings: every advert request fills.
+        File.WriteAllText(dir.File("consent.json"), """{"answered":true,"personalisedAds":false}""");
+        string shot = dir.File("launch.png");
+
+        // About 2 s at the menu's 60 frames a second: the banner has loaded (0.5 s), the app-open advert (5 s) not yet.
+        var run = GameProcess.Run(display.Name, "--smoke", "120", "--screenshot", shot, "--data-dir", dir.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (width, height, rgba) = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (width, height));
+        int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> test)
+        {
+            int hits = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    int i = ((y * width) + x) * 4;
+                    if (test(rgba[i], rgba[i + 1], rgba[i + 2]))
+                        hits++;
+                }
+            }
+            return hits;
+        }
+        // The counter: white bold digits at the bottom centre of the launch panel, over its spinner.
+        int digits = Count(590, 610, 690, 645, static (r, g, b) => r > 200 && g > 200 && b > 200);
+        // The banner would be a strip along the bottom edge, its outline and "ADVERT" in the advert orange.
+        int banner = Count(322, 619, 580, 720, static (r, g, b) => r > 200 && g is > 140 and < 210 && b < 100);
+        Assert.True(digits > 30, $"only {digits} white pixels where the launch counter should be");
+        Assert.True(banner < 10, $"{banner} advert-orange pixels along the bottom edge: a banner covers the launch panel");
+    }
+
     public static TheoryData<string[], int, string> Refusals => new()
     {
         { ["--no-such-option"], 2, "--no-such-option" },

@@ -51,6 +51,7 @@ public class CityLayoutTests
         Assert.Equal(a.Sidewalks, b.Sidewalks);
         Assert.Equal(a.Lamps, b.Lamps);
         Assert.Equal(a.Trees, b.Trees);
+        Assert.Equal(a.Props, b.Props);
         Assert.Equal(a.CarStart, b.CarStart);
         Assert.Equal(a.GasStations, b.GasStations);
         Assert.NotEqual(a.Buildings, CityLayout.Create(seed: 7).Buildings);
