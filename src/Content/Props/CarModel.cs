@@ -73,8 +73,8 @@ public static class CarModel
         head.EnableKeyword(Material.EmissionKeyword);
         rig.HeadLampMaterial = head;
         rig.HeadLamps = Part(scene, car, "Head Lamps", t.HeadLamps, head);
-        rig.BrakeLampDim = Color.FromBytes(120, 20, 18);
-        rig.BrakeLampBright = Color.FromBytes(255, 40, 30);
+        rig.BrakeLampDim = Color.FromBytes(80, 8, 8);
+        rig.BrakeLampBright = Color.FromBytes(255, 72, 60);
         var brake = new Material("Brake lamps", Color.White) { EmissionColor = rig.BrakeLampDim };
         brake.SetTexture(Material.MainTexture, CarDecals.TailLamp.Face);
         brake.SetTexture(Material.EmissionMap, CarDecals.TailLamp.Glow);
@@ -120,8 +120,14 @@ public static class CarModel
             }
             wheels.Add(new CarWheel
             {
-                Name = wheelName, AttachPoint = at, Radius = S.WheelRadius, IsFront = front, IsLeft = left,
-                SteerPivot = pivot.Transform, Visual = visual.Transform, Variants = variants,
+                Name = wheelName,
+                AttachPoint = at,
+                Radius = S.WheelRadius,
+                IsFront = front,
+                IsLeft = left,
+                SteerPivot = pivot.Transform,
+                Visual = visual.Transform,
+                Variants = variants,
             });
         }
         rig.Wheels = [.. wheels];

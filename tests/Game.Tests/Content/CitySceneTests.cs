@@ -270,12 +270,25 @@ public class CitySceneTests
     public void Driving_into_a_building_counts_a_crash()
     {
         var d = City();
-        var building = d.Scene.FindAll<Collider>().Where(c => c.CompareTag("Building") && !c.IsTrigger)
-            .OrderBy(c => Vector3.Distance(c.Transform.Position, d.Car.Transform.Position)).First();
-        var target = building.Transform.Position;
-        d.PlaceBefore(target with { Y = 0f }, 30f, from: d.Car.Transform.Position);
+        var world = d.Host.Runtime.Physics!;
+        // A building side with nothing in front of it for a run-up.
+        var (face, from) = d.Scene.FindAll<BoxCollider>().Where(c => c.CompareTag("Building") && !c.IsTrigger)
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, d.Car.Transform.Position))
+            .SelectMany(c => new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ }.Select(axis =>
+            {
+                var dir = c.Transform.TransformDirection(axis);
+                float half = Math.Abs(Vector3.Dot(axis, c.Size)) * 0.5f;
+                var faceCentre = c.Transform.Position + (dir * half);
+                var runUp = faceCentre + (dir * 14f);
+                runUp.Y = d.Car.Transform.Position.Y + 0.8f;
+                bool clear = world.Raycast(runUp, -dir, 16f, out var hit, ignore: d.Body) && hit.Collider == c;
+                return (clear, faceCentre, runUp);
+            }))
+            .First(x => x.clear) is var pick ? (pick.faceCentre, pick.runUp) : default;
+        d.PlaceBefore(face with { Y = from.Y }, 12f, from);
 
-        Assert.True(d.HoldUntil(Key.Up, () => d.Crashes.kazaSayisi > 0, seconds: 10f));
+        Assert.True(d.HoldUntil(Key.Up, () => d.Crashes.kazaSayisi > 0, seconds: 6f));
+        Assert.Equal(1, d.Crashes.kazaSayisi);
     }
 
     [Fact]
