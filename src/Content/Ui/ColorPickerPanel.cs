@@ -73,7 +73,7 @@ public static class ColorPickerPanel
         // The column at the right: swatch, the three channels and the hex field.
         float columnX = 28f + AreaSize + 22f + HueWidth + 26f;
         float columnW = PanelSize.X - columnX - 28f;
-        var swatchBox = UiKit.Panel(scene, "Swatch", panel, UiAnchor.TopLeft, new Vector2(columnX, top), new Vector2(columnW, 120f), Color.White, UiStyle.SmallCorner);
+        var swatchBox = UiKit.Panel(scene, "Swatch", panel, UiAnchor.TopLeft, new Vector2(columnX, top), new Vector2(columnW, 100f), Color.White, UiStyle.SmallCorner);
         swatchBox.OutlineWidth = 3f;
         swatchBox.OutlineColor = UiStyle.PanelEdge;
         swatchBox.RaycastTarget = false;
@@ -82,12 +82,12 @@ public static class ColorPickerPanel
         string[] captions = ["R", "G", "B"];
         for (int i = 0; i < 3; i++)
         {
-            var (caption, field) = Row(scene, captions[i] + " Channel", panel, new Vector2(columnX, top - 146f - (i * 84f)), columnW, captions[i], 4);
+            var (caption, field) = Row(scene, captions[i] + " Channel", panel, new Vector2(columnX, top - 120f - (i * 76f)), columnW, captions[i], 4);
             channels[i] = caption.GameObject.Transform.Parent!.GameObject.AddComponent(new InputChannel { _text = caption, _input = field });
         }
-        var (hexCaption, hexField) = Row(scene, "Hex", panel, new Vector2(columnX, top - 146f - (3 * 84f)), columnW, "#", 8);
+        var (hexCaption, hexField) = Row(scene, "Hex", panel, new Vector2(columnX, top - 120f - (3 * 76f)), columnW, "#", 8);
         var hex = hexCaption.GameObject.Transform.Parent!.GameObject.AddComponent(new InputHex { _text = hexCaption, _input = hexField });
-        UiKit.Label(scene, "Hex Hint", panel, "RRGGBBAA", 18f, UiAnchor.TopLeft, new Vector2(columnX + 44f, top - 146f - (3 * 84f) - 70f), new Vector2(columnW - 44f, 24f), TextAlign.Left, color: UiStyle.TextMuted);
+        UiKit.Label(scene, "Hex Hint", panel, "RRGGBBAA", 18f, UiAnchor.TopLeft, new Vector2(columnX + 44f, top - 120f - (4 * 76f) + 8f), new Vector2(columnW - 44f, 24f), TextAlign.Left, color: UiStyle.TextMuted);
 
         // Buttons along the bottom.
         float y = top - AreaSize - 40f;
@@ -138,9 +138,9 @@ public static class ColorPickerPanel
     /// <summary>A caption and a text field side by side, placed by the row's top-left corner.</summary>
     private static (Text Caption, InputField Field) Row(Scene scene, string name, GameObject panel, Vector2 topLeft, float width, string caption, int limit)
     {
-        var row = UiKit.Group(scene, name, panel, UiAnchor.TopLeft, topLeft, new Vector2(width, 68f));
-        var label = UiKit.Label(scene, "Caption", row, caption, UiStyle.BodySize, UiAnchor.Left, Vector2.Zero, new Vector2(40f, 68f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
-        var box = UiKit.Panel(scene, "Field", row, UiAnchor.Right, Vector2.Zero, new Vector2(width - 44f, 68f), UiStyle.PanelLight, 10f);
+        var row = UiKit.Group(scene, name, panel, UiAnchor.TopLeft, topLeft, new Vector2(width, 64f));
+        var label = UiKit.Label(scene, "Caption", row, caption, UiStyle.BodySize, UiAnchor.Left, Vector2.Zero, new Vector2(40f, 64f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+        var box = UiKit.Panel(scene, "Field", row, UiAnchor.Right, Vector2.Zero, new Vector2(width - 44f, 64f), UiStyle.PanelLight, 10f);
         var field = box.GameObject.AddComponent(new InputField { TargetGraphic = box, CharacterLimit = limit });
         var text = UiKit.FillLabel(scene, "Text", box.GameObject, "", UiStyle.BodySize, TextAlign.Left, bold: true);
         text.GetComponent<RectTransform>()!.SetStretch(14f, 0f, 8f, 0f);

@@ -40,6 +40,8 @@ public static class PaintShop
 
         GarageShopUi.Bind(parts.ScreenPickerButton, click, picker.UI_Button_Picker);
         GarageShopUi.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
+        // The top bar shows the balance the paint job left.
+        picker.OnSubmit.AddListener(_ => ui.Balance?.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance));
         GarageShopUi.Bind(parts.CancelButton, click, () =>
         {
             picker.UI_Button_Cancel();
