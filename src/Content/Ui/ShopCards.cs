@@ -1,17 +1,23 @@
 using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.UI;
 
 namespace CityDrive.Content.Ui;
 
 /// <summary>
-/// Marks a shop's cards: an accent frame on the choice being previewed and an "owned" tag on the stored one. It
-/// switches objects only when the choice changes, so an open shop costs nothing per frame.
+/// Marks a shop's cards: an accent frame on the choice being previewed and an "owned" tag on the stored one. The
+/// frames are recoloured rather than switched on and off, and only when the choice changes, so previewing part after
+/// part in an open shop allocates nothing.
 /// </summary>
 public sealed class ShopCards : Behaviour
 {
     /// <summary>The choice each card stands for.</summary>
     public int[] Choices { get; set; } = [];
 
-    public GameObject[] Frames { get; set; } = [];
+    /// <summary>The frame of each card: its outline shows while the card's choice is previewed.</summary>
+    public Image[] Frames { get; set; } = [];
+
+    public Color FrameColor { get; set; } = UiStyle.Accent;
 
     public GameObject[] OwnedTags { get; set; } = [];
 
@@ -33,7 +39,7 @@ public sealed class ShopCards : Behaviour
         {
             shownPreview = preview;
             for (int i = 0; i < Frames.Length; i++)
-                Frames[i].SetActive(Choices[i] == preview);
+                Frames[i].OutlineColor = Choices[i] == preview ? FrameColor : Color.Clear;
         }
         if (stored != shownStored)
         {

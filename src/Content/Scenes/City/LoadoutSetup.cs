@@ -6,13 +6,16 @@ namespace CityDrive.Content.Scenes.City;
 
 /// <summary>
 /// Fits the garage loadout to the driven car: <see cref="GPlate"/> on the car with its wheel sets, stickers and the
-/// two plates lettered from their labels.
+/// two plates lettered from their labels; and the spoiler and neon shop components over the car's own spoilers and
+/// neon lights, which show the stored spoiler and neon wherever they are placed (nothing is sold here).
 /// </summary>
 public static class LoadoutSetup
 {
     public static GPlate Install(GameObject carRoot)
     {
         var rig = carRoot.GetComponent<CarRig>()!;
+        carRoot.AddComponent(new SpoilerSelectManager { spoilers = rig.Spoilers });
+        carRoot.AddComponent(new NeonSelectedManager { neonLights = [rig.NoNeon, .. rig.Neons] });
         return carRoot.AddComponent(new GPlate
         {
             frontPlateText = PlateText.Attach(rig.FrontPlate),

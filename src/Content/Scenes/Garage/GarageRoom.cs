@@ -34,17 +34,21 @@ public static class GarageRoom
         sun.AddComponent(new Light { Intensity = 0.85f, Color = Color.FromBytes(255, 248, 236), Ambient = Color.FromBytes(118, 122, 136) });
 
         Floor(scene);
+        // The shell (walls, ceiling, door) throws no shadow worth its cost; the props do.
+        var shell = new List<Part>();
         var plain = new List<Part>();
         var glow = new List<Part>();
         var accent = new List<Part>();
-        Walls(plain, accent);
-        Ceiling(plain, glow);
-        RollUpDoor(plain);
+        Walls(shell, accent);
+        Ceiling(shell, glow);
+        RollUpDoor(shell);
         Shelves(plain);
         ToolChest(plain);
         Drums(plain);
         Cones(plain);
-        Static(scene, "Garage Room", Merge(plain, "garage room"), new Material("Garage", Color.White));
+        var room = new Material("Garage", Color.White);
+        Static(scene, "Garage Shell", Merge(shell, "garage shell"), room, shadows: false);
+        Static(scene, "Garage Props", Merge(plain, "garage props"), room);
         var lamp = new Material("Ceiling lamps", Color.White) { EmissionColor = Color.FromBytes(250, 248, 240) };
         lamp.EnableKeyword(Material.EmissionKeyword);
         Static(scene, "Ceiling Lamps", Merge(glow, "ceiling lamps"), lamp, shadows: false);

@@ -26,11 +26,12 @@ public static class GarageShopUi
 
     public sealed record Actions(Action<int> Preview, Action Confirm, Action Cancel, Action<int>? TapAtOnce = null);
 
-    public static ShopScreen Build(Scene scene, GameObject canvas, GameObject popupCanvas, string name, string title, string priceLine,
+    public static ShopScreen Build(Scene scene, PanelStack stack, GameObject popupCanvas, string name, string title, string priceLine,
         IReadOnlyList<ShopCard> cards, Actions actions, AudioSource click)
     {
-        var panel = UiKit.Panel(scene, name, canvas, UiAnchor.Right, new Vector2(-36f, -40f), new Vector2(790f, 880f), UiStyle.Panel).GameObject;
-        panel.AddComponent(new VerticalLayoutGroup { Padding = new UiPadding(24f), Spacing = 14f, StretchWidth = true });
+        var canvas = stack.GameObject;
+        var panel = UiKit.Panel(scene, name, canvas, UiAnchor.Right, new Vector2(-36f, -40f), new Vector2(790f, 0f), UiStyle.Panel).GameObject;
+        panel.AddComponent(new VerticalLayoutGroup { Padding = new UiPadding(24f), Spacing = 14f, StretchWidth = true, FitHeight = true });
 
         var header = UiLayouts.Row(scene, "Header", panel, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
         var titleLabel = UiKit.Label(scene, "Title", header, title, UiStyle.HeadingSize, UiAnchor.Left, Vector2.Zero, new Vector2(440f, 64f), TextAlign.Left, bold: true);
@@ -39,9 +40,9 @@ public static class GarageShopUi
         _ = titleLabel;
         UiKit.Label(scene, "Price Line", panel, priceLine, UiStyle.SmallSize, UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 30f), TextAlign.Left, color: UiStyle.TextMuted);
 
-        var (_, content) = UiLayouts.ScrollGrid(scene, "Cards", panel, UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 560f), CardSize, spacing: 16f, columns: 3);
+        var (_, content) = UiLayouts.ScrollGrid(scene, "Cards", panel, UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 520f), CardSize, spacing: 16f, columns: 3);
         var marks = panel.AddComponent<ShopCards>();
-        var frames = new GameObject[cards.Count];
+        var frames = new Image[cards.Count];
         var owned = new GameObject[cards.Count];
         var gated = new List<Button>();
         var confirmBar = ConfirmBar(scene, panel, actions, marks, click);
@@ -75,7 +76,7 @@ public static class GarageShopUi
         var footer = UiLayouts.Row(scene, "Footer", panel, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
         footer.SetActive(false);
 
-        Bind(close, click, () => panel.SetActive(false));
+        Bind(close, click, () => stack.Close(panel));
         var notEnough = Popup(scene, popupCanvas, name + " Not Enough Money", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "Your balance is below this price. Watch a video for $500 or spin the fortune wheel.", click);
         var already = Popup(scene, popupCanvas, name + " Already Selected", Icons.Car, UiStyle.Teal, "ALREADY FITTED", "Your car already wears this one. Pick another to buy it.", click);
         panel.SetActive(false);
@@ -127,7 +128,7 @@ public static class GarageShopUi
         return bar;
     }
 
-    private static (Button Button, GameObject Frame, GameObject Owned) Card(Scene scene, GameObject content, ShopCard card)
+    private static (Button Button, Image Frame, GameObject Owned) Card(Scene scene, GameObject content, ShopCard card)
     {
         var face = UiKit.Panel(scene, $"Card {card.Caption}", content, UiAnchor.Center, Vector2.Zero, CardSize, UiStyle.PanelLight, UiStyle.SmallCorner);
         var button = face.GameObject.AddComponent(new Button
@@ -146,9 +147,10 @@ public static class GarageShopUi
         owned.AddComponent(new Image { Color = UiStyle.Teal, CornerRadius = 15f, RaycastTarget = false });
         UiKit.FillLabel(scene, "Text", owned, "FITTED", 18f, bold: true, color: UiStyle.Night);
         owned.SetActive(false);
-        var frame = UiKit.Fill(scene, "Picked", face.GameObject);
-        frame.AddComponent(new Image { Color = Color.Clear, OutlineColor = UiStyle.Accent, OutlineWidth = 5f, CornerRadius = UiStyle.SmallCorner, RaycastTarget = false });
-        frame.SetActive(false);
+        var frame = UiKit.Fill(scene, "Picked", face.GameObject).AddComponent(new Image
+        {
+            Color = Color.Clear, OutlineColor = Color.Clear, OutlineWidth = 5f, CornerRadius = UiStyle.SmallCorner, RaycastTarget = false,
+        });
         return (button, frame, owned);
     }
 }

@@ -50,7 +50,7 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
             WheelPrice = GaragePrices.Wheels,
         });
         var w = Wheels;
-        var wheelScreen = GarageShopUi.Build(scene, ui.Canvas, ui.Popups, "Wheel Shop", "WHEELS", $"Any set ${GaragePrices.Wheels} · fitted on all four",
+        var wheelScreen = GarageShopUi.Build(scene, ui.Stack, ui.Popups, "Wheel Shop", "WHEELS", $"Any set ${GaragePrices.Wheels} · fitted on all four",
             [.. Enumerable.Range(0, WheelSelectManager.SetCount).Select(i => new ShopCard(i, Caption(WheelMeshes.Names[i]), ShopArt.Wheel(i), Color.White))],
             new GarageShopUi.Actions(w.Preview, w.WheelSelection, w.WheelApplyPopupCancel), click);
         w.ParaYetersiz_w = wheelScreen.NotEnoughMoney;
@@ -66,7 +66,7 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
         var s = Spoilers;
         var spoilerCards = new List<ShopCard> { new(SpoilerSelectManager.None, "NO SPOILER", Icons.Close, UiStyle.TextMuted) };
         spoilerCards.AddRange(Enumerable.Range(0, SpoilerSelectManager.SpoilerCount).Select(i => new ShopCard(i, Caption(SpoilerMeshes.All[i].Name), ShopArt.Spoiler(i), Color.White)));
-        var spoilerScreen = GarageShopUi.Build(scene, ui.Canvas, ui.Popups, "Spoiler Shop", "SPOILERS", $"Any choice ${GaragePrices.Spoiler}, taking it off too",
+        var spoilerScreen = GarageShopUi.Build(scene, ui.Stack, ui.Popups, "Spoiler Shop", "SPOILERS", $"Any choice ${GaragePrices.Spoiler}, taking it off too",
             spoilerCards, new GarageShopUi.Actions(s.Preview, s.SpoilerSelection, s.SpoilerApplyPopupCancel), click);
         s.paraYetersiz_spoiler = spoilerScreen.NotEnoughMoney;
         s.zatenSeciliPopup_spo = spoilerScreen.AlreadySelected;
@@ -82,7 +82,7 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
         var st = Stickers;
         var stickerCards = new List<ShopCard> { new(StickerSelectManager.None, "NO STICKER", Icons.Close, UiStyle.TextMuted, Gated: false, ConfirmAtOnce: true) };
         stickerCards.AddRange(Enumerable.Range(0, StickerSelectManager.StickerCount).Select(i => new ShopCard(i, Caption(CarDecals.StickerNames[i]), CarDecals.Hood(i), Color.White)));
-        var stickerScreen = GarageShopUi.Build(scene, ui.Canvas, ui.Popups, "Sticker Shop", "STICKERS", $"Any sticker ${GaragePrices.Sticker} · taking it off is free",
+        var stickerScreen = GarageShopUi.Build(scene, ui.Stack, ui.Popups, "Sticker Shop", "STICKERS", $"Any sticker ${GaragePrices.Sticker} · taking it off is free",
             stickerCards, new GarageShopUi.Actions(st.Preview, st.StickerSelection, st.StickerApplyPopupCancel, _ => st.Sticker_No()), click);
         st.paraYetersiz_sticker = stickerScreen.NotEnoughMoney;
         st.zatenSeciliSticker = stickerScreen.AlreadySelected;
@@ -97,7 +97,7 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
         var n = Neon;
         var neonCards = new List<ShopCard> { new(NeonSelectedManager.None, "NO NEON", Icons.Close, UiStyle.TextMuted) };
         neonCards.AddRange(Enumerable.Range(0, NeonSelectedManager.NeonCount).Select(i => new ShopCard(i, Caption(CarModel.NeonNames[i]), Icons.Glow, CarModel.NeonColors[i])));
-        var neonScreen = GarageShopUi.Build(scene, ui.Canvas, ui.Popups, "Neon Shop", "NEON", $"Any colour ${GaragePrices.Neon}, switching it off too",
+        var neonScreen = GarageShopUi.Build(scene, ui.Stack, ui.Popups, "Neon Shop", "NEON", $"Any colour ${GaragePrices.Neon}, switching it off too",
             neonCards, new GarageShopUi.Actions(n.Preview, n.NeonSelection, n.NeonApplyPopupCancel), click);
         n.paraYetersiz_neon = neonScreen.NotEnoughMoney;
         n.zatenSeciliPopup_neon = neonScreen.AlreadySelected;

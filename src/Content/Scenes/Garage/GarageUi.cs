@@ -129,7 +129,7 @@ public sealed class GarageUi
         var header = UiLayouts.Row(scene, "Header", plate, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
         UiKit.Label(scene, "Title", header, "LICENCE PLATE", UiStyle.HeadingSize, UiAnchor.Left, Vector2.Zero, new Vector2(650f, 64f), TextAlign.Left, bold: true);
         var close = UiKit.IconButton(scene, "Close Button", header, Icons.Close, UiAnchor.Left, Vector2.Zero, 64f);
-        GarageShopUi.Bind(close, click, () => plate.SetActive(false));
+        GarageShopUi.Bind(close, click, () => Stack.Close(plate));
         var current = UiKit.Panel(scene, "Current Plate", plate, UiAnchor.Top, Vector2.Zero, new Vector2(0f, 120f), Color.FromBytes(246, 246, 240), 12f).GameObject;
         hub.plateChangeTxt = UiKit.FillLabel(scene, "Plate Text", current, "", 64f, bold: true, color: Color.FromBytes(20, 22, 28));
         UiKit.Label(scene, "Hint", plate, $"Up to {GarageSceneBuilder.PlateLimit} letters and digits. Free of charge.", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(0f, 30f), TextAlign.Left, color: UiStyle.TextMuted);
