@@ -84,13 +84,15 @@ public static class CarModel
 
         BuildWheels(scene, car, rig);
         BuildSpoilers(scene, rig, paintMat);
-        BuildStickers(scene, car, rig);
-        BuildNeon(scene, car, rig);
         BuildPlates(scene, car, rig);
-
+        // See-through pieces come last (the renderer draws in hierarchy order, without sorting): the neon pool, then
+        // the contact shadow below it, which the pool's depth hides where a neon is lit (the light replaces the shadow),
+        // then the stickers over the paint.
+        BuildNeon(scene, car, rig);
         var shadow = new Material("Contact shadow", Color.White);
         shadow.SetTexture(Material.MainTexture, CarDecals.Shadow);
         Part(scene, car, "Shadow", ShadowMesh.Value, shadow).Transform.LocalPosition = new Vector3(0f, 0.012f, 0f);
+        BuildStickers(scene, car, rig);
 
         rig.ColliderCenter = new Vector3(0f, 0.82f, 0.005f);
         rig.ColliderSize = new Vector3(1.76f, 1.14f, 4.17f);

@@ -233,6 +233,18 @@ public class CarModelTests
     }
 
     [Fact]
+    public void ThePreviewShowroomBuildsAndRuns()
+    {
+        var host = new HeadlessHost(CityDrive.Content.GameScenes.CreateCatalog());
+        host.LoadScene(CityDrive.Game.GameFlow.SceneIndices.CarPreview);
+        host.StepSeconds(4f);
+
+        var rigs = host.Runtime.Scene!.FindAll<CarRig>();
+        Assert.Equal(3 + CarRig.SpoilerCount + CarRig.StickerCount, rigs.Count);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void ADressedUpCarStaysWithinItsDrawBudget()
     {
         var (_, rig, _) = TwoCars();
