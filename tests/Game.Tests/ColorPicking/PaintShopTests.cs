@@ -1,10 +1,10 @@
 using System.Numerics;
 using CityDrive.Content.Art;
+using CityDrive.Content.Props;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Storage;
-using CityDrive.Content.Props;
 using CityDrive.Game.ColorPicking;
 using CityDrive.Game.GameFlow;
 
