@@ -191,6 +191,50 @@ public class GarageSceneTests
     }
 
     [Fact]
+    public void Dragging_off_the_ui_orbits_the_camera_and_the_wheel_zooms_only_off_the_ui()
+    {
+        var g = Open();
+        var orbit = g.Scene.FindFirst<OrbitCamera>()!;
+        var input = g.Host.Input;
+        var open = new System.Numerics.Vector2(input.ScreenSize.X * 0.55f, input.ScreenSize.Y * 0.3f);
+        var overTab = UiDriver.CenterOf(g.ButtonIn("Shop Tabs", "WHEELS Tab"));
+
+        float yaw = orbit.Yaw;
+        input.PointerPosition = open;
+        input.SetPointerButton(0, true);
+        g.Host.Step();
+        input.PointerPosition = open + new System.Numerics.Vector2(200f, 0f);
+        g.Host.Step();
+        input.SetPointerButton(0, false);
+        g.Host.Step();
+        Assert.Equal(yaw - (200f * orbit.DragSpeed), orbit.Yaw, 3);
+
+        float distance = orbit.Distance;
+        input.PointerPosition = overTab;
+        g.Host.Step();
+        input.WheelDelta = 1f;
+        g.Host.Step();
+        Assert.Equal(distance, orbit.Distance);
+        input.PointerPosition = open;
+        g.Host.Step();
+        input.WheelDelta = 1f;
+        g.Host.Step();
+        Assert.True(orbit.Distance < distance);
+
+        // A drag that starts on the UI does not turn the view.
+        yaw = orbit.Yaw;
+        input.PointerPosition = overTab;
+        g.Host.Step();
+        input.SetPointerButton(0, true);
+        g.Host.Step();
+        input.PointerPosition = overTab + new System.Numerics.Vector2(300f, 0f);
+        g.Host.Step();
+        input.SetPointerButton(0, false);
+        g.Host.Step();
+        Assert.Equal(yaw, orbit.Yaw);
+    }
+
+    [Fact]
     public void Previewing_parts_in_an_open_shop_allocates_nothing_per_frame_after_the_first_preview()
     {
         var g = Open(money: 5000);
