@@ -404,6 +404,22 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void The_brake_lamps_light_up_while_the_car_brakes()
+    {
+        var d = City();
+        var lamps = d.Car.GetComponent<CityDrive.Content.Props.BrakeLamps>()!;
+        d.Hold(Key.Up, 2f);
+        Assert.Equal((false, lamps.Dim), (lamps.Lit, lamps.Lamp!.EmissionColor));
+
+        d.Host.Input.SetKey(Key.Down, true);
+        d.Host.Step(10);
+        Assert.Equal((true, lamps.Bright), (lamps.Lit, lamps.Lamp.EmissionColor));
+        d.Host.Input.SetKey(Key.Down, false);
+        d.Host.Step(3);
+        Assert.False(lamps.Lit);
+    }
+
+    [Fact]
     public void The_pause_menus_main_menu_button_resets_the_time_scale_and_loads_the_menu()
     {
         var d = City();
