@@ -177,6 +177,22 @@ public class ColorPickerTests
         Assert.Equal(3, reports.Count); // nothing after the release
     }
 
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(2560f, 1080f)]
+    public void Tracked_positions_are_in_the_area_units_at_any_window_size(float width, float height)
+    {
+        var f = new PickerFixture();
+        f.Host.Input.ScreenSize = new Vector2(width, height);
+
+        f.Press(PickerFixture.At(f.Parts.Area, 0.25f, 0.75f));
+        f.Release();
+
+        Assert.Equal(0.25f, f.Handle.X, 3);
+        Assert.Equal(0.75f, f.Handle.Y, 3);
+        Assert.Equal(0.25f * 440f, f.Parts.AreaPicker.Value.X, 1);
+    }
+
     [Fact]
     public void The_hue_slider_reports_only_changes_of_its_value()
     {
