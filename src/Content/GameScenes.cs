@@ -16,5 +16,6 @@ public static class GameScenes
         .Add(SceneIndices.CarPreview, new CarPreviewSceneBuilder())
         .Add(SceneIndices.TestDrive, new TestDriveSceneBuilder())
         .Add(SceneIndices.CityPreview, new CityPreviewSceneBuilder())
+        .Add(EyedropperCheckSceneBuilder.BuildIndex, new EyedropperCheckSceneBuilder())
         .Add(SceneIndices.Bench, new BenchSceneBuilder());
 }

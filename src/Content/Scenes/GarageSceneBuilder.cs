@@ -75,6 +75,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var shops = new GarageShops(scene, ui, rig, market, fitting, custom, orbit);
         shops.Build();
         ui.BuildTabs(shops);
+        PaintShop.Install(scene, ui, rig, market);
         yield return 1f;
     }
 }
