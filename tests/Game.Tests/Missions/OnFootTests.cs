@@ -167,6 +167,7 @@ public class OnFootTests
         c.Host.Step(2);
         Assert.Equal((false, false, false, false), (c.Stream.IsPlaying, c.Shown("Radio Popup"), c.Shown("Radio Button"), c.Shown("Driver")));
         Assert.Equal((true, true, true), (c.Shown("TPS Camera"), c.Shown("Player Follow Cam"), c.Shown("TPS Controller")));
+        Assert.False(c.Named("Arrow Picture").ActiveSelf);
 
         // Beside the driver's door the get-in button shows; getting in hands everything back but the radio.
         Assert.True(c.Shown("Get In Button"));
@@ -174,6 +175,7 @@ public class OnFootTests
         c.Host.Step(2);
         Assert.Equal((true, true, true, false), (c.Shown("Radio Button"), c.Shown("Driving HUD"), c.Shown("Driver"), c.Shown("Get In Button")));
         Assert.Equal((false, false, false), (c.Shown("TPS Camera"), c.Shown("TPS Controller"), c.Stream.IsPlaying));
+        Assert.True(c.Named("Arrow Picture").ActiveSelf);
     }
 
     [Fact]

@@ -84,8 +84,12 @@ public static class OnFootSetup
         MissionSetup.Bind(getIn, t.Click, enter.ArabayaBin);
         MissionSetup.Bind(getOut, t.Click, enter.ArabadanIn);
         var controller = t.Car.Controller;
+        // The mission's arrow hangs over the car for the chase camera; next to the walker it would fill the view.
+        var arrowPicture = car.Transform.Find("Target Arrows")?.Find("Target Arrow")?.Find("Arrow Picture")?.GameObject;
+        enter.GotIn += () => arrowPicture?.SetActive(true);
         enter.GotOut += () =>
         {
+            arrowPicture?.SetActive(false);
             // Parked: the handbrake on while nobody drives (the foot brake held at a standstill would select reverse).
             controller.Throttle = 0f;
             controller.Brake = 0f;
