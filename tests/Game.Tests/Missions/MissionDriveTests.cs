@@ -56,6 +56,14 @@ public class MissionDriveTests(ITestOutputHelper output)
         host.StepSeconds(1f);
         Assert.Equal(1f, host.Runtime.Time.TimeScale);
         Assert.InRange(held - manager.Startsecond, 0.7f, 1f);
+
+        // While the scene is being left (loading panel up) an advert does not stop the clock, so the bar keeps moving.
+        var loading = host.Runtime.Scene!.FindFirst<InterstitialAdScript>()!.LoadingPanel!;
+        loading.SetActive(true);
+        advert = host.Runtime.Scene!.CreateObject("Advert");
+        advert.AddComponent<CityDrive.Engine.UI.Canvas>().SortOrder = 31_000;
+        host.StepSeconds(1f);
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
     }
 
     /// <summary>

@@ -44,7 +44,7 @@ public static class MissionSetup
         marker.AddComponent(new BoxCollider { IsTrigger = true, Size = ZoneSize, Center = new Vector3(0f, 2f, 0f) });
         _ = body;
         var manager = marker.AddComponent(new CheckpointManager { Enabled = false });
-        marker.AddComponent(new AdvertPause { Enabled = false });
+        marker.AddComponent(new AdvertPause { Enabled = false, LoadingPanel = t.Router.LoadingPanel });
         var gate = BuildGate(scene, marker);
         gate.AddComponent(new CheckpointGate { Manager = manager, Start = t.Car.Root.Transform.Position });
 
@@ -286,6 +286,9 @@ public sealed class AdvertPause : Behaviour
     private bool pausedByUs;
     private int frame;
 
+    /// <summary>The routers' loading panel: while it is up the scene is being left and game time must run, or the bar would stop.</summary>
+    public GameObject? LoadingPanel { get; set; }
+
     /// <summary>A full-screen overlay is up in the scene.</summary>
     public bool OverlayOpen()
     {
@@ -303,7 +306,7 @@ public sealed class AdvertPause : Behaviour
     {
         if (++frame % 6 != 0)
             return;
-        bool open = OverlayOpen();
+        bool open = OverlayOpen() && LoadingPanel is not { ActiveInHierarchy: true };
         var time = Runtime.Time;
         if (open && !pausedByUs && time.TimeScale > 0f)
         {
@@ -312,9 +315,20 @@ public sealed class AdvertPause : Behaviour
         }
         else if (!open && pausedByUs)
         {
-            pausedByUs = false;
-            if (time.TimeScale == 0f)
-                time.TimeScale = 1f;
+            Resume();
         }
+    }
+
+    protected override void OnDisable()
+    {
+        if (pausedByUs)
+            Resume();
+    }
+
+    private void Resume()
+    {
+        pausedByUs = false;
+        if (Runtime.Time.TimeScale == 0f)
+            Runtime.Time.TimeScale = 1f;
     }
 }
