@@ -177,7 +177,9 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
     /// <summary>
     /// Commits everything written so far with a full sync (it then survives a power loss) and returns when it is
-    /// on disk, or when the attempt failed (the values stay pending and <see cref="Health"/> says why).
+    /// on disk, or when the attempt failed (the values stay pending and <see cref="Health"/> says why). While
+    /// saving is already failing it only asks for an attempt at once and does not wait, so a locked file never
+    /// stalls the caller more than once.
     /// </summary>
     public void Save()
     {
@@ -186,7 +188,7 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
         }
 
-        writer.Save();
+        writer.Save(wait: writer.Health.Problem == StoreProblem.None);
     }
 
     /// <summary>As <see cref="Save"/>; true if everything written before the call is on disk.</summary>

@@ -33,6 +33,7 @@ internal sealed class StoreWriter : IDisposable
     private readonly StoreOptions options;
     private readonly ILog log;
     private readonly string walPath;
+    private readonly FileInfo wal;
     private readonly SqliteCommand begin;
     private readonly SqliteCommand commit;
     private readonly SqliteCommand rollback;
@@ -71,6 +72,7 @@ internal sealed class StoreWriter : IDisposable
         this.options = options;
         this.log = log;
         walPath = store.FilePath + "-wal";
+        wal = new FileInfo(walPath);
 
         begin = Prepare("BEGIN IMMEDIATE;");
         commit = Prepare("COMMIT;");
@@ -117,13 +119,19 @@ internal sealed class StoreWriter : IDisposable
     }
 
     /// <summary>
-    /// Asks for everything queued so far to be committed with a full sync and waits for the answer. True if it
-    /// is on disk; false if the attempt failed (the writes stay queued) or took longer than the save timeout.
+    /// Asks for everything queued so far to be committed with a full sync (at once, even while a failure waits
+    /// for its retry) and, if <paramref name="wait"/>, waits for the answer. True if it is on disk; false if the
+    /// attempt failed (the writes stay queued), took longer than the save timeout, or was not waited for.
     /// </summary>
-    public bool Save()
+    public bool Save(bool wait = true)
     {
         long ticket = Interlocked.Increment(ref savesAsked);
         wake.Set();
+        if (!wait)
+        {
+            return false;
+        }
+
         long deadline = Stopwatch.GetTimestamp() + (long)(options.SaveTimeout.TotalSeconds * Stopwatch.Frequency);
         lock (saveGate)
         {
@@ -188,7 +196,14 @@ internal sealed class StoreWriter : IDisposable
             wake.Reset();
             while (chores.TryDequeue(out Action<SqliteConnection>? chore))
             {
-                chore(connection);
+                try
+                {
+                    chore(connection);
+                }
+                catch (SqliteException e)
+                {
+                    log.Error($"Store: a task on the writer's connection failed: {e.Message}");
+                }
             }
 
             bool stop = stopping;
@@ -286,8 +301,9 @@ internal sealed class StoreWriter : IDisposable
             Phase(withFullSync ? StorePhase.FullSyncCommit : StorePhase.Commit);
             commit.ExecuteNonQuery();
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the batch goes back into the queue and the thread carries on.
             RollBack();
             store.FinishBatch(committed: false);
             Failed(e);
@@ -336,7 +352,7 @@ internal sealed class StoreWriter : IDisposable
 
     private void RollBack()
     {
-        if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
+        if (connection.Handle is { } handle && raw.sqlite3_get_autocommit(handle) == 0)
         {
             RunQuietly(rollback);
         }
@@ -406,7 +422,7 @@ internal sealed class StoreWriter : IDisposable
 
     private long LogBytes()
     {
-        var wal = new FileInfo(walPath);
+        wal.Refresh();
         return wal.Exists ? wal.Length : 0;
     }
 
