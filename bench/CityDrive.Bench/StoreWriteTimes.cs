@@ -123,7 +123,8 @@ internal static class StoreWriteTimes
 
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true, Name = "-wal sampler" };
+        })
+        { IsBackground = true, Name = "-wal sampler" };
         sampler.Start();
 
         int collections = GC.CollectionCount(0);

@@ -25,7 +25,8 @@ var killer = new Thread(() =>
     }
 
     Process.GetCurrentProcess().Kill();
-}) { IsBackground = true };
+})
+{ IsBackground = true };
 killer.Start();
 
 int seen = 0;
