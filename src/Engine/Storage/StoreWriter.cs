@@ -200,7 +200,7 @@ internal sealed class StoreWriter : IDisposable
                 {
                     chore(connection);
                 }
-                catch (SqliteException e)
+                catch (Exception e)
                 {
                     log.Error($"Store: a task on the writer's connection failed: {e.Message}");
                 }
@@ -410,7 +410,7 @@ internal sealed class StoreWriter : IDisposable
                 unsynced = false; // a finished checkpoint fsyncs the main file before it empties the log
             }
         }
-        catch (SqliteException e)
+        catch (Exception e)
         {
             if (!checkpointFailureLogged)
             {

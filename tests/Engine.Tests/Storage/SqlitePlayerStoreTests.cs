@@ -241,7 +241,7 @@ public sealed class SqlitePlayerStoreTests : IDisposable
 
             store.SetInt("Money", -1);
             DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-            while (WalLength() > 0 && DateTime.UtcNow < deadline)
+            while ((store.IsPending("Money") || WalLength() > 0) && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(20);
             }
