@@ -19,9 +19,10 @@ internal static class BenchRunner
     public const int WarmUpFrames = 30;
     public const int MeasuredFrames = 600;
 
-    public static int Run(bool baseline, SceneCatalog catalog)
+    /// <summary>Runs the bench, logging to <paramref name="logDirectory"/>.</summary>
+    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory)
     {
-        using var log = new FileLog(FileLog.DefaultDirectory());
+        using var log = new FileLog(logDirectory);
         if (!DesktopWindow.Open(log))
             return ExitCodes.Failed;
         try

@@ -8,7 +8,8 @@ namespace CityDrive.Desktop.Input;
 
 /// <summary>
 /// Copies raylib's keyboard, mouse and game pad state into the engine's input each frame, before the frame
-/// runs. The pointer is turned to the engine's bottom-left origin.
+/// runs. The pointer is turned to the engine's bottom-left origin. Button presses and releases come from
+/// <see cref="PointerEventHook"/> as they happened, so none is lost between two frames.
 /// </summary>
 internal static class RaylibInput
 {
@@ -63,6 +64,9 @@ internal static class RaylibInput
         int width = GetScreenWidth(), height = GetScreenHeight();
         input.ScreenSize = new Vector2(width, height);
         var mouse = GetMousePosition();
+        // Every press and release since the last frame first, where each happened; then the buttons' state now
+        // (which changes nothing when the hook caught everything).
+        PointerEventHook.Drain(input, height);
         input.PointerPosition = new Vector2(mouse.X, height - mouse.Y);
         input.SetPointerButton(0, IsMouseButtonDown(MouseButton.Left));
         input.SetPointerButton(1, IsMouseButtonDown(MouseButton.Right));

@@ -110,12 +110,26 @@ public sealed class UiSystem
         pointer.Button = 0;
         lastPointer = position;
 
+        bool held = pressing; // movement counts as a drag from the frame after the press
+        // Each press and release goes where it happened, in order, so a click between two frames still lands.
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Button != 0)
+                continue;
+            pointer.Position = e.Position;
+            var at = canvases.Count == 0 ? null : RaycastTop(e.Position);
+            UpdateHover(at);
+            if (e.IsDown && !pressing)
+                PointerDown(at);
+            else if (!e.IsDown && pressing)
+                PointerUp(at);
+        }
+        pointer.Position = position;
         var hit = canvases.Count == 0 ? null : RaycastTop(position);
         UpdateHover(hit);
-        bool held = pressing; // movement counts as a drag from the frame after the press
-        if (input.GetPointerButtonDown(0))
-            PointerDown(hit);
-        if (held && input.GetPointerButton(0) && pointer.Delta != Vector2.Zero)
+        if (held && pressing && input.GetPointerButton(0) && pointer.Delta != Vector2.Zero)
             PointerDragged();
         if (pressing && !input.GetPointerButton(0))
             PointerUp(hit);
