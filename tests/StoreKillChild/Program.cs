@@ -1,18 +1,31 @@
 // The writer for the store kill test. Arguments: the store path, a phase of the store's writer, which occurrence
-// of it to stop at, and a delay in microseconds. It makes the kill test's writes back to back (saving every 32
-// steps), prints "c <calls>" each time a batch covering that many write calls is committed, and when the writer
-// reaches the phase for the given time it kills itself (SIGKILL) that many microseconds later, in the middle of
-// whatever the writer is doing. It gives up after 20 s.
+// of it to stop at, and when to die: a delay in microseconds, or "in-commit". It makes the kill test's writes
+// back to back (saving every 32 steps) and prints "c <calls>" each time a batch covering that many write calls is
+// committed. When the writer reaches the phase for the given time it kills itself (SIGKILL): that many
+// microseconds later from another thread, in the middle of whatever the writer is doing, or, for "in-commit",
+// from SQLite's commit hook of the next commit, so inside COMMIT before the log is written. Before dying it
+// prints "kill inside" if the work of that phase had not finished yet (else "kill after"). It gives up after 20 s.
 using System.Diagnostics;
 using System.Globalization;
 using CityDrive.Engine.Services;
 using CityDrive.Engine.Storage;
 using CityDrive.StoreKillChild;
+using SQLitePCL;
 
 string path = args[0];
 var target = Enum.Parse<StorePhase>(args[1]);
 int occurrence = int.Parse(args[2], CultureInfo.InvariantCulture);
-long delayTicks = long.Parse(args[3], CultureInfo.InvariantCulture) * Stopwatch.Frequency / 1_000_000;
+bool inCommit = args[3] == "in-commit";
+long delayTicks = inCommit ? 0 : long.Parse(args[3], CultureInfo.InvariantCulture) * Stopwatch.Frequency / 1_000_000;
+
+bool inside = false; // the work of the chosen phase has not finished yet
+bool armedForCommit = false;
+
+void Die()
+{
+    Console.Out.WriteLine(Volatile.Read(ref inside) ? "kill inside" : "kill after");
+    Process.GetCurrentProcess().Kill();
+}
 
 using var armed = new ManualResetEventSlim();
 var killer = new Thread(() =>
@@ -24,7 +37,7 @@ var killer = new Thread(() =>
         Thread.SpinWait(20);
     }
 
-    Process.GetCurrentProcess().Kill();
+    Die();
 })
 { IsBackground = true };
 killer.Start();
@@ -33,8 +46,26 @@ int seen = 0;
 var options = StoreOptions.Default with
 {
     CheckpointBytes = 256 * 1024,
+    PrepareConnection = connection => raw.sqlite3_commit_hook(
+        connection.Handle,
+        _ =>
+        {
+            if (armedForCommit)
+            {
+                Die();
+            }
+
+            return 0; // go on with the commit
+        },
+        null),
     OnPhase = (phase, calls) =>
     {
+        // A commit's work ends when it is committed; a checkpoint's when the writer moves on.
+        if (phase == StorePhase.Committed || target == StorePhase.Checkpoint)
+        {
+            Volatile.Write(ref inside, false);
+        }
+
         if (phase == StorePhase.Committed)
         {
             Console.Out.WriteLine($"c {calls}");
@@ -42,7 +73,15 @@ var options = StoreOptions.Default with
 
         if (phase == target && ++seen == occurrence)
         {
-            armed.Set();
+            Volatile.Write(ref inside, true);
+            if (inCommit)
+            {
+                armedForCommit = true;
+            }
+            else
+            {
+                armed.Set();
+            }
         }
     },
 };

@@ -16,8 +16,12 @@ namespace CityDrive.Engine.Tests.Storage;
 /// </summary>
 public sealed class StoreKillTests(ITestOutputHelper output)
 {
-    /// <summary>Microseconds from the start of the phase to the kill: at once, inside short work, inside an fsync.</summary>
-    private static readonly int[] Delays = [0, 20, 100, 500, 2000];
+    /// <summary>
+    /// When the writer dies after reaching the phase: inside SQLite's next COMMIT (from its commit hook, before the
+    /// log is written), or that many microseconds later from another thread (at once, inside short work, inside
+    /// an fsync). A checkpoint has no commit of its own, so it gets the timed kills only.
+    /// </summary>
+    private static readonly string[] Kills = ["in-commit", "0", "20", "100", "500", "2000"];
 
     private static readonly StorePhase[] Phases =
         [StorePhase.Commit, StorePhase.FullSyncCommit, StorePhase.LogRestart, StorePhase.Checkpoint];
@@ -31,12 +35,18 @@ public sealed class StoreKillTests(ITestOutputHelper output)
         int round = 0;
         foreach ((StorePhase phase, int pass) in Phases.SelectMany(p => (int[])[0, 1], (p, pass) => (p, pass)))
         {
-            foreach (int delay in Delays)
+            foreach (string kill in Kills)
             {
+                if (phase == StorePhase.Checkpoint && kill == "in-commit")
+                {
+                    continue;
+                }
+
                 // Early and later occurrences: the first commits of a run, and ones deep into a long log.
                 int occurrence = pass == 0 ? 1 + (round % 3) : 5 + (round * 13 % 40);
                 int startMoney = state.Money ?? 0;
-                long committed = RunChildUntilKilled(path, phase, occurrence, delay);
+                (long committed, string landed) = RunChildUntilKilled(path, phase, occurrence, kill);
+                string when = kill == "in-commit" ? kill : $"+{kill} us";
                 Assert.Equal("ok", IntegrityCheck(path));
 
                 var log = new MemoryLog();
@@ -48,9 +58,9 @@ public sealed class StoreKillTests(ITestOutputHelper output)
 
                 Assert.Empty(log.Errors);
                 long calls = CallsToReach(state, startMoney, found);
-                Assert.True(calls >= 0, $"{phase} #{occurrence} +{delay} us: the file holds {found}, which no prefix of the writes from {state} gives");
-                Assert.True(calls >= committed, $"{phase} #{occurrence} +{delay} us: {calls} write calls are on disk, but {committed} were reported committed");
-                output.WriteLine($"{phase} #{occurrence} +{delay} us: {committed} calls reported committed, {calls} on disk");
+                Assert.True(calls >= 0, $"{phase} #{occurrence} {when}: the file holds {found}, which no prefix of the writes from {state} gives");
+                Assert.True(calls >= committed, $"{phase} #{occurrence} {when}: {calls} write calls are on disk, but {committed} were reported committed");
+                output.WriteLine($"{phase} #{occurrence} {when}: {landed}; {committed} calls reported committed, {calls} on disk");
                 state = found;
                 round++;
             }
@@ -88,8 +98,11 @@ public sealed class StoreKillTests(ITestOutputHelper output)
         return -1;
     }
 
-    /// <summary>Runs the writer until it kills itself; returns the number of write calls it reported committed.</summary>
-    private static long RunChildUntilKilled(string storePath, StorePhase phase, int occurrence, int delayMicroseconds)
+    /// <summary>
+    /// Runs the writer until it kills itself; returns the number of write calls it reported committed and whether
+    /// the kill landed inside the phase's work.
+    /// </summary>
+    private static (long Committed, string Landed) RunChildUntilKilled(string storePath, StorePhase phase, int occurrence, string kill)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -97,7 +110,7 @@ public sealed class StoreKillTests(ITestOutputHelper output)
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string argument in (string[])[ChildDll(), storePath, phase.ToString(), $"{occurrence}", $"{delayMicroseconds}"])
+        foreach (string argument in (string[])[ChildDll(), storePath, phase.ToString(), $"{occurrence}", kill])
         {
             start.ArgumentList.Add(argument);
         }
@@ -113,6 +126,7 @@ public sealed class StoreKillTests(ITestOutputHelper output)
         };
         child.BeginErrorReadLine();
         long committed = 0;
+        string landed = "kill not reported";
         string? last = null;
         while (child.StandardOutput.ReadLine() is { } line)
         {
@@ -120,6 +134,10 @@ public sealed class StoreKillTests(ITestOutputHelper output)
             if (line.StartsWith("c ", StringComparison.Ordinal))
             {
                 committed = long.Parse(line.AsSpan(2), CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("kill ", StringComparison.Ordinal))
+            {
+                landed = line;
             }
         }
 
@@ -134,7 +152,7 @@ public sealed class StoreKillTests(ITestOutputHelper output)
             Assert.True(child.ExitCode == 137, $"the writer was not killed at {phase} (exit {child.ExitCode}, last line {last}): {errors}");
         }
 
-        return committed;
+        return (committed, landed);
     }
 
     private static string IntegrityCheck(string path)
