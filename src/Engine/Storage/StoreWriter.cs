@@ -409,14 +409,34 @@ internal sealed class StoreWriter : IDisposable
                 logEmptied = true;
                 unsynced = false; // a finished checkpoint fsyncs the main file before it empties the log
             }
+            else
+            {
+                CheckpointTrouble("another program is reading the file", isError: false);
+            }
         }
         catch (Exception e)
         {
-            if (!checkpointFailureLogged)
-            {
-                checkpointFailureLogged = true;
-                log.Error($"Store: checkpoint failed ({e.Message}); saved values are safe, but {walPath} may grow.");
-            }
+            CheckpointTrouble(e.Message, isError: true);
+        }
+    }
+
+    /// <summary>Says once per session that the log could not be emptied; a reader elsewhere is no error.</summary>
+    private void CheckpointTrouble(string why, bool isError)
+    {
+        if (checkpointFailureLogged)
+        {
+            return;
+        }
+
+        checkpointFailureLogged = true;
+        string line = $"Store: the write-ahead log could not be emptied ({why}); saved values are safe, but {walPath} grows until it can be.";
+        if (isError)
+        {
+            log.Error(line);
+        }
+        else
+        {
+            log.Info(line);
         }
     }
 
