@@ -11,7 +11,8 @@ namespace CityDrive.Bench;
 /// percentile, maximum, the number of writes over 1 ms and the largest <c>-wal</c> file seen (sampled every
 /// millisecond by another thread). For the store it also prints how long a write waited until its batch was
 /// committed (from then on it survives the game being killed). Paces: 10,000 back to back, one per 16 ms frame
-/// for 10 s, and with <c>--long</c> one per millisecond for 90 s. Goals: no write over 1 ms at frame pace,
+/// for 10 s, and with <c>--long</c> one per millisecond for 90 s. A third row per pace times an empty write in the
+/// same loop, to show what the machine adds on its own. Goals: no write over 1 ms at frame pace,
 /// <c>-wal</c> at most 8 MiB in every row, the store's median within 1.3 times the bare upsert's.
 /// </summary>
 internal static class StoreWriteTimes
@@ -71,6 +72,9 @@ internal static class StoreWriteTimes
                 string barePath = Path.Combine(directory, $"bare-{gap.Ticks}.db");
                 using var bare = new BareUpsert(barePath, autoCheckpoint: true);
                 Report("bare upsert", pace, gap, writes, barePath, value => bare.Write("Fuel", value), null, null);
+
+                // The same loop around a write that does nothing: what the machine itself adds (preemption).
+                Report("nothing (the machine's noise)", pace, gap, writes, Path.Combine(directory, "none.db"), _ => { }, null, null);
             }
         }
         finally

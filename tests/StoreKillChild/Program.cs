@@ -1,6 +1,6 @@
 // The writer for the store kill test. Arguments: the store path, a phase of the store's writer, which occurrence
 // of it to stop at, and when to die: a delay in microseconds, or "in-commit". It makes the kill test's writes
-// back to back (saving every 32 steps) and prints "c <calls>" each time a batch covering that many write calls is
+// back to back (saving every 200 steps) and prints "c <calls>" each time a batch covering that many write calls is
 // committed. When the writer reaches the phase for the given time it kills itself (SIGKILL): that many
 // microseconds later from another thread, in the middle of whatever the writer is doing, or, for "in-commit",
 // from SQLite's commit hook of the next commit, so inside COMMIT before the log is written. Before dying it
@@ -46,6 +46,7 @@ int seen = 0;
 var options = StoreOptions.Default with
 {
     CheckpointBytes = 256 * 1024,
+    CheckpointInterval = TimeSpan.FromMilliseconds(50),
     PrepareConnection = connection => raw.sqlite3_commit_hook(
         connection.Handle,
         _ =>
@@ -97,7 +98,7 @@ while (running.Elapsed < TimeSpan.FromSeconds(20))
         KillScript.Call(store, n, call);
     }
 
-    if (n % 32 == 0)
+    if (n % 200 == 0)
     {
         store.Save();
     }

@@ -5,7 +5,7 @@ namespace CityDrive.Engine.Storage;
 
 /// <summary>
 /// The player store in one SQLite file. Every value is kept in memory: reads never touch SQLite, and a write
-/// changes the value in memory at once and queues the key. A writer thread commits the queue in order, as
+/// changes the value in memory at once and puts it on a lock-free queue. A writer thread commits the queue in order, as
 /// batches of one transaction each (WAL, synchronous=NORMAL: a committed batch survives the game being killed,
 /// and the file always holds the values as they were after some write, never half a batch). A key stays
 /// pending (<see cref="IsPending"/>) until its batch is committed. A batch that fails (disk full, file locked)
@@ -24,9 +24,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     private readonly SqliteConnection connection;
     private readonly PlayerValues values;
     private readonly StoreWriter writer;
-    private HashSet<string> queued = new(StringComparer.Ordinal);
-    private HashSet<string> inFlight = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingWrite> queue = new();
+
+    /// <summary>Per key, the write call that last changed it; it is pending while that is above <see cref="committedCalls"/>.</summary>
+    private readonly Dictionary<string, long> lastChange = new(StringComparer.Ordinal);
     private long writeCalls;
+    private long committedCalls;
     private bool disposed;
 
     private SqlitePlayerStore(string path, ILog log, FileStream instanceLock, SqliteConnection connection, PlayerValues values, StoreOptions options)
@@ -51,7 +54,8 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         {
             lock (gate)
             {
-                return queued.Count + inFlight.Count;
+                long committed = Volatile.Read(ref committedCalls);
+                return lastChange.Count(c => c.Value > committed);
             }
         }
     }
@@ -135,7 +139,7 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     {
         lock (gate)
         {
-            return queued.Contains(key) || inFlight.Contains(key);
+            return lastChange.TryGetValue(key, out long calls) && calls > Volatile.Read(ref committedCalls);
         }
     }
 
@@ -161,11 +165,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            writeCalls++;
+            long calls = ++writeCalls;
             changed = values.Remove(key);
             if (changed)
             {
-                queued.Add(key);
+                lastChange[key] = calls;
+                queue.Enqueue(new PendingWrite(key, false, default, calls));
             }
         }
 
@@ -215,7 +220,8 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         string[] lost;
         lock (gate)
         {
-            lost = [.. queued.Concat(inFlight).Order(StringComparer.Ordinal)];
+            long committed = Volatile.Read(ref committedCalls);
+            lost = [.. lastChange.Where(c => c.Value > committed).Select(c => c.Key).Order(StringComparer.Ordinal)];
         }
 
         if (lost.Length > 0)
@@ -229,37 +235,17 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         instanceLock.Dispose();
     }
 
-    /// <summary>
-    /// Moves every queued key into <paramref name="batch"/> with its value now (or its absence), and returns the
-    /// number of write calls so far: the batch holds the values as they were after that many writes.
-    /// </summary>
-    internal long TakeBatch(List<PendingWrite> batch)
-    {
-        lock (gate)
-        {
-            foreach (string key in queued)
-            {
-                batch.Add(values.TryGet(key, out StoredValue value) ? new PendingWrite(key, true, value) : new PendingWrite(key, false, default));
-            }
+    /// <summary>True while writes wait in the queue for the writer.</summary>
+    internal bool HasQueued => !queue.IsEmpty;
 
-            (queued, inFlight) = (inFlight, queued);
-            return writeCalls;
-        }
-    }
+    /// <summary>How many writes wait in the queue for the writer.</summary>
+    internal int QueuedCount => queue.Count;
 
-    /// <summary>The batch taken last is committed, or failed and goes back into the queue for the next attempt.</summary>
-    internal void FinishBatch(bool committed)
-    {
-        lock (gate)
-        {
-            if (!committed)
-            {
-                queued.UnionWith(inFlight);
-            }
+    /// <summary>The oldest write the writer has not taken yet. Writer thread only.</summary>
+    internal bool TryTakeWrite(out PendingWrite write) => queue.TryDequeue(out write);
 
-            inFlight.Clear();
-        }
-    }
+    /// <summary>Every write up to this many calls is committed. Writer thread only.</summary>
+    internal void Committed(long calls) => Volatile.Write(ref committedCalls, calls);
 
     private void Set(string key, StoredValue value)
     {
@@ -267,11 +253,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            writeCalls++;
+            long calls = ++writeCalls;
             changed = values.Set(key, value);
             if (changed)
             {
-                queued.Add(key);
+                lastChange[key] = calls;
+                queue.Enqueue(new PendingWrite(key, true, value, calls));
             }
         }
 

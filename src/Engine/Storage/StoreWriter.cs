@@ -5,14 +5,19 @@ using SQLitePCL;
 
 namespace CityDrive.Engine.Storage;
 
-/// <summary>One key's value as a batch commits it; <see cref="Present"/> false means the key is deleted.</summary>
-internal readonly record struct PendingWrite(string Key, bool Present, StoredValue Value);
+/// <summary>
+/// One write as the game made it: the key's new value, or its deletion (<see cref="Present"/> false), and the
+/// number of write calls made up to and including it.
+/// </summary>
+internal readonly record struct PendingWrite(string Key, bool Present, StoredValue Value, long Calls);
 
 /// <summary>
-/// The thread that owns the store's SQLite connection. It commits whatever the game has written since the last
-/// batch as one transaction (synchronous=NORMAL: it survives the game being killed), keeps the write-ahead log
-/// short with checkpoints, and retries a batch that failed. Nothing on the game thread ever waits for it, except
-/// <see cref="Save"/>, which asks for a batch with a full sync and waits for it.
+/// The thread that owns the store's SQLite connection. It takes the game's writes from a lock-free queue, keeps
+/// the newest of each key, and commits them as one transaction (synchronous=NORMAL: it survives the game being
+/// killed); it keeps the write-ahead log short with checkpoints, and retries a batch that failed (later writes
+/// merge into it). The game thread shares no lock with it: while writes keep coming the writer looks at the queue
+/// every millisecond, and only after a second without writes does it sleep until the next write wakes it. Nothing
+/// on the game thread waits for it, except <see cref="Save"/>, which asks for a batch with a full sync.
 /// <para>
 /// The log is copied into the main file and truncated (a TRUNCATE checkpoint, which fsyncs) once it holds
 /// <see cref="StoreOptions.CheckpointBytes"/> or a second after the last checkpoint, so it never grows much past
@@ -49,7 +54,13 @@ internal sealed class StoreWriter : IDisposable
     private readonly SqliteCommand fullSync;
     private readonly SqliteCommand normalSync;
     private readonly SqliteCommand checkpoint;
-    private readonly List<PendingWrite> batch = [];
+    /// <summary>How long the writer keeps looking at the queue every millisecond after the last write.</summary>
+    private static readonly TimeSpan PollWindow = TimeSpan.FromSeconds(1);
+
+    private readonly Dictionary<string, PendingWrite> batch = new(StringComparer.Ordinal);
+    private long batchCalls;
+    private long lastActivity = Stopwatch.GetTimestamp();
+    private int sleeping;
     private readonly ManualResetEventSlim wake = new(initialState: false);
     private readonly object saveGate = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action<SqliteConnection>> chores = new();
@@ -109,10 +120,10 @@ internal sealed class StoreWriter : IDisposable
 
     public StoreHealth Health { get; } = new();
 
-    /// <summary>Tells the writer that something was queued. Cheap when it already knows.</summary>
+    /// <summary>Tells the writer that something was queued: does nothing unless it sleeps after a quiet second.</summary>
     public void Wake()
     {
-        if (!wake.IsSet)
+        if (Volatile.Read(ref sleeping) == 1 && Interlocked.Exchange(ref sleeping, 0) == 1)
         {
             wake.Set();
         }
@@ -249,7 +260,7 @@ internal sealed class StoreWriter : IDisposable
                 continue;
             }
 
-            if (wake.IsSet)
+            if (store.HasQueued)
             {
                 return;
             }
@@ -260,18 +271,38 @@ internal sealed class StoreWriter : IDisposable
                 return;
             }
 
-            wake.Wait(due == long.MaxValue ? Timeout.InfiniteTimeSpan : Until(due, now));
+            if (now - lastActivity < Ticks(PollWindow))
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+
+            // Quiet for a second: sleep until a write (or a save, a chore, the end, a due checkpoint).
+            Interlocked.Exchange(ref sleeping, 1);
+            if (!store.HasQueued)
+            {
+                wake.Wait(due == long.MaxValue ? Timeout.InfiniteTimeSpan : Until(due, now));
+            }
+
+            Interlocked.Exchange(ref sleeping, 0);
+            wake.Reset();
         }
     }
 
     /// <summary>Commits the queued writes as one transaction; true if they (or nothing) had to be and were committed.</summary>
     private bool Flush(bool withFullSync)
     {
-        batch.Clear();
-        long covered = store.TakeBatch(batch);
+        // A batch that failed is still here; newer writes of its keys replace its values. Only what is queued
+        // now: a game writing without pause must not keep the batch from ever being committed.
+        for (int n = store.QueuedCount; n > 0 && store.TryTakeWrite(out PendingWrite write); n--)
+        {
+            batch[write.Key] = write;
+            batchCalls = write.Calls;
+            lastActivity = Stopwatch.GetTimestamp();
+        }
+
         if (batch.Count == 0 && !(withFullSync && unsynced))
         {
-            store.FinishBatch(committed: true);
             return true;
         }
 
@@ -288,7 +319,7 @@ internal sealed class StoreWriter : IDisposable
             }
 
             begin.ExecuteNonQuery();
-            foreach (PendingWrite write in batch)
+            foreach (PendingWrite write in batch.Values)
             {
                 Write(write);
             }
@@ -303,9 +334,8 @@ internal sealed class StoreWriter : IDisposable
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the batch goes back into the queue and the thread carries on.
+            // Whatever went wrong, the batch stays for the retry and the thread carries on.
             RollBack();
-            store.FinishBatch(committed: false);
             Failed(e);
             return false;
         }
@@ -320,8 +350,9 @@ internal sealed class StoreWriter : IDisposable
         logEmptied = false;
         unsynced = !withFullSync;
         int count = batch.Count;
-        store.FinishBatch(committed: true);
-        Phase(StorePhase.Committed, covered);
+        batch.Clear();
+        store.Committed(batchCalls);
+        Phase(StorePhase.Committed, batchCalls);
         if (Health.Problem != StoreProblem.None)
         {
             log.Info($"Store: saving to {store.FilePath} works again; the {count} values that were waiting are saved.");

@@ -42,8 +42,11 @@ public sealed class StoreKillTests(ITestOutputHelper output)
                     continue;
                 }
 
-                // Early and later occurrences: the first commits of a run, and ones deep into a long log.
-                int occurrence = pass == 0 ? 1 + (round % 3) : 5 + (round * 13 % 40);
+                // Early and later occurrences: the first commits of a run and ones after many batches; each
+                // checkpoint costs an fsync, so the later ones stay within the first ten.
+                int occurrence = pass == 0 ? 1 + (round % 3)
+                    : phase is StorePhase.Checkpoint or StorePhase.LogRestart ? 4 + (round % 6)
+                    : 5 + (round * 13 % 40);
                 int startMoney = state.Money ?? 0;
                 (long committed, string landed) = RunChildUntilKilled(path, phase, occurrence, kill);
                 string when = kill == "in-commit" ? kill : $"+{kill} us";
