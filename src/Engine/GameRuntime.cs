@@ -24,6 +24,8 @@ public sealed class GameRuntime
     private readonly List<Behaviour?> physicsList = [];
     private readonly List<Behaviour> pendingStarts = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+    private IPhysicsWorld? customPhysics;
+    private PhysicsWorld? scenePhysics;
     private bool frameListDirty;
     private bool physicsListDirty;
 
@@ -58,8 +60,16 @@ public sealed class GameRuntime
     /// <summary>The loaded scene, or null before the first load.</summary>
     public Scene? Scene => Scenes.Current;
 
-    /// <summary>The physics simulation, stepped after each round of physics-step calls; none until a scene sets one.</summary>
-    public IPhysicsWorld? Physics { get; set; }
+    /// <summary>
+    /// The physics simulation of the live scene, stepped after each round of physics-step calls. Each live scene has its
+    /// own, made when first needed (its first collider or body, or the first read here) and disposed when the scene unloads.
+    /// Setting it replaces the scene's world for stepping (a stand-in for tests); null again restores it.
+    /// </summary>
+    public IPhysicsWorld? Physics
+    {
+        get => customPhysics ?? (Scene is { IsLive: true } scene ? PhysicsFor(scene) : null);
+        set => customPhysics = value;
+    }
 
     /// <summary>Reads the drawn screen; set by the window, null headless.</summary>
     public IScreenCapture? ScreenCapture { get; set; }
@@ -90,8 +100,11 @@ public sealed class GameRuntime
         RunPosted();
         Ui.Update();
         int steps = Time.TakeSteps();
+        if (steps > 0)
+            scenePhysics?.RestoreStepPoses();
         for (int s = 0; s < steps; s++)
             PhysicsStep();
+        scenePhysics?.ShowInterpolated(Time.InterpolationFactor);
         RunPendingStarts();
         RunFrameCalls();
         Routines.RunFrame();
@@ -140,7 +153,28 @@ public sealed class GameRuntime
         }
     }
 
-    internal void SceneSwitched() => pendingStarts.RemoveAll(static b => b.IsDestroyed);
+    internal void SceneSwitched()
+    {
+        pendingStarts.RemoveAll(static b => b.IsDestroyed);
+        if (scenePhysics is not null && scenePhysics.Scene != Scene)
+        {
+            scenePhysics.Dispose();
+            scenePhysics = null;
+        }
+    }
+
+    /// <summary>The physics world of a live scene, made on first use; null for a scene that is not the live one.</summary>
+    internal PhysicsWorld? PhysicsFor(Scene scene)
+    {
+        if (scene != Scene || !scene.IsLive)
+            return null;
+        if (scenePhysics is null || scenePhysics.Scene != scene)
+        {
+            scenePhysics?.Dispose();
+            scenePhysics = new PhysicsWorld(this, scene);
+        }
+        return scenePhysics;
+    }
 
     /// <summary>Runs a lifecycle call; a fault in one component is logged and the rest of the frame goes on.</summary>
     internal void Guard(Behaviour b, string what, Action call)
@@ -193,7 +227,7 @@ public sealed class GameRuntime
         }
         try
         {
-            Physics?.Step(GameTime.FixedDeltaTime);
+            (customPhysics ?? scenePhysics)?.Step(GameTime.FixedDeltaTime);
         }
         catch (Exception e)
         {

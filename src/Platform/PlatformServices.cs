@@ -3,6 +3,7 @@ using CityDrive.Engine;
 using CityDrive.Platform.Ads;
 using CityDrive.Platform.Analytics;
 using CityDrive.Platform.Consent;
+using CityDrive.Platform.VideoAds;
 
 namespace CityDrive.Platform;
 
@@ -20,6 +21,8 @@ public sealed class PlatformServices
     private IAdNetwork? ads;
     private IConsentService? consent;
     private IAnalytics? analytics;
+    private IRewardedAdNetwork? rewardedAds;
+    private IKelvoAds? videoAds;
 
     private PlatformServices(GameRuntime runtime)
     {
@@ -54,6 +57,24 @@ public sealed class PlatformServices
     {
         get => Get(ref analytics, () => LocalAnalytics.FromSettings(runtime.Services));
         set => Set(ref analytics, value);
+    }
+
+    /// <summary>The primary ad network's rewarded adverts (locally: answered by the local ad network, <see cref="Ads"/> if it is one).</summary>
+    public IRewardedAdNetwork RewardedAds
+    {
+        get
+        {
+            var primary = Ads;
+            return Get(ref rewardedAds, () => new LocalRewardedAdNetwork(runtime, primary as LocalAdNetwork ?? new LocalAdNetwork(runtime)));
+        }
+        set => Set(ref rewardedAds, value);
+    }
+
+    /// <summary>Kelvo Ads, the video-advertising SDK behind the rewarded video's fallback.</summary>
+    public IKelvoAds VideoAds
+    {
+        get => Get(ref videoAds, () => new LocalKelvoAds(runtime));
+        set => Set(ref videoAds, value);
     }
 
     private T Get<T>(ref T? slot, Func<T> create) where T : class

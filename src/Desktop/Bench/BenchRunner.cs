@@ -12,15 +12,17 @@ namespace CityDrive.Desktop.Bench;
 /// <summary>
 /// <c>--bench</c>: draws the bench scene in the window with the frame rate uncapped and prints frames per
 /// second and the median and 99th-percentile frame times, measured between the returns of EndDrawing (frames
-/// actually presented). <c>--bench --baseline</c> draws the same frame with plain raylib calls.
+/// actually presented). <c>--bench --baseline</c> draws the same frame with plain raylib calls; <c>--scene N --bench</c>
+/// measures scene N instead of the bench scene.
 /// </summary>
 internal static class BenchRunner
 {
     public const int WarmUpFrames = 30;
+    public const int SceneWarmUpFrames = 240;
     public const int MeasuredFrames = 600;
 
-    /// <summary>Runs the bench, logging to <paramref name="logDirectory"/>.</summary>
-    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory)
+    /// <summary>Runs the bench, logging to <paramref name="logDirectory"/>; on <paramref name="scene"/> when given, else on the bench scene.</summary>
+    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory, int? scene = null)
     {
         using var log = new FileLog(logDirectory);
         if (!DesktopWindow.Open(log))
@@ -44,16 +46,19 @@ internal static class BenchRunner
                 // The bench never touches the player's save data.
                 var services = new GameServices { Store = new MemoryPlayerStore(log), Log = log };
                 using var host = new GameHost(services, catalog);
-                host.Runtime.Scenes.Load(BenchSceneBuilder.BuildIndex);
+                host.Runtime.Scenes.Load(scene ?? BenchSceneBuilder.BuildIndex);
+                // In a driving scene the car drives the checkpoint route by keys; the first seconds settle it and warm the caches.
+                var driver = scene is null ? null : new LapDriver();
+                Action<Engine.GameRuntime>? drive = driver is null ? null : driver.Drive;
                 stats = Measure(dt =>
                 {
                     host.Runtime.Time.TargetFrameRate = 0;
                     DesktopWindow.ApplyFrameRate(0);
-                    host.Frame(dt, MarkSubmitted);
-                });
+                    host.Frame(dt, MarkSubmitted, drive);
+                }, scene is null ? WarmUpFrames : SceneWarmUpFrames);
                 var r = host.SceneRenderer;
-                label = "engine";
-                extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes)";
+                label = scene is null ? "engine" : $"engine, scene {scene}";
+                extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
             }
             if (stats.Frames < MeasuredFrames)
             {
@@ -64,6 +69,8 @@ internal static class BenchRunner
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  of which: frame and draw calls median {FrameStats.From(submitMs).MedianMs:F2} ms, presenting (EndDrawing) median {FrameStats.From(presentMs).MedianMs:F2} ms; " +
                 $"{collections.Bytes / 1024.0 / MeasuredFrames:F1} KiB allocated a frame, {collections.Gen0} gen-0 and {collections.Gen2} gen-2 collections."));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  game thread: {threadBytes.Count(b => b > 0)} of {threadBytes.Count} steady frames allocated, {threadBytes.Sum()} bytes in all, at most {(threadBytes.Count > 0 ? threadBytes.Max() : 0)} bytes in one frame."));
             return ExitCodes.Ok;
         }
         finally
@@ -76,36 +83,40 @@ internal static class BenchRunner
     private static readonly List<double> presentMs = new(MeasuredFrames);
     private static long frameStart, submitted;
     private static (int Gen0, int Gen2, long Bytes) collections;
+    private static readonly List<long> threadBytes = new(MeasuredFrames);
 
     /// <summary>Called just before EndDrawing: the frame's own work and draw calls are done, the rasteriser and the swap remain.</summary>
     private static void MarkSubmitted() => submitted = Stopwatch.GetTimestamp();
 
     /// <summary>Runs the warm-up and measured frames; each time is from one EndDrawing return to the next.</summary>
-    private static FrameStats Measure(Action<float> frame)
+    private static FrameStats Measure(Action<float> frame, int warmUp = WarmUpFrames)
     {
         int gen0 = 0, gen2 = 0;
         long allocated = 0;
         var times = new List<double>(MeasuredFrames);
         long previous = Stopwatch.GetTimestamp();
         float dt = 0f;
-        for (int i = 0; i < WarmUpFrames + MeasuredFrames; i++)
+        for (int i = 0; i < warmUp + MeasuredFrames; i++)
         {
             if (WindowShouldClose())
                 break;
             frameStart = Stopwatch.GetTimestamp();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             frame(dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             long now = Stopwatch.GetTimestamp();
             var elapsed = Stopwatch.GetElapsedTime(previous, now);
             dt = (float)elapsed.TotalSeconds;
-            if (i == WarmUpFrames - 1)
+            if (i == warmUp - 1)
             {
                 gen0 = GC.CollectionCount(0);
                 gen2 = GC.CollectionCount(2);
                 allocated = GC.GetTotalAllocatedBytes();
             }
-            if (i >= WarmUpFrames)
+            if (i >= warmUp)
             {
                 times.Add(elapsed.TotalMilliseconds);
+                threadBytes.Add(bytes);
                 submitMs.Add(Stopwatch.GetElapsedTime(frameStart, submitted).TotalMilliseconds);
                 presentMs.Add(Stopwatch.GetElapsedTime(submitted, now).TotalMilliseconds);
             }

@@ -137,10 +137,14 @@ internal sealed class GameHost : IDisposable
         return null;
     }
 
-    /// <summary>Runs one frame and presents it; <paramref name="beforePresent"/> runs on the finished frame.</summary>
-    public void Frame(float realDelta, Action? beforePresent = null)
+    /// <summary>
+    /// Runs one frame and presents it; <paramref name="afterInput"/> may change the input the window read (a scripted
+    /// driver), <paramref name="beforePresent"/> runs on the finished frame.
+    /// </summary>
+    public void Frame(float realDelta, Action? beforePresent = null, Action<GameRuntime>? afterInput = null)
     {
         RaylibInput.Read(Runtime.Input);
+        afterInput?.Invoke(Runtime);
         Runtime.Frame(realDelta);
         Runtime.Ui.BuildDrawList(uiList);
         BeginDrawing();

@@ -21,7 +21,11 @@ public sealed record LaunchOptions
     /// <summary>Where to save the last frame of a smoke run as PNG.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Run the rendering bench: on the bench scene, or on the scene given with --scene.</summary>
     public bool Bench { get; init; }
+
+    /// <summary>With <see cref="Bench"/>: the scene --scene asked for, or null for the bench scene.</summary>
+    public int? BenchScene { get; init; }
 
     /// <summary>With <see cref="Bench"/>: draw the bench with plain raylib calls instead of the engine.</summary>
     public bool Baseline { get; init; }
@@ -37,7 +41,7 @@ public sealed record LaunchOptions
         var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in.", HelpName = "N", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r, "--scene") ?? 0 };
         var smoke = new Option<int?>("--smoke") { Description = "Run N frames, then quit (for smoke tests).", HelpName = "N", CustomParser = r => WholeNumber(r, "--smoke") };
         var screenshot = new Option<string>("--screenshot") { Description = "With --smoke: save the last frame as a PNG file.", HelpName = "FILE" };
-        var bench = new Option<bool>("--bench") { Description = "Run the rendering bench (600 frames, uncapped) and print frame times." };
+        var bench = new Option<bool>("--bench") { Description = "Run the rendering bench (600 frames, uncapped) and print frame times; with --scene N, on that scene." };
         var baseline = new Option<bool>("--baseline") { Description = "With --bench: draw the same frame with plain raylib calls, for comparison." };
         var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline };
 
@@ -60,6 +64,8 @@ public sealed record LaunchOptions
                 Baseline = result.GetValue(baseline),
             };
             bool sceneGiven = result.GetResult(scene) is { Implicit: false };
+            if (options.Bench && sceneGiven)
+                options = options with { BenchScene = options.Scene };
             problems.AddRange(options.Check(catalog, sceneGiven));
         }
         if (problems.Count > 0)
@@ -101,8 +107,8 @@ public sealed record LaunchOptions
             yield return "--screenshot needs a file name.";
         if (Baseline && !Bench)
             yield return "--baseline only goes with --bench.";
-        if (Bench && sceneGiven)
-            yield return "--bench draws its own scene; leave out --scene.";
+        if (Bench && Baseline && sceneGiven)
+            yield return "--bench --baseline draws the bench scene; leave out --scene.";
         if (Bench && SmokeFrames is not null)
             yield return "--bench and --smoke cannot be combined.";
     }

@@ -57,6 +57,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int ChunksDrawn { get; private set; }
 
+    /// <summary>Triangles sent to the GPU in the last frame.</summary>
+    public int TrianglesDrawn { get; private set; }
+
     /// <summary>Forgets the old scene's merged scenery and frees every GPU copy made for it.</summary>
     public void SceneChanged()
     {
@@ -72,6 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.BeginFrame();
         DrawCalls = 0;
         ChunksDrawn = 0;
+        TrianglesDrawn = 0;
         if (scene is null || !scene.IsLive)
         {
             ClearBackground(RlColor.Black);
@@ -164,6 +168,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             builder.Add(r.Mesh!, r.Transform.LocalToWorld, r.SharedMaterials.Length > 0 ? r.SharedMaterials[0] : null);
         foreach (var b in builder.Batches)
             chunks.Add(new Chunk(MeshUpload.Create(b), b.Min, b.Max, b.Key));
+        // Room for every chunk in view, so that a frame that sees more of them than before allocates nothing.
+        visible.EnsureCapacity(chunks.Count);
         mergedScene = scene;
         mergedCount = count;
         mergedSignature = signature;
@@ -191,6 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(c.Mesh, material, Matrix4x4.Identity);
             DrawCalls++;
             ChunksDrawn++;
+            TrianglesDrawn += c.Mesh.TriangleCount;
         }
     }
 
@@ -217,6 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mirrored)
                 Rlgl.DisableBackfaceCulling();
             DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+            TrianglesDrawn += mesh.TriangleCount;
             if (mirrored)
                 Rlgl.EnableBackfaceCulling();
             DrawCalls++;

@@ -100,6 +100,11 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Called once when a contact that began has been gone for a few physics steps, or its other side left the world.</summary>
+    protected internal virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
     /// <summary>Starts a routine: it runs at once up to its first wait, then on the runtime's clock.</summary>
     public Routine StartRoutine(IEnumerator routine) => StartRoutine(null, routine);
 

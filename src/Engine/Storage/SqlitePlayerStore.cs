@@ -24,7 +24,10 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     private readonly SqliteConnection connection;
     private readonly PlayerValues values;
     private readonly StoreWriter writer;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingWrite> queue = new();
+    /// <summary>Writes the queue holds without growing; a game writing a number on every physics step stays far below.</summary>
+    private const int QueueRoom = 4096;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingWrite> queue = EmptyQueueWithRoom();
 
     /// <summary>Per key, the write call that last changed it; it is pending while that is above <see cref="committedCalls"/>.</summary>
     private readonly Dictionary<string, long> lastChange = new(StringComparer.Ordinal);
@@ -266,6 +269,20 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         {
             writer.Wake();
         }
+    }
+
+    /// <summary>
+    /// A queue whose ring of slots already has room for <see cref="QueueRoom"/> writes, so that writing never
+    /// allocates on the game thread while the writer is a little behind (a queue starts with 32 slots and grows).
+    /// </summary>
+    private static System.Collections.Concurrent.ConcurrentQueue<PendingWrite> EmptyQueueWithRoom()
+    {
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<PendingWrite>(new PendingWrite[QueueRoom]);
+        while (queue.TryDequeue(out _))
+        {
+        }
+
+        return queue;
     }
 
     private static FileStream TakeInstanceLock(string path, string directory)

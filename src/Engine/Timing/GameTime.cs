@@ -52,6 +52,12 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; private set; }
 
+    /// <summary>
+    /// How far game time has run past the last physics step, as a share of a step (0 to 1). What is drawn shows
+    /// moving bodies this far between the pose of the step before last and the last one.
+    /// </summary>
+    public float InterpolationFactor => (float)Math.Clamp(accumulator / FixedDeltaTime, 0.0, 1.0);
+
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f)

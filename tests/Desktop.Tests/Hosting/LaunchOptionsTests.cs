@@ -12,6 +12,7 @@ public class LaunchOptionsTests
         { ["--scene", "1", "--data-dir", "/tmp/save"], new LaunchOptions { Scene = 1, DataDir = "/tmp/save" } },
         { ["--smoke", "5", "--screenshot", "a.png"], new LaunchOptions { SmokeFrames = 5, Screenshot = "a.png" } },
         { ["--bench", "--baseline"], new LaunchOptions { Bench = true, Baseline = true } },
+        { ["--scene", "98", "--bench"], new LaunchOptions { Bench = true, Scene = 98, BenchScene = 98 } },
     };
 
     [Theory]
@@ -28,7 +29,7 @@ public class LaunchOptionsTests
     [InlineData("no scene with build index 5", "--scene", "5")]
     [InlineData("at least 1", "--smoke", "0")]
     [InlineData("--baseline only goes with --bench", "--baseline")]
-    [InlineData("leave out --scene", "--bench", "--scene", "0")]
+    [InlineData("leave out --scene", "--bench", "--baseline", "--scene", "0")]
     [InlineData("cannot be combined", "--bench", "--smoke", "3")]
     [InlineData("--screenshot needs --smoke", "--screenshot", "a.png")]
     [InlineData("--smoke", "--smoke")]

@@ -1,0 +1,56 @@
+using CityDrive.Engine.Rendering;
+
+namespace CityDrive.Content.City;
+
+/// <summary>
+/// The facade texture: one window bay of one floor, white walls (the vertex colour tints them) round a glazed
+/// window with a frame and a sill, and a floor line at the foot. Walls repeat it across and up.
+/// </summary>
+internal static class FacadeArt
+{
+    private static readonly Lazy<Texture> facade = new(Paint);
+    private static readonly Lazy<Material> material = new(() =>
+    {
+        var m = new Material("City Facades", Color.White);
+        m.SetTexture(Material.MainTexture, facade.Value);
+        return m;
+    });
+
+    public static Texture Texture => facade.Value;
+
+    /// <summary>The material of every textured wall: white, the texture does the windows, vertex colours the paint.</summary>
+    public static Material Material => material.Value;
+
+    private static Texture Paint()
+    {
+        const int size = 64;
+        var t = new Texture(size, size, "facade");
+        var wall = Color.FromBytes(246, 244, 240);
+        var line = Color.FromBytes(214, 210, 204);
+        var frame = Color.FromBytes(232, 232, 232);
+        var glass = Color.FromBytes(70, 92, 122);
+        var sheen = Color.FromBytes(104, 128, 156);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                var c = wall;
+                if (v > 0.955f)
+                    c = line;
+                else if (v > 0.70f && v < 0.745f && u > 0.16f && u < 0.84f)
+                    c = line;
+                else if (u > 0.18f && u < 0.82f && v > 0.2f && v < 0.70f)
+                {
+                    bool edge = u < 0.215f || u > 0.785f || v < 0.235f || v > 0.665f || MathF.Abs(u - 0.5f) < 0.018f;
+                    // A soft diagonal sheen across the upper pane.
+                    bool shine = (u - 0.18f) + (0.70f - v) > 0.55f && (u - 0.18f) + (0.70f - v) < 0.72f;
+                    c = edge ? frame : shine ? sheen : glass;
+                }
+                t.SetPixel(x, y, c);
+            }
+        }
+        t.Changed();
+        return t;
+    }
+}

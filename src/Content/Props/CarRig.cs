@@ -1,0 +1,164 @@
+using System.Numerics;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+
+namespace CityDrive.Content.Props;
+
+/// <summary>One wheel position of the car: where it sits and the transforms that steer and spin it.</summary>
+public sealed class CarWheel
+{
+    public required string Name { get; init; }
+
+    /// <summary>Hub centre at rest, in the car root's space.</summary>
+    public required Vector3 AttachPoint { get; init; }
+
+    public required float Radius { get; init; }
+
+    public required bool IsFront { get; init; }
+
+    /// <summary>On the car's left (+x) side.</summary>
+    public required bool IsLeft { get; init; }
+
+    /// <summary>Turns about its y axis to steer (only the front wheels are meant to).</summary>
+    public required Transform SteerPivot { get; init; }
+
+    /// <summary>Under the steer pivot; spins about its x axis as the wheel rolls.</summary>
+    public required Transform Visual { get; init; }
+
+    /// <summary>The wheel sets fitted here (one active at a time), in <see cref="Models.WheelMeshes.Names"/> order.</summary>
+    public required GameObject[] Variants { get; init; }
+}
+
+/// <summary>
+/// Everything other builders reach on a car built by <see cref="CarModel"/>: the body panels (for paint and dents),
+/// lamps, glass, wheels, garage parts, plates and hinges. Arrays keep a fixed order; "none" choices are an object
+/// of their own (the no-neon object) or an index past the end (spoilers 16, stickers 6).
+/// </summary>
+public sealed class CarRig : Component
+{
+    /// <summary>Body panel names in <see cref="BodyParts"/> order.</summary>
+    public static IReadOnlyList<string> BodyPartNames => Models.CarBodyMeshes.PanelNames;
+
+    public const int WheelSetCount = 8;
+    public const int SpoilerCount = 16;
+    public const int StickerCount = 6;
+    public const int NeonCount = 6;
+
+    /// <summary>Body, front bumper, rear bumper, hood, left door, right door, roof, trunk: each its own renderer and mesh.</summary>
+    public MeshRenderer[] BodyParts { get; internal set; } = [];
+
+    public IEnumerable<Mesh> BodyMeshes => BodyParts.Select(r => r.Mesh!);
+
+    /// <summary>The one paint material every body panel (and paint-coloured spoiler) shares: recolour it to repaint the car.</summary>
+    public Material Paint { get; internal set; } = null!;
+
+    public MeshRenderer HeadLamps { get; internal set; } = null!;
+
+    public Material HeadLampMaterial { get; internal set; } = null!;
+
+    /// <summary>Tail lamps; their material glows dim, and bright while <see cref="SetBraking"/> is on.</summary>
+    public MeshRenderer TailLamps { get; internal set; } = null!;
+
+    public Material BrakeLampMaterial { get; internal set; } = null!;
+
+    public Color BrakeLampDim { get; internal set; }
+
+    public Color BrakeLampBright { get; internal set; }
+
+    /// <summary>Windscreen and fixed side windows, the two door windows, the rear window.</summary>
+    public MeshRenderer[] Glass { get; internal set; } = [];
+
+    public Material GlassMaterial { get; internal set; } = null!;
+
+    /// <summary>Front-left, front-right, rear-left, rear-right.</summary>
+    public CarWheel[] Wheels { get; internal set; } = [];
+
+    public float WheelRadius { get; internal set; }
+
+    /// <summary>The rear mount the spoilers hang from (on the tailgate, so they lift with it).</summary>
+    public Transform SpoilerMount { get; internal set; } = null!;
+
+    public GameObject[] Spoilers { get; internal set; } = [];
+
+    public GameObject[] Stickers { get; internal set; } = [];
+
+    /// <summary>
+    /// Each sticker's pieces, one per panel it lies on (in <see cref="StickerPiecePanels"/> order): a dent pressed into a
+    /// panel can be pressed into the piece on it, which sits in the same space as that panel.
+    /// </summary>
+    public MeshRenderer[][] StickerPieces { get; internal set; } = [];
+
+    /// <summary>The body part (index into <see cref="BodyParts"/>) under each sticker piece: body, left door, right door, hood.</summary>
+    public static IReadOnlyList<int> StickerPiecePanels { get; } = [0, 4, 5, 3];
+
+    /// <summary>Active when no neon is fitted.</summary>
+    public GameObject NoNeon { get; internal set; } = null!;
+
+    public GameObject[] Neons { get; internal set; } = [];
+
+    public MeshRenderer FrontPlate { get; internal set; } = null!;
+
+    public MeshRenderer RearPlate { get; internal set; } = null!;
+
+    /// <summary>Both plates share this material; put a texture with the plate text in its <see cref="Material.MainTexture"/> slot.</summary>
+    public Material PlateMaterial { get; internal set; } = null!;
+
+    /// <summary>The blank plate (frame and band, no text) the plates show until text is painted.</summary>
+    public Texture BlankPlate { get; internal set; } = null!;
+
+    public Transform HoodPivot { get; internal set; } = null!;
+
+    public Transform TrunkPivot { get; internal set; } = null!;
+
+    public Transform DoorLeftPivot { get; internal set; } = null!;
+
+    public Transform DoorRightPivot { get; internal set; } = null!;
+
+    /// <summary>A box round the body for a collider, in the root's space (centre and full size).</summary>
+    public Vector3 ColliderCenter { get; internal set; }
+
+    public Vector3 ColliderSize { get; internal set; }
+
+    public int WheelSet { get; private set; }
+
+    public int Spoiler { get; private set; } = SpoilerCount;
+
+    public int Sticker { get; private set; } = StickerCount;
+
+    public int Neon { get; private set; } = NeonCount;
+
+    /// <summary>Fits wheel set <paramref name="index"/> on all four wheels (out of range: the first set).</summary>
+    public void SelectWheelSet(int index)
+    {
+        WheelSet = (uint)index < WheelSetCount ? index : 0;
+        foreach (var w in Wheels)
+        {
+            for (int i = 0; i < w.Variants.Length; i++)
+                w.Variants[i].SetActive(i == WheelSet);
+        }
+    }
+
+    /// <summary>Shows spoiler <paramref name="index"/>; any index outside 0..15 (16 by convention) shows none.</summary>
+    public void SelectSpoiler(int index) => Spoiler = ShowOnly(Spoilers, index);
+
+    /// <summary>Shows sticker <paramref name="index"/>; outside 0..5 (6 by convention) shows none.</summary>
+    public void SelectSticker(int index) => Sticker = ShowOnly(Stickers, index);
+
+    /// <summary>Lights neon <paramref name="index"/>; outside 0..5 (6 by convention) activates the no-neon object instead.</summary>
+    public void SelectNeon(int index)
+    {
+        Neon = ShowOnly(Neons, index);
+        NoNeon.SetActive(Neon == Neons.Length);
+    }
+
+    /// <summary>Tail lamps bright (braking) or dim.</summary>
+    public void SetBraking(bool on) => BrakeLampMaterial.EmissionColor = on ? BrakeLampBright : BrakeLampDim;
+
+    private static int ShowOnly(GameObject[] set, int index)
+    {
+        int chosen = (uint)index < set.Length ? index : set.Length;
+        for (int i = 0; i < set.Length; i++)
+            set[i].SetActive(i == chosen);
+        return chosen;
+    }
+}

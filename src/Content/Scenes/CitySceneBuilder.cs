@@ -1,0 +1,92 @@
+using System.Numerics;
+using CityDrive.Content.Art;
+using CityDrive.Content.Audio;
+using CityDrive.Content.City;
+using CityDrive.Content.Props;
+using CityDrive.Content.Ui;
+using CityDrive.Engine.Audio;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Scenes;
+using CityDrive.Engine.UI;
+using CityDrive.Game.GameFlow;
+using CityDrive.Game.Services;
+using CityDrive.Game.Vehicle;
+
+namespace CityDrive.Content.Scenes;
+
+/// <summary>
+/// Build index 2, single-player driving: the city with its gas stations and water, the player's car under a chase
+/// camera, the scene controller and vehicle set-up, the routers behind the loading panel, the rewarded video, the
+/// driving HUD and the scene's panels. The checkpoint mission's object stands by, switched off, for the mission mode.
+/// </summary>
+public sealed class CitySceneBuilder : ISceneBuilder
+{
+    public string Name => "City";
+
+    public IEnumerable<float> Build(Scene scene)
+    {
+        var layout = CityLayout.Create();
+        yield return 0.3f;
+        var city = CityBuilder.Build(scene, layout);
+        yield return 0.7f;
+        CitySky.Add(scene);
+
+        var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
+        City.LoadoutSetup.Install(car.Root);
+        City.PaintSetup.Install(car.Root);
+
+        var cam = scene.CreateObject("Main Camera");
+        CitySky.AddCamera(cam);
+        var chase = cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7f, Height = 3f, LookAhead = 4f, LookHeight = -0.2f });
+        cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body });
+        yield return 0.75f;
+
+        var click = scene.CreateObject("UI Click").AddComponent(new AudioSource { Clip = Sounds.UiClick, Volume = 0.6f });
+        var control = scene.CreateObject("Game Manager");
+        var radio = control.AddComponent<RadioScript>();
+        var mission = scene.CreateObject("CheckPoint Manager");
+        mission.SetActive(false);
+        var manager = control.AddComponent(new GameManager { CheckPoint_Manager = mission, radio_script = radio });
+        var setup = control.AddComponent<VKT_Demo>();
+
+        var loading = LoadingScreen.Build(scene, "Loading Canvas", tip: 2);
+        var routers = scene.CreateObject("Scene Routers");
+        var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
+        var menuRouter = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
+        var video = RewardedVideo.Add(scene.CreateObject("Rewarded Video"));
+
+        var stations = new List<GasStationScript>();
+        foreach (var zone in city.StationZones)
+            stations.Add(zone.AddComponent(new GasStationScript { FuelSystemObj = car.Fuel }));
+        var water = city.WaterZone.AddComponent<WaterManager>();
+        yield return 0.85f;
+
+        var hud = VehicleHudBuilder.Build(scene, car.Controller, car.Input);
+        car.Fuel.fuelNeedle = hud.FuelNeedle;
+        FitFuelGauge(hud.FuelGauge);
+        DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
+            (completed, failed) => video.ShowAd(completed, failed)));
+        yield return 1f;
+    }
+
+    /// <summary>
+    /// The fuel needle turns to minus the level, from 310 degrees when full to 500 when empty: the face shows that
+    /// sweep, with E at the lower left and F at the upper right.
+    /// </summary>
+    private static void FitFuelGauge(GameObject gauge)
+    {
+        gauge.GetComponent<Image>()?.Texture = DrivingIcons.FuelFace;
+        float size = gauge.GetComponent<RectTransform>()?.SizeDelta.X ?? 170f;
+        // Inside the scale, by the ends the needle points at: E by the empty end (220 degrees clockwise from the top), F just past the full end (50).
+        Place(gauge, "Empty", new Vector2(-0.16f, -0.25f) * size);
+        Place(gauge, "Full", new Vector2(0.25f, 0.02f) * size);
+        Place(gauge, "Label", new Vector2(0.17f, -0.3f) * size);
+    }
+
+    private static void Place(GameObject parent, string child, Vector2 position)
+    {
+        if (parent.Transform.Find(child)?.GameObject.GetComponent<RectTransform>() is { } rect)
+            rect.AnchoredPosition = position;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using CityDrive.Content.Props;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Physics;
+using CityDrive.Game.GameFlow;
+using CityDrive.Game.Vehicle;
+using CityDrive.Platform.Vehicle;
+
+namespace CityDrive.Content.Scenes;
+
+/// <summary>The drivable player's car and the parts of it that the rest of the scene wires up.</summary>
+public sealed record PlayerCar(
+    GameObject Root,
+    Rigidbody Body,
+    VehicleController Controller,
+    VehicleInput Input,
+    CarEnterExit EnterExit,
+    FuelSystem Fuel,
+    KazaKontrol Crashes,
+    BrakeLamps Lamps);
+
+/// <summary>
+/// Makes the car model drivable: a body with one box collider tagged "Player", the raycast vehicle controller on
+/// four wheels (rear-wheel drive), player input, the enter/exit speed, the drift set-up, the fuel system, the crash
+/// counter and brake lamps. The fuel system owns the body's kinematic flag.
+/// </summary>
+public static class PlayerCarBuilder
+{
+    public const string PlayerTag = "Player";
+    public const float Mass = 1250f;
+
+    /// <summary>Suspension travel of each wheel, metres.</summary>
+    public const float SuspensionTravel = 0.3f;
+
+    public static PlayerCar Build(Scene scene, Vector3 position, float yawDegrees)
+    {
+        var root = CarModel.Build(scene, "Player Car", position, yawDegrees);
+        root.Tag = PlayerTag;
+        var rig = root.GetComponent<CarRig>()!;
+        var body = root.AddComponent(new Rigidbody
+        {
+            Mass = Mass,
+            CenterOfMass = new Vector3(0f, 0.48f, 0.05f),
+            AngularDamping = 0.05f,
+        });
+        var hull = scene.CreateObject("Body Collider", root);
+        hull.Tag = PlayerTag;
+        hull.Transform.LocalPosition = rig.ColliderCenter;
+        hull.AddComponent(new BoxCollider { Size = rig.ColliderSize });
+
+        var controller = root.AddComponent(new VehicleController { Wheels = CarRigVehicle.Wheels(rig, suspensionLength: SuspensionTravel) });
+        var input = root.AddComponent(new VehicleInput { Controller = controller });
+        var enterExit = root.AddComponent<CarEnterExit>();
+        root.AddComponent<VehicleDriftSetup>();
+        var fuel = root.AddComponent<FuelSystem>();
+        var crashes = root.AddComponent<KazaKontrol>();
+        input.AcceleratorPressed.AddListener(fuel.setCarMovement);
+        input.AcceleratorReleased.AddListener(fuel.setCarMovementExit);
+
+        var lamps = root.AddComponent(new BrakeLamps { Controller = controller, Lamp = rig.BrakeLampMaterial, Dim = rig.BrakeLampDim, Bright = rig.BrakeLampBright });
+        return new PlayerCar(root, body, controller, input, enterExit, fuel, crashes, lamps);
+    }
+}

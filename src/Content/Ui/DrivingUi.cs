@@ -1,0 +1,282 @@
+using System.Numerics;
+using CityDrive.Content.Art;
+using CityDrive.Engine.Audio;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.UI;
+using CityDrive.Game.GameFlow;
+using CityDrive.Game.Vehicle;
+using CityDrive.Platform.Vehicle;
+
+namespace CityDrive.Content.Ui;
+
+/// <summary>The components of the driving scene that its panels serve, and the scene's two routers.</summary>
+public sealed record DrivingUiTargets(
+    GameManager Manager,
+    VKT_Demo Setup,
+    FuelSystem Fuel,
+    KazaKontrol Crashes,
+    IReadOnlyList<GasStationScript> Stations,
+    IReadOnlyList<WaterManager> Water,
+    InterstitialAdScript Router,
+    MultiplayerLoadingCanvas MenuRouter,
+    AudioSource Click,
+    Action<Action, Action>? ShowRewardedVideo);
+
+/// <summary>
+/// Builds the driving scene's own panels in the menu's style and binds them: the balance and crash bar at the top
+/// left, the pause button, the low-fuel warning, the station popups (one set shared by every station), the
+/// out-of-fuel, crash and drowned panels, and the pause menu with its frame-rate, control-scheme, reward, store
+/// page and main-menu controls, and the mute toggle beside the pause button.
+/// </summary>
+public static class DrivingUi
+{
+    private const int StatusOrder = 20;
+    private const int PanelOrder = 100;
+    private const int PopupOrder = 150;
+    private const int PauseOrder = 200;
+
+    private static readonly string[] SchemeNames = ["BUTTONS", "TILT", "WHEEL", "STICK"];
+
+    /// <summary>Builds the panels and fills the references of the targets; returns the pause menu.</summary>
+    public static GameObject Build(Scene scene, DrivingUiTargets t)
+    {
+        var pauseMenu = BuildPauseMenu(scene, t);
+        BuildStatus(scene, t, pauseMenu);
+        BuildPanels(scene, t);
+        BuildStationPopups(scene, t);
+        return pauseMenu;
+    }
+
+    private static void BuildStatus(Scene scene, DrivingUiTargets t, GameObject pauseMenu)
+    {
+        var canvas = UiKit.Canvas(scene, "Status Canvas", StatusOrder);
+
+        var balance = UiKit.Panel(scene, "Balance", canvas, UiAnchor.TopLeft, new Vector2(40f, -36f), new Vector2(290f, 84f), UiStyle.Panel, 42f).GameObject;
+        UiKit.Icon(scene, "Coin", balance, Icons.Coin, UiAnchor.Left, new Vector2(18f, 0f), 52f, UiStyle.Gold);
+        t.Manager.money_text_g = UiKit.Label(scene, "Balance Label", balance, "$0", 38f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(190f, 60f), TextAlign.Left, bold: true);
+
+        var crashes = UiKit.Panel(scene, "Crash Meter", canvas, UiAnchor.TopLeft, new Vector2(40f, -132f), new Vector2(290f, 70f), UiStyle.Panel, 35f).GameObject;
+        UiKit.Icon(scene, "Icon", crashes, DrivingIcons.Crash, UiAnchor.Left, new Vector2(18f, 0f), 40f, UiStyle.Danger);
+        UiKit.Label(scene, "Caption", crashes, "CRASHES", 18f, UiAnchor.TopLeft, new Vector2(72f, -8f), new Vector2(190f, 24f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+        var track = UiKit.Group(scene, "Crash Bar", crashes, UiAnchor.TopLeft, new Vector2(72f, -38f), new Vector2(192f, 16f));
+        track.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 8f, RaycastTarget = false });
+        t.Crashes.kazaSlider = UiKit.Fill(scene, "Fill", track).AddComponent(new Image
+        {
+            Color = UiStyle.Danger,
+            CornerRadius = 8f,
+            Fill = FillMethod.Horizontal,
+            FillAmount = 0f,
+            RaycastTarget = false,
+        });
+
+        var pause = UiKit.IconButton(scene, "Pause Button", canvas, DrivingIcons.Pause, UiAnchor.TopRight, new Vector2(-40f, -36f), 96f);
+
+        // The mute toggle: it starts with the scene, so a stored "sound on" also lifts an audio pause left by a crash.
+        var mute = UiKit.IconButton(scene, "Sound Toggle", canvas, Icons.SpeakerOn, UiAnchor.TopRight, new Vector2(-156f, -44f), 80f);
+        var onIcon = mute.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
+        var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
+        var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
+        Bind(mute, t.Click, sound.OnButtonPress);
+        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt, LoadingPanel = t.MenuRouter.LoadingPanel_ });
+        Bind(pause, t.Click, key.Open);
+
+        var warning = UiKit.Panel(scene, "Low Fuel Warning", canvas, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(560f, 76f), UiStyle.Danger, 38f).GameObject;
+        UiKit.Icon(scene, "Icon", warning, DrivingIcons.Fuel, UiAnchor.Left, new Vector2(22f, 0f), 46f);
+        UiKit.Label(scene, "Text", warning, "LOW FUEL · find a gas station", 28f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(460f, 50f), TextAlign.Left, bold: true);
+        warning.SetActive(false);
+        t.Fuel.benzinBitiyorUyari_Popup = warning;
+    }
+
+    private static void BuildPanels(Scene scene, DrivingUiTargets t)
+    {
+        var canvas = UiKit.Canvas(scene, "Panel Canvas", PanelOrder);
+        var counter = t.Stations.Count > 0 ? t.Stations[0] : null;
+
+        var (empty, emptyCard) = Modal(scene, canvas, "Out Of Fuel Panel", DrivingIcons.Fuel, UiStyle.Gold, "OUT OF FUEL",
+            "The tank is empty and the car will not move.\nBuy a full tank here for $250, or watch a video for a free one.");
+        var buy = UiKit.Button(scene, "Buy Fuel Button", emptyCard, "BUY  $250", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Fuel);
+        if (counter is not null)
+            Bind(buy, t.Click, counter.OutOfGasFillMoney);
+        VideoButton(scene, emptyCard, "Free Fuel Video Button", new Vector2(190f, 40f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, height: 96f);
+        MenuButton(scene, emptyCard, t, new Vector2(-30f, -30f));
+        empty.SetActive(false);
+        t.Fuel.outOfFuelPanel = empty;
+
+        var (crash, crashCard) = Modal(scene, canvas, "Crash Popup", DrivingIcons.Crash, UiStyle.Danger, "TOO MANY CRASHES",
+            "Seven hits on buildings: the car is done for today.\nTry again, or head back to the menu.");
+        RetryAndMenu(scene, crashCard, t);
+        crash.SetActive(false);
+        t.Crashes.Carptin_Popup = crash;
+
+        var (drowned, drownedCard) = Modal(scene, canvas, "Drowned Popup", DrivingIcons.Water, UiStyle.Teal, "YOU DROVE INTO THE WATER",
+            "The car sank to the bottom of the lake.\nTry again, or head back to the menu.");
+        RetryAndMenu(scene, drownedCard, t);
+        drowned.SetActive(false);
+        foreach (var water in t.Water)
+            water.boguldunPopup = drowned;
+    }
+
+    private static void BuildStationPopups(Scene scene, DrivingUiTargets t)
+    {
+        var canvas = UiKit.Canvas(scene, "Station Canvas", PopupOrder);
+
+        var offer = StationCard(scene, canvas, "Refill Offer Popup", DrivingIcons.Fuel, UiStyle.Accent, "GAS STATION", "Fill the tank for $250, or watch a video for a free fill.", t);
+        var counter = t.Stations.Count > 0 ? t.Stations[0] : null;
+        var buy = UiKit.Button(scene, "Refill Buy Button", offer, "BUY  $250", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, DrivingIcons.Fuel);
+        if (counter is not null)
+            Bind(buy, t.Click, counter.GasFill);
+        VideoButton(scene, offer, "Refill Video Button", new Vector2(190f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.Bottom);
+
+        var full = StationCard(scene, canvas, "Tank Full Popup", DrivingIcons.Fuel, UiStyle.Teal, "TANK IS FULL", "No need to refuel: come back when the needle drops.", t);
+        Bind(UiKit.Button(scene, "Tank Full OK Button", full, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => full.SetActive(false));
+
+        var poor = StationCard(scene, canvas, "Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "A full tank costs $250. You have:", t);
+        var label = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(560f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
+        VideoButton(scene, poor, "Not Enough Money Video Button", new Vector2(36f + 170f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.BottomLeft);
+        Bind(UiKit.Button(scene, "Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => poor.SetActive(false));
+
+        foreach (var station in t.Stations)
+        {
+            station.DepoyuDoldurPopup = offer;
+            station.tankFull = full;
+            station.notEnoughMoney = poor;
+            station.yetersizpara_txt = label;
+        }
+    }
+
+    private static GameObject BuildPauseMenu(Scene scene, DrivingUiTargets t)
+    {
+        var canvas = UiKit.Canvas(scene, "Pause Menu", PauseOrder);
+        UiKit.Backdrop(scene, "Shade", canvas, UiStyle.Shade);
+        var card = UiKit.Panel(scene, "Card", canvas, UiAnchor.Center, Vector2.Zero, new Vector2(1040f, 800f)).GameObject;
+        UiKit.Label(scene, "Title", card, "PAUSED", UiStyle.HeadingSize * 1.3f, UiAnchor.Top, new Vector2(0f, -34f), new Vector2(600f, 70f), bold: true);
+
+        var resume = UiKit.Button(scene, "Resume Button", card, "RESUME", UiAnchor.Top, new Vector2(0f, -130f), new Vector2(520f, 100f), UiStyle.Accent, Icons.Play, UiStyle.HeadingSize * 0.8f);
+        Bind(resume, t.Click, () =>
+        {
+            canvas.SetActive(false);
+            t.Manager.DevamEt();
+        });
+
+        // Frame rate.
+        Caption(scene, card, "FRAME RATE", -270f);
+        var fps30 = UiKit.Button(scene, "Fps 30 Button", card, "30 FPS", UiAnchor.TopLeft, new Vector2(380f, -262f), new Vector2(240f, 80f), UiStyle.PanelLight);
+        var fps60 = UiKit.Button(scene, "Fps 60 Button", card, "60 FPS", UiAnchor.TopLeft, new Vector2(640f, -262f), new Vector2(240f, 80f), UiStyle.PanelLight);
+        Bind(fps30, t.Click, t.Manager.TargetFps30);
+        Bind(fps60, t.Click, t.Manager.TargetFps60);
+        var runtime = scene.Runtime;
+        card.AddComponent(new ChoiceHighlight
+        {
+            Faces = [Face(fps30), Face(fps60)],
+            Current = () => runtime.Time.TargetFrameRate switch { 30 => 0, 60 => 1, _ => -1 },
+        });
+
+        // On-screen control scheme.
+        Caption(scene, card, "TOUCH CONTROLS", -380f);
+        var schemeFaces = new Image[VehicleHandling.SchemeCount];
+        var schemeRow = UiKit.Group(scene, "Scheme Row", card, UiAnchor.TopLeft, new Vector2(380f, -364f), new Vector2(600f, 110f));
+        for (int i = 0; i < VehicleHandling.SchemeCount; i++)
+        {
+            int scheme = i;
+            var b = UiKit.Button(scene, $"Scheme {SchemeNames[i]} Button", schemeRow, "", UiAnchor.TopLeft, new Vector2(i * 150f, 0f), new Vector2(134f, 110f), UiStyle.PanelLight);
+            UiKit.Icon(scene, "Icon", b.GameObject, DrivingIcons.Scheme(i), UiAnchor.Top, new Vector2(0f, -10f), 58f);
+            UiKit.Label(scene, "Caption", b.GameObject, SchemeNames[i], 18f, UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(130f, 26f), bold: true);
+            Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
+            schemeFaces[i] = Face(b);
+        }
+        schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => VehicleHandling.For(runtime).ControlScheme });
+
+        // Reward, store page, sound.
+        var reward = UiKit.Button(scene, "Play Reward Button", card, "+$250 BONUS", UiAnchor.TopLeft, new Vector2(120f, -520f), new Vector2(380f, 90f), UiStyle.Gold, Icons.Coin);
+        reward.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!.Color = UiStyle.Night;
+        reward.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Color = UiStyle.Night;
+        Bind(reward, t.Click, t.Manager.OdulluReklamGeliri_);
+        Bind(UiKit.Button(scene, "Store Page Button", card, "MORE GAMES", UiAnchor.TopLeft, new Vector2(540f, -520f), new Vector2(380f, 90f), UiStyle.PanelLight, Icons.Store), t.Click, t.Manager.BannerAds_);
+
+        var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(520f, 96f), UiStyle.Danger, Icons.Exit);
+        Bind(menu, t.Click, () =>
+        {
+            t.MenuRouter.MainMenuGo();
+            t.MenuRouter.HangiSahne();
+        });
+
+        t.MenuRouter.pause_menu_ = canvas;
+        canvas.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>A full-window shade with a card in the middle: icon badge, title and text. The card's bottom is left for its buttons.</summary>
+    private static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line)
+    {
+        var root = UiKit.Fill(scene, name, canvas);
+        UiKit.Backdrop(scene, "Shade", root, UiStyle.Shade);
+        // Low in the window, so that a station popup (not enough money) can stand above it without covering it.
+        var card = UiKit.Panel(scene, "Card", root, UiAnchor.Center, new Vector2(0f, -150f), new Vector2(900f, 440f)).GameObject;
+        var badge = UiKit.Group(scene, "Badge", card, UiAnchor.Top, new Vector2(0f, 54f), new Vector2(120f, 120f));
+        badge.AddComponent(new Image { Color = accent, CornerRadius = 60f, OutlineWidth = 6f, OutlineColor = UiStyle.Night, RaycastTarget = false });
+        UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 72f, UiStyle.Night);
+        UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
+        UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
+        return (root, card);
+    }
+
+    /// <summary>A popup card near the top of the window, so the road stays in view: accent stripe, icon, title, text and a close button.</summary>
+    private static GameObject StationCard(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line, DrivingUiTargets t)
+    {
+        var card = UiKit.Panel(scene, name, canvas, UiAnchor.Top, new Vector2(0f, -140f), new Vector2(820f, 300f)).GameObject;
+        var stripe = UiKit.Group(scene, "Stripe", card, UiAnchor.Left, Vector2.Zero, new Vector2(10f, 240f));
+        stripe.AddComponent(new Image { Color = accent, CornerRadius = 5f, RaycastTarget = false });
+        var badge = UiKit.Group(scene, "Badge", card, UiAnchor.TopLeft, new Vector2(36f, -30f), new Vector2(84f, 84f));
+        badge.AddComponent(new Image { Color = accent, CornerRadius = 42f, RaycastTarget = false });
+        UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 52f, UiStyle.Night);
+        UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize * 0.85f, UiAnchor.TopLeft, new Vector2(140f, -30f), new Vector2(560f, 48f), TextAlign.Left, bold: true);
+        UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(142f, -92f), new Vector2(620f, 60f), TextAlign.TopLeft, color: UiStyle.TextMuted);
+        var close = UiKit.IconButton(scene, "Close Button", card, Icons.Close, UiAnchor.TopRight, new Vector2(-20f, -20f), 64f);
+        Bind(close, t.Click, () => card.SetActive(false));
+        card.SetActive(false);
+        return card;
+    }
+
+    private static void VideoButton(Scene scene, GameObject parent, string name, Vector2 position, DrivingUiTargets t, Action? reward, Vector2? anchor = null, float height = 90f)
+    {
+        var button = UiKit.Button(scene, name, parent, "FREE  VIDEO", anchor ?? UiAnchor.Bottom, position, new Vector2(340f, height), UiStyle.Teal, DrivingIcons.Video);
+        var note = UiKit.Label(scene, "No Video Note", button.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, 34f), new Vector2(340f, 30f), bold: true, color: UiStyle.Gold);
+        note.GameObject.SetActive(false);
+        var video = button.GameObject.AddComponent(new RewardedVideoButton { Note = note, ShowVideo = t.ShowRewardedVideo, Reward = reward });
+        Bind(button, t.Click, video.Press);
+    }
+
+    private static void RetryAndMenu(Scene scene, GameObject card, DrivingUiTargets t)
+    {
+        var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
+        Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
+        var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
+        Bind(menu, t.Click, () =>
+        {
+            t.MenuRouter.MainMenuGo();
+            t.MenuRouter.HangiSahne();
+        });
+    }
+
+    private static void MenuButton(Scene scene, GameObject card, DrivingUiTargets t, Vector2 position)
+    {
+        var menu = UiKit.IconButton(scene, "Main Menu Button", card, Icons.Exit, UiAnchor.TopRight, position, 72f);
+        Bind(menu, t.Click, () =>
+        {
+            t.MenuRouter.MainMenuGo();
+            t.MenuRouter.HangiSahne();
+        });
+    }
+
+    private static void Caption(Scene scene, GameObject card, string text, float y) =>
+        UiKit.Label(scene, text, card, text, UiStyle.BodySize, UiAnchor.TopLeft, new Vector2(60f, y), new Vector2(300f, 60f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+
+    private static Image Face(Button b) => b.GetComponent<Image>()!;
+
+    private static void Bind(Button button, AudioSource click, Action action)
+    {
+        button.OnClick.AddListener(click.Play);
+        button.OnClick.AddListener(action);
+    }
+}
