@@ -188,6 +188,9 @@ public static class CarBodyMeshes
             float hi = S.TopY(S.Outline(s).P.Y) - 0.03f;
             return S.Wall(s, lo + ((hi - lo) * v));
         }, 0.05f, Color.White, offset: 0.003f, uv: (u, v) => new Vector2(1f - u, 1f - v));
+        // The third brake lamp, a slim bar across the top of the rear window.
+        Patch(tail, (u, v) => S.Greenhouse(S.RearWindowTopZ - 0.03f - (0.035f * v), 0.76f + (0.24f * u)), 0.05f, Color.White, offset: 0.004f,
+            uv: (u, v) => new Vector2(0.1f + (0.8f * u), 0.4f + (0.2f * v)));
         tail.MirrorX();
 
         // Hinged parts live in their pivot's space.

@@ -33,6 +33,14 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
         var dented = CarModel.Build(scene, "Dented Car", new Vector3(-6f, 0f, 2f), -30f, Color.FromBytes(230, 232, 236)).GetComponent<CarRig>()!;
         Dent(dented, new Vector3(0.95f, 0.62f, 0.2f), new Vector3(-1f, 0f, 0f), 0.5f, 0.09f);
         Dent(dented, new Vector3(0.45f, 0.9f, 1.95f), new Vector3(-0.3f, -0.2f, -1f), 0.4f, 0.08f);
+        // And one with its doors, hood and tailgate open, to judge the hinges.
+        var open = CarModel.Build(scene, "Open Car", new Vector3(-6f, 0f, 8f), 60f, Color.FromBytes(40, 44, 52)).GetComponent<CarRig>()!;
+        open.DoorLeftPivot.LocalEulerAngles = new Vector3(0f, -55f, 0f);
+        open.DoorRightPivot.LocalEulerAngles = new Vector3(0f, 55f, 0f);
+        open.HoodPivot.LocalEulerAngles = new Vector3(-40f, 0f, 0f);
+        open.TrunkPivot.LocalEulerAngles = new Vector3(60f, 0f, 0f);
+        open.SelectSpoiler(2);
+        open.SelectSticker(0);
         yield return 0.3f;
 
         // Wheel sets in a row in front, each on its own, rim facing the camera at +x.
@@ -81,6 +89,7 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
             (new Vector3(2.6f, 5.2f, 3.2f), new Vector3(0f, 0.6f, 0f)),        // from above
             (new Vector3(-3.1f, 0.75f, 3.9f), new Vector3(0f, 0.62f, 0f)),     // low front three-quarter
             (new Vector3(-1.6f, 1.5f, 5.6f), new Vector3(-6f, 0.6f, 2f)),      // the dented car
+            (new Vector3(-1.2f, 2.4f, 12.5f), new Vector3(-6f, 0.8f, 8f)),     // doors, hood and tailgate open
         ];
         yield return 1f;
     }

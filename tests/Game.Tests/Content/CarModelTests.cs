@@ -170,6 +170,32 @@ public class CarModelTests
     }
 
     [Fact]
+    public void StickerPiecesLieOnTheirPanels_AndSwingWithThem()
+    {
+        var (host, rig, _) = TwoCars();
+        rig.SelectSticker(1);
+        for (int k = 0; k < CarRig.StickerPiecePanels.Count; k++)
+        {
+            // In the panel's own space, the piece lies within the panel's box (give or take the decal's lift).
+            var piece = rig.StickerPieces[1][k].Mesh!.Bounds;
+            var panel = rig.BodyParts[CarRig.StickerPiecePanels[k]].Mesh!.Bounds;
+            var slack = new Vector3(0.02f);
+            Assert.True(Vector3.Min(piece.Min, panel.Min - slack) == panel.Min - slack && Vector3.Max(piece.Max, panel.Max + slack) == panel.Max + slack,
+                $"piece {k}: {piece} outside {panel}");
+        }
+
+        rig.DoorLeftPivot.LocalEulerAngles = new Vector3(0f, 50f, 0f);
+        rig.HoodPivot.LocalEulerAngles = new Vector3(-35f, 0f, 0f);
+        host.Step();
+        for (int k = 0; k < CarRig.StickerPiecePanels.Count; k++)
+        {
+            var a = rig.StickerPieces[1][k].Transform.LocalToWorld;
+            var b = rig.BodyParts[CarRig.StickerPiecePanels[k]].Transform.LocalToWorld;
+            Assert.True(Vector3.Distance(a.Translation, b.Translation) < 1e-4f && Vector3.Distance(Vector3.TransformNormal(Vector3.UnitZ, a), Vector3.TransformNormal(Vector3.UnitZ, b)) < 1e-4f, $"piece {k}");
+        }
+    }
+
+    [Fact]
     public void EveryMeshWindsItsTrianglesTheWayItsNormalsFace_AndPanelsFaceOutward()
     {
         var (_, rig, _) = TwoCars();
@@ -204,6 +230,18 @@ public class CarModelTests
             }
             Assert.True(inward <= m.Vertices.Length / 20, $"{r.GameObject.Name}: {inward} of {m.Vertices.Length} normals point inward");
         }
+    }
+
+    [Fact]
+    public void ThePreviewShowroomBuildsAndRuns()
+    {
+        var host = new HeadlessHost(CityDrive.Content.GameScenes.CreateCatalog());
+        host.LoadScene(CityDrive.Game.GameFlow.SceneIndices.CarPreview);
+        host.StepSeconds(4f);
+
+        var rigs = host.Runtime.Scene!.FindAll<CarRig>();
+        Assert.Equal(3 + CarRig.SpoilerCount + CarRig.StickerCount, rigs.Count);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]
