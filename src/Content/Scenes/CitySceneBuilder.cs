@@ -65,6 +65,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         FitFuelGauge(hud.FuelGauge);
         DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
             (completed, failed) => video.ShowAd(completed, failed)));
+        City.DrivingOptionsSetup.Install(scene, cam, car, click);
         yield return 1f;
     }
 
