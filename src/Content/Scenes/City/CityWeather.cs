@@ -147,7 +147,7 @@ public static class RainStreaks
     {
         var go = scene.CreateObject("Rain Streaks");
         var mesh = Mesh(count, radius);
-        var material = new Material("Rain", new Color(0.75f, 0.8f, 0.9f, 0.35f)) { EmissionColor = new Color(0.16f, 0.18f, 0.22f) };
+        var material = new Material("Rain", new Color(0.75f, 0.8f, 0.9f, 0.35f)) { EmissionColor = new Color(0.3f, 0.33f, 0.4f) };
         material.EnableKeyword(Material.EmissionKeyword);
         go.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterials = [material] });
         go.SetActive(false);
