@@ -34,7 +34,13 @@ public static class SettingsScreen
         var card = UiKit.Panel(scene, "Card", canvas, UiAnchor.Right, new Vector2(-60f, 0f), new Vector2(960f, 1000f)).GameObject;
         UiKit.Label(scene, "Title", card, "SETTINGS", UiStyle.HeadingSize * 1.2f, UiAnchor.TopLeft, new Vector2(40f, -26f), new Vector2(500f, 70f), TextAlign.Left, bold: true);
         var done = UiKit.Button(scene, "Done Button", card, "DONE", UiAnchor.TopRight, new Vector2(-36f, -30f), new Vector2(200f, 70f), UiStyle.Accent);
-        Bind(done, click, () => canvas.SetActive(false));
+        var back = canvas.AddComponent<SettingsReturn>();
+        Bind(done, click, () =>
+        {
+            canvas.SetActive(false);
+            back.To?.SetActive(true);
+            back.To = null;
+        });
 
         var general = UiKit.Group(scene, "General Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
         var controls = UiKit.Group(scene, "Controls Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
@@ -59,11 +65,20 @@ public static class SettingsScreen
         return canvas;
     }
 
-    /// <summary>A button that opens the screen.</summary>
-    public static Button AddOpenButton(Scene scene, GameObject parent, GameObject screen, Vector2 anchor, Vector2 position, Vector2 size, AudioSource? click, float textSize = UiStyle.BodySize)
+    /// <summary>A button that opens the screen; <paramref name="hide"/> (the pause menu) steps aside until DONE, so the scene shows behind the panel.</summary>
+    public static Button AddOpenButton(Scene scene, GameObject parent, GameObject screen, Vector2 anchor, Vector2 position, Vector2 size, AudioSource? click,
+        float textSize = UiStyle.BodySize, GameObject? hide = null)
     {
         var button = UiKit.Button(scene, "Settings Button", parent, "SETTINGS", anchor, position, size, UiStyle.PanelLight, Icons.Garage, textSize);
-        Bind(button, click, () => screen.SetActive(true));
+        Bind(button, click, () =>
+        {
+            if (hide is not null && screen.GetComponent<SettingsReturn>() is { } back)
+            {
+                back.To = hide;
+                hide.SetActive(false);
+            }
+            screen.SetActive(true);
+        });
         return button;
     }
 
@@ -176,6 +191,12 @@ public static class SettingsScreen
             button.OnClick.AddListener(click.Play);
         button.OnClick.AddListener(action);
     }
+}
+
+/// <summary>What the settings screen shows again when it closes (the pause menu it was opened from).</summary>
+public sealed class SettingsReturn : Behaviour
+{
+    public GameObject? To { get; set; }
 }
 
 /// <summary>Keeps a label showing a value that may change.</summary>
@@ -319,10 +340,17 @@ public sealed class BindingCapture : Behaviour
 /// <summary>Puts the settings screen and the button that opens it into the main menu and the driving scene's pause menu.</summary>
 public static class SettingsEntry
 {
-    /// <summary>Main menu: a settings button under the sound and rain bar (top right).</summary>
+    /// <summary>Main menu: a settings button under the sound and rain bar (top right), and the menu's light rain.</summary>
     public static GameObject InstallInMenu(Scene scene, AudioSource? click)
     {
         var screen = SettingsScreen.Build(scene, click);
+        var streaks = Scenes.City.RainStreaks.Build(scene, 160, radius: 12f);
+        scene.CreateObject("Menu Rain").AddComponent(new Scenes.City.MenuRain
+        {
+            Camera = scene.FindFirst<Camera>(),
+            Sun = scene.FindFirst<Light>(),
+            Streaks = streaks,
+        });
         if (scene.Find("Menu Canvas") is { } canvas)
             SettingsScreen.AddOpenButton(scene, canvas, screen, UiAnchor.TopRight, new Vector2(-64f, -184f), new Vector2(330f, 84f), click);
         return screen;
@@ -332,8 +360,8 @@ public static class SettingsEntry
     public static GameObject InstallInPauseMenu(Scene scene, AudioSource? click)
     {
         var screen = SettingsScreen.Build(scene, click);
-        if (scene.Find("Pause Menu", includeInactive: true)?.Transform.Find("Card")?.GameObject is { } card)
-            SettingsScreen.AddOpenButton(scene, card, screen, UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(250f, 76f), click, UiStyle.SmallSize);
+        if (scene.Find("Pause Menu", includeInactive: true) is { } pause && pause.Transform.Find("Card")?.GameObject is { } card)
+            SettingsScreen.AddOpenButton(scene, card, screen, UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(250f, 76f), click, UiStyle.SmallSize, hide: pause);
         return screen;
     }
 }

@@ -69,6 +69,8 @@ public sealed class CityWeather : Behaviour
 
     public bool Raining { get; set; }
 
+    private int appliedSettings = -1;
+
     /// <summary>The fog the camera had by a clear day.</summary>
     public float ClearFog { get; set; } = 0.0058f;
 
@@ -87,6 +89,13 @@ public sealed class CityWeather : Behaviour
     {
         Clock.Advance(Runtime.Time.FrameDelta);
         Apply();
+        // The preset's scene parts, when the settings change (and once the scene's cars are all in).
+        var settings = GameSettings.For(Runtime);
+        if (settings.Version != appliedSettings)
+        {
+            appliedSettings = settings.Version;
+            GraphicsOptions.Apply(Scene, settings, Streaks);
+        }
         if (Raining && Streaks is not null && Camera is not null)
             RainStreaks.Follow(Streaks.Transform, Camera.Transform.Position, (float)Runtime.Time.Time);
     }
@@ -132,6 +141,25 @@ public sealed class CityWeather : Behaviour
     }
 }
 
+/// <summary>The graphics preset's parts that live in the scene: the cars' contact shadows and the rain's streak count.</summary>
+public static class GraphicsOptions
+{
+    public static void Apply(Scene scene, GameSettings settings, GameObject? streaks)
+    {
+        bool shadows = settings.ShadowBlobs;
+        foreach (var r in scene.FindAll<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Mesh?.Name == CarShadowMesh && r.Enabled != shadows)
+                r.Enabled = shadows;
+        }
+        if (streaks?.GetComponent<MeshRenderer>() is { } rain && rain.Mesh?.Vertices.Length != settings.RainStreaks * RainStreaks.VerticesPerStreak)
+            rain.Mesh = RainStreaks.Mesh(settings.RainStreaks, RainStreaks.Radius);
+    }
+
+    /// <summary>The name of the car model's contact-shadow mesh.</summary>
+    public const string CarShadowMesh = "car shadow";
+}
+
 /// <summary>
 /// Falling rain as one mesh of thin streaks in a box round the camera: the box follows the camera across the
 /// ground and slides down, wrapping every <see cref="Height"/> metres, so the streaks seem to fall for ever.
@@ -141,6 +169,9 @@ public static class RainStreaks
     public const float Height = 14f;
     public const float Radius = 16f;
     public const float FallSpeed = 13f;
+
+    /// <summary>Two copies of two crossed quads of four corners.</summary>
+    public const int VerticesPerStreak = 16;
 
     /// <summary>Builds the streaks' object (hidden until rain turns it on).</summary>
     public static GameObject Build(Scene scene, int count, float radius = Radius)
@@ -199,5 +230,61 @@ public static class RainStreaks
         var mesh = new Mesh("rain streaks") { Vertices = [.. vertices], Normals = [.. normals], Triangles = [.. triangles] };
         mesh.RecalculateBounds();
         return mesh;
+    }
+}
+
+/// <summary>
+/// The menu's own light rain: while the stored choice is rain (the menu's toggle changes it at any time), a few
+/// streaks fall round the camera, the sky greys a little and the plaza is wet.
+/// </summary>
+public sealed class MenuRain : Behaviour
+{
+    private float poll;
+    private bool raining;
+    private Color clearSky, clearFog;
+    private float clearDensity;
+
+    public Camera? Camera { get; set; }
+
+    public Light? Sun { get; set; }
+
+    public GameObject? Streaks { get; set; }
+
+    protected override void OnStart()
+    {
+        if (Camera is not null)
+        {
+            clearSky = Camera.Background;
+            clearFog = Camera.FogColor;
+            clearDensity = Camera.FogDensity;
+        }
+        Show(RainSelect.IsRainChosen(Runtime.Store));
+    }
+
+    protected override void OnFrame()
+    {
+        poll -= Runtime.Time.UnscaledDeltaTime;
+        if (poll <= 0f)
+        {
+            poll = 0.25f;
+            bool now = RainSelect.IsRainChosen(Runtime.Store);
+            if (now != raining)
+                Show(now);
+        }
+        if (raining && Streaks is not null && Camera is not null)
+            RainStreaks.Follow(Streaks.Transform, Camera.Transform.Position, (float)Runtime.Time.UnscaledTime);
+    }
+
+    private void Show(bool rain)
+    {
+        raining = rain;
+        Streaks?.SetActive(rain);
+        if (Camera is not null)
+        {
+            Camera.Background = rain ? Color.Lerp(clearSky, Color.FromBytes(128, 136, 148), 0.6f) : clearSky;
+            Camera.FogColor = rain ? Color.Lerp(clearFog, Color.FromBytes(150, 156, 164), 0.6f) : clearFog;
+            Camera.FogDensity = clearDensity * (rain ? 1.6f : 1f);
+        }
+        Sun?.Wetness = rain ? 0.7f : 0f;
     }
 }
