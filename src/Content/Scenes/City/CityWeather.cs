@@ -94,7 +94,7 @@ public sealed class CityWeather : Behaviour
         if (settings.Version != appliedSettings)
         {
             appliedSettings = settings.Version;
-            GraphicsOptions.Apply(Scene, settings, Streaks);
+            GraphicsOptions.Apply(GameObject.Scene, settings, Streaks);
         }
         if (Raining && Streaks is not null && Camera is not null)
             RainStreaks.Follow(Streaks.Transform, Camera.Transform.Position, (float)Runtime.Time.Time);
