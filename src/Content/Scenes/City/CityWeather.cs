@@ -70,6 +70,7 @@ public sealed class CityWeather : Behaviour
     public bool Raining { get; set; }
 
     private int appliedSettings = -1;
+    private float startHour;
 
     /// <summary>The fog the camera had by a clear day.</summary>
     public float ClearFog { get; set; } = 0.0058f;
@@ -78,6 +79,7 @@ public sealed class CityWeather : Behaviour
     {
         var settings = GameSettings.For(Runtime);
         Clock = new TimeOfDayClock(settings.StartHour);
+        startHour = settings.StartHour;
         Raining = RainSelect.IsRainChosen(Runtime.Store);
         if (Camera is not null)
             ClearFog = Camera.FogDensity;
@@ -95,6 +97,12 @@ public sealed class CityWeather : Behaviour
         {
             appliedSettings = settings.Version;
             GraphicsOptions.Apply(GameObject.Scene, settings, Streaks);
+            // A new start time in the settings sets the clock at once, so the screen previews it.
+            if (settings.StartHour != startHour)
+            {
+                startHour = settings.StartHour;
+                Clock = new TimeOfDayClock(startHour);
+            }
         }
         if (Raining && Streaks is not null && Camera is not null)
             RainStreaks.Follow(Streaks.Transform, Camera.Transform.Position, (float)Runtime.Time.Time);
