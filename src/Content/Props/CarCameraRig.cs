@@ -39,7 +39,8 @@ public sealed class CarCameraRig : Behaviour
     protected override void OnFrame()
     {
         var settings = GameSettings.For(Runtime);
-        if (settings.Bindings.WasPressed(Runtime.Input, InputAction.CameraCycle))
+        // Not while paused: the keys then belong to the menus (rebinding one, say).
+        if (Runtime.Time.TimeScale > 0f && settings.Bindings.WasPressed(Runtime.Input, InputAction.CameraCycle))
             settings.Camera = GameSettings.Next(settings.Camera);
         if (settings.Camera != applied)
             Apply(settings.Camera);

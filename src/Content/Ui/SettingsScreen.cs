@@ -128,8 +128,7 @@ public static class SettingsScreen
         var b = s.Bindings;
         UiKit.Label(scene, "Keys Heading", page, "KEYS", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(380f, 0f), new Vector2(340f, 40f), bold: true, color: UiStyle.TextMuted);
         UiKit.Label(scene, "Pad Heading", page, "PAD", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(730f, 0f), new Vector2(160f, 40f), bold: true, color: UiStyle.TextMuted);
-        var prompt = UiKit.Fill(scene, "Prompt", page);
-        var capture = page.AddComponent(new BindingCapture { Bindings = b, Prompt = prompt });
+        var capture = page.AddComponent(new BindingCapture { Bindings = b });
 
         int row = 0;
         foreach (var action in InputBindings.Actions)
@@ -155,7 +154,9 @@ public static class SettingsScreen
         var reset = UiKit.Button(scene, "Reset Button", page, "RESET TO DEFAULTS", UiAnchor.Bottom, new Vector2(0f, 10f), new Vector2(480f, 70f), UiStyle.Danger, textSize: UiStyle.SmallSize);
         Bind(reset, click, b.ResetToDefaults);
 
-        // The prompt: "press a key", then, on a clash, which binding to keep.
+        // The prompt: "press a key", then, on a clash, which binding to keep. Made last, so it covers the rows.
+        var prompt = UiKit.Fill(scene, "Prompt", page);
+        capture.Prompt = prompt;
         prompt.AddComponent(new Image { Color = Color.FromBytes(6, 10, 20, 235), CornerRadius = UiStyle.Corner });
         var line = UiKit.Label(scene, "Line", prompt, "", UiStyle.BodySize, UiAnchor.Center, new Vector2(0f, 90f), new Vector2(840f, 120f), bold: true);
         var useNew = UiKit.Button(scene, "Use Here Button", prompt, "USE IT HERE", UiAnchor.Center, new Vector2(-200f, -60f), new Vector2(360f, 80f), UiStyle.Accent, textSize: UiStyle.SmallSize);
