@@ -35,12 +35,7 @@ public static class SettingsScreen
         UiKit.Label(scene, "Title", card, "SETTINGS", UiStyle.HeadingSize * 1.2f, UiAnchor.TopLeft, new Vector2(40f, -26f), new Vector2(500f, 70f), TextAlign.Left, bold: true);
         var done = UiKit.Button(scene, "Done Button", card, "DONE", UiAnchor.TopRight, new Vector2(-36f, -30f), new Vector2(200f, 70f), UiStyle.Accent);
         var back = canvas.AddComponent<SettingsReturn>();
-        Bind(done, click, () =>
-        {
-            canvas.SetActive(false);
-            back.To?.SetActive(true);
-            back.To = null;
-        });
+        Bind(done, click, back.Close);
 
         var general = UiKit.Group(scene, "General Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
         var controls = UiKit.Group(scene, "Controls Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
@@ -59,7 +54,7 @@ public static class SettingsScreen
         card.AddComponent(new ChoiceHighlight { Faces = [Face(tabGeneral), Face(tabControls)], Current = () => controls.ActiveSelf ? 1 : 0 });
 
         BuildGeneral(scene, general, settings, click);
-        BuildControls(scene, controls, settings, click);
+        back.Capture = BuildControls(scene, controls, settings, click);
         controls.SetActive(false);
         canvas.SetActive(false);
         return canvas;
@@ -123,7 +118,7 @@ public static class SettingsScreen
         go.AddComponent(new LiveText { Target = text, Value = value });
     }
 
-    private static void BuildControls(Scene scene, GameObject page, GameSettings s, AudioSource? click)
+    private static BindingCapture BuildControls(Scene scene, GameObject page, GameSettings s, AudioSource? click)
     {
         var b = s.Bindings;
         UiKit.Label(scene, "Keys Heading", page, "KEYS", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(380f, 0f), new Vector2(340f, 40f), bold: true, color: UiStyle.TextMuted);
@@ -168,6 +163,7 @@ public static class SettingsScreen
         capture.Line = line;
         capture.ClashButtons = [useNew.GameObject, keepOld.GameObject];
         prompt.SetActive(false);
+        return capture;
     }
 
     private static string Percent(float v) => $"{MathF.Round(v * 100f):0}%";
@@ -194,10 +190,28 @@ public static class SettingsScreen
     }
 }
 
-/// <summary>What the settings screen shows again when it closes (the pause menu it was opened from).</summary>
+/// <summary>
+/// Closes the settings screen (DONE, or Esc when no key is being asked for) and shows again what it was opened
+/// from (the pause menu).
+/// </summary>
 public sealed class SettingsReturn : Behaviour
 {
     public GameObject? To { get; set; }
+
+    public BindingCapture? Capture { get; set; }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        To?.SetActive(true);
+        To = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.GetKeyDown(Key.Escape) && Capture is not { Busy: true })
+            Close();
+    }
 }
 
 /// <summary>Keeps a label showing a value that may change.</summary>
@@ -230,6 +244,7 @@ public sealed class BindingCapture : Behaviour
     private Key pendingKey;
     private PadButton? pendingPad;
     private BindingClash? clash;
+    private int cancelledFrame = -1;
 
     public InputBindings? Bindings { get; set; }
 
@@ -269,8 +284,13 @@ public sealed class BindingCapture : Behaviour
     /// <summary>The clash's answer: the other action keeps it, nothing changes.</summary>
     public void KeepOld() => Cancel();
 
+    /// <summary>Asking for a key now, or it stopped asking in this frame (an Esc that cancelled it is spent).</summary>
+    public bool Busy => waiting || cancelledFrame == Runtime.Time.FrameCount;
+
     public void Cancel()
     {
+        if (waiting)
+            cancelledFrame = Runtime.Time.FrameCount;
         waiting = false;
         clash = null;
         Prompt?.SetActive(false);
