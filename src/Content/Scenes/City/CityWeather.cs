@@ -214,7 +214,8 @@ public static class RainStreaks
         for (int i = 0; i < count; i++)
         {
             float a = (float)(random.NextDouble() * MathF.PI * 2f);
-            float r = radius * MathF.Sqrt((float)random.NextDouble());
+            // None within 2 m of the camera, where a streak would look like a bar across the view.
+            float r = 2f + ((radius - 2f) * MathF.Sqrt((float)random.NextDouble()));
             var basePoint = new Vector3(MathF.Cos(a) * r, (float)random.NextDouble() * Height - (Height * 0.3f), MathF.Sin(a) * r);
             for (int copy = 0; copy < 2; copy++)
             {
