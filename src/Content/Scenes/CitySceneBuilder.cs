@@ -68,6 +68,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
             (completed, failed) => video.ShowAd(completed, failed)));
         City.MissionSetup.Install(scene, new City.MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
+        City.DrivingOptionsSetup.Install(scene, cam, car, click);
         yield return 1f;
     }
 
