@@ -59,6 +59,9 @@ public static class HudArt
         p.Circle(c, 0.06f, Color.FromBytes(255, 138, 31));
     });
 
+    /// <summary>How far the needle's tip lies from its pivot, as a share of the image's height.</summary>
+    public const float NeedleLength = 0.83f;
+
     /// <summary>A needle pointing up from its pivot, which sits at 15 % of the height from the bottom.</summary>
     public static Texture Needle => Get(nameof(Needle), 128, p =>
     {

@@ -19,6 +19,9 @@ public static class VehicleHudBuilder
     private static readonly Color GasColor = Color.FromBytes(38, 196, 120);
     private static readonly Color BrakeColor = UiStyle.Danger;
 
+    // How far the speed needle reaches from the dial's centre, as a share of the dial's radius.
+    private const float NeedleReach = 0.7f;
+
     /// <summary>
     /// Builds the HUD on its own canvas and wires it: <paramref name="input"/> reads the on-screen controls and the
     /// dashboard shows <paramref name="controller"/>.
@@ -106,7 +109,9 @@ public static class VehicleHudBuilder
         revTrack.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 4f, RaycastTarget = false });
         var revFill = UiKit.Fill(scene, "Fill", revTrack).AddComponent(new Image { Color = UiStyle.Accent, CornerRadius = 4f, Fill = FillMethod.Horizontal, RaycastTarget = false });
 
-        var needle = UiKit.Group(scene, "Speed Needle", dash, UiAnchor.Center, Vector2.Zero, new Vector2(radius * 0.95f, radius * 0.95f));
+        // The needle's tip ends just inside the major ticks, so it reads the scale without crossing the rim.
+        float needleBox = radius * NeedleReach / HudArt.NeedleLength;
+        var needle = UiKit.Group(scene, "Speed Needle", dash, UiAnchor.Center, Vector2.Zero, new Vector2(needleBox, needleBox));
         needle.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.15f);
         needle.AddComponent(new Image { Texture = HudArt.Needle, Color = Color.White, RaycastTarget = false });
 
