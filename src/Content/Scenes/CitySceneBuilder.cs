@@ -36,7 +36,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         var cam = scene.CreateObject("Main Camera");
         CitySky.AddCamera(cam);
         var chase = cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7f, Height = 3f, LookAhead = 4f, LookHeight = -0.2f });
-        cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body });
+        cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body, Crowns = CityBuilder.TreeCrowns(layout) });
         yield return 0.75f;
 
         var click = scene.CreateObject("UI Click").AddComponent(new AudioSource { Clip = Sounds.UiClick, Volume = 0.6f });
