@@ -47,7 +47,7 @@ internal static class FacadeArt
     private static Texture Paint()
     {
         const int size = 64;
-        var t = new Texture(size, size, "facade");
+        var t = new Texture(size, size, "facade") { Mipmaps = true }; // repeated up whole streets of walls
         var wall = Color.FromBytes(246, 244, 240);
         var line = Color.FromBytes(214, 210, 204);
         var frame = Color.FromBytes(232, 232, 232);
