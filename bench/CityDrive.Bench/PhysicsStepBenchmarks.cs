@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -5,7 +6,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using CityDrive.Engine;
+using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Scenes;
@@ -20,36 +21,47 @@ namespace CityDrive.Bench;
 /// <summary>
 /// One physics step of a city-sized world with a car on four raycast wheels: through the game's physics world
 /// (wheel rays and impulses through its API, then the step with pose sync, interpolation, contacts and trigger
-/// zones) beside a bare Jitter2 world of the same bodies doing the same wheel work and zone tests by hand.
-/// Goals: median at most 0.5 ms, at most 1.3 times the bare world, nothing allocated.
+/// zones) beside a bare Jitter2 world of the same bodies, made from the same scene's colliders, doing the same wheel
+/// work and zone tests by hand. "city" is the game's city (its builder and layout; the car drives the checkpoint
+/// route), "synthetic" a plain grid city (the car drives circles). Goals: median at most 0.5 ms, at most 1.3 times
+/// the bare world, nothing allocated.
 /// </summary>
 [Config(typeof(StepConfig))]
 public class PhysicsStepBenchmarks
 {
     private const float Dt = 0.02f;
 
-    private GameRuntime runtime = null!;
     private PhysicsWorld ours = null!;
     private GameCar gameCar = null!;
     private World bare = null!;
     private BareCar bareCar = null!;
     private BareZones bareZones = null!;
 
+    [Params("city", "synthetic")]
+    public string City { get; set; } = "city";
+
+    /// <summary>What the bare world was made of (for the notes).</summary>
+    public string Census { get; private set; } = "";
+
     [GlobalSetup]
     public void Setup()
     {
-        var host = new HeadlessHost(new SceneCatalog().Add(0, new SyntheticCity.SceneBuilder()));
+        ISceneBuilder builder = City == "city" ? new RealCityScene() : new SyntheticCity.SceneBuilder();
+        var host = new HeadlessHost(new SceneCatalog().Add(0, builder));
         host.LoadScene(0);
-        runtime = host.Runtime;
-        ours = (PhysicsWorld)runtime.Physics!;
-        var carBody = runtime.Scene!.Find("car")!.GetComponent<Rigidbody>()!;
-        gameCar = new GameCar(ours, carBody);
+        var scene = host.Runtime.Scene!;
+        ours = (PhysicsWorld)host.Runtime.Physics!;
+        var carBody = scene.Find("car")!.GetComponent<Rigidbody>()!;
+        var startPosition = carBody.Transform.Position;
+        var startRotation = carBody.Transform.Rotation;
+        gameCar = new GameCar(ours, carBody, MakePilot(builder), startPosition, startRotation);
 
-        bare = BuildBareWorld(out var chassis);
-        bareCar = new BareCar(bare, chassis);
+        bare = new World { SubstepCount = 2, Gravity = new JVector(0f, -9.81f, 0f) };
         bareZones = new BareZones(bare);
+        Census = BareFromScene(scene, carBody, bare, bareZones);
+        bareCar = new BareCar(bare, BenchCar.AddBare(bare, startPosition, startRotation), MakePilot(builder), startPosition, startRotation);
 
-        // Into steady driving: the car settled on its springs and circling, the crates asleep.
+        // Into steady driving: the car settled on its springs and on its way, the crates asleep.
         for (int i = 0; i < 500; i++)
         {
             GameStep();
@@ -64,47 +76,51 @@ public class PhysicsStepBenchmarks
         bare.Dispose();
     }
 
-    /// <summary>
-    /// Times single steps of both worlds, interleaved, with a stopwatch, and says where the car is: a quick look
-    /// without BenchmarkDotNet (median and 99th percentile per world).
-    /// </summary>
-    public static void RunStopwatch(int steps = 5000)
-    {
-        var b = new PhysicsStepBenchmarks();
-        b.Setup();
-        var game = new double[steps];
-        var bare = new double[steps];
-        long allocated = 0;
-        int inZone = 0, bareInZone = 0;
-        for (int i = 0; i < steps; i++)
-        {
-            inZone += b.ours.TriggerPairCount > 0 ? 1 : 0;
-            bareInZone += b.bareZones.Inside > 0 ? 1 : 0;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            b.GameStep();
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            b.BareStep();
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            game[i] = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            bare[i] = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        }
-        Array.Sort(game);
-        Array.Sort(bare);
-        var car = b.gameCar.Body.Position;
-        var chassis = b.bareCar.Chassis.Position;
-        Console.WriteLine($"game world: median {game[steps / 2]:F3} ms, p99 {game[steps * 99 / 100]:F3} ms, {allocated} bytes allocated in {steps} steps");
-        Console.WriteLine($"bare world: median {bare[steps / 2]:F3} ms, p99 {bare[steps * 99 / 100]:F3} ms, ratio of medians {game[steps / 2] / bare[steps / 2]:F2}");
-        Console.WriteLine($"car at ({car.X:F1}, {car.Y:F2}, {car.Z:F1}) {b.gameCar.Body.Velocity.Length():F1} m/s; bare chassis at ({chassis.X:F1}, {chassis.Y:F2}, {chassis.Z:F1}); steps in a zone: {inZone} (bare {bareInZone})");
-        b.Cleanup();
-    }
-
     [Benchmark]
     public void GameWorldStep() => GameStep();
 
     [Benchmark(Baseline = true)]
     public void BareJitterStep() => BareStep();
+
+    /// <summary>
+    /// Times single steps of both worlds, interleaved, with a stopwatch, and says where the car is: a quick look
+    /// without BenchmarkDotNet (median and 99th percentile per world).
+    /// </summary>
+    public static void RunStopwatch(string city, int steps = 5000)
+    {
+        var b = new PhysicsStepBenchmarks { City = city };
+        b.Setup();
+        var game = new double[steps];
+        var bareTimes = new double[steps];
+        long allocated = 0;
+        int inZone = 0, bareInZone = 0, allocatingSteps = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            b.GameStep();
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            allocated += bytes;
+            allocatingSteps += bytes > 0 ? 1 : 0;
+            b.BareStep();
+            long t2 = Stopwatch.GetTimestamp();
+            game[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            bareTimes[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+            inZone += b.ours.TriggerPairCount > 0 ? 1 : 0;
+            bareInZone += b.bareZones.Inside > 0 ? 1 : 0;
+        }
+        Array.Sort(game);
+        Array.Sort(bareTimes);
+        var car = b.gameCar.Body.Position;
+        var chassis = b.bareCar.Chassis.Position;
+        Console.WriteLine($"{city}: {b.Census}");
+        Console.WriteLine($"  game world: median {game[steps / 2]:F3} ms, p99 {game[steps * 99 / 100]:F3} ms, {allocated} bytes allocated in {steps} steps ({allocatingSteps} steps allocated)");
+        Console.WriteLine($"  bare world: median {bareTimes[steps / 2]:F3} ms, p99 {bareTimes[steps * 99 / 100]:F3} ms, ratio of medians {game[steps / 2] / bareTimes[steps / 2]:F2}");
+        Console.WriteLine($"  car at ({car.X:F1}, {car.Y:F2}, {car.Z:F1}) {b.gameCar.Body.Velocity.Length():F1} m/s, {b.gameCar.Pilot.Laps} route restarts;"
+            + $" bare chassis at ({chassis.X:F1}, {chassis.Y:F2}, {chassis.Z:F1}); steps in a zone: {inZone} (bare {bareInZone})");
+        b.Cleanup();
+    }
 
     private void GameStep()
     {
@@ -121,76 +137,153 @@ public class PhysicsStepBenchmarks
         bareZones.Update();
     }
 
-    private static World BuildBareWorld(out RigidBody chassis)
+    private static Pilot MakePilot(ISceneBuilder builder) =>
+        builder is RealCityScene city ? new RoutePilot(city.Path) : new CirclePilot();
+
+    /// <summary>The same static boxes, meshes, trigger zones and loose bodies as the scene, less the car.</summary>
+    private static string BareFromScene(Scene scene, Rigidbody car, World world, BareZones zones)
     {
-        var world = new World { SubstepCount = 2, Gravity = new JVector(0f, -9.81f, 0f) };
-        StaticBox(world, SyntheticCity.Ground);
-        foreach (var b in SyntheticCity.Buildings())
-            StaticBox(world, b);
-        var (vertices, triangles) = SyntheticCity.Road();
-        var jv = new JVector[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++)
-            jv[i] = new JVector(vertices[i].X, vertices[i].Y, vertices[i].Z);
-        var road = world.CreateRigidBody();
-        road.AddShapes(TriangleShape.CreateAllShapes(new TriangleMesh(jv, triangles, true)), MassInertiaUpdateMode.Preserve);
-        road.MotionType = MotionType.Static;
-        road.Friction = 0.8f;
-        // The zones are no bodies here: BareZones tests them outside the world.
-        foreach (var c in SyntheticCity.Crates())
+        int boxes = 0, triangles = 0, zoneCount = 0, bodies = 0, skipped = 0;
+        foreach (var collider in scene.FindAll<Collider>())
         {
-            var crate = world.CreateRigidBody();
-            crate.AddShape(new BoxShape(c.Size.X, c.Size.Y, c.Size.Z));
-            crate.SetMassInertia(20f);
-            crate.Position = new JVector(c.Center.X, c.Center.Y, c.Center.Z);
-            crate.Friction = 0.5f;
+            var rb = collider.AttachedRigidbody;
+            if (rb == car)
+                continue;
+            var t = collider.Transform;
+            var rotation = t.Rotation;
+            var scale = t.LossyScale;
+            switch (collider)
+            {
+                case BoxCollider box when rb is not null:
+                    {
+                        var body = world.CreateRigidBody();
+                        body.AddShape(new TransformedShape(new BoxShape(JitterMath.ToJ(box.Size * scale)), JitterMath.ToJ(box.Center * scale)));
+                        body.SetMassInertia(rb.Mass);
+                        body.Position = JitterMath.ToJ(rb.Transform.Position);
+                        body.Orientation = JitterMath.ToJ(rb.Transform.Rotation);
+                        body.Friction = rb.Friction;
+                        float lin = 1f - MathF.Exp(-rb.LinearDamping * Dt), ang = 1f - MathF.Exp(-rb.AngularDamping * Dt);
+                        body.Damping = (lin, ang);
+                        bodies++;
+                        break;
+                    }
+                case BoxCollider box:
+                    {
+                        var center = t.Position + Vector3.Transform(box.Center * scale, rotation);
+                        var size = box.Size * scale;
+                        if (box.IsTrigger)
+                        {
+                            zones.Add(center, size * 0.5f, rotation);
+                            zoneCount++;
+                            break;
+                        }
+                        var body = world.CreateRigidBody();
+                        body.AddShape(new BoxShape(JitterMath.ToJ(size)));
+                        body.Position = JitterMath.ToJ(center);
+                        body.Orientation = JitterMath.ToJ(rotation);
+                        body.MotionType = MotionType.Static;
+                        body.Friction = box.Friction;
+                        boxes++;
+                        break;
+                    }
+                case MeshCollider { Mesh: { } mesh } meshCollider when rb is null && !meshCollider.IsTrigger:
+                    {
+                        var m = t.LocalToWorld;
+                        var vertices = new JVector[mesh.Vertices.Length];
+                        for (int i = 0; i < vertices.Length; i++)
+                            vertices[i] = JitterMath.ToJ(Vector3.Transform(mesh.Vertices[i] + meshCollider.Center, m));
+                        var road = world.CreateRigidBody();
+                        var tm = new TriangleMesh(vertices, mesh.Triangles, true);
+                        road.AddShapes(TriangleShape.CreateAllShapes(tm), MassInertiaUpdateMode.Preserve);
+                        road.MotionType = MotionType.Static;
+                        road.Friction = meshCollider.Friction;
+                        triangles += tm.Indices.Length;
+                        break;
+                    }
+                default:
+                    skipped++;
+                    break;
+            }
         }
-        chassis = world.CreateRigidBody();
-        chassis.AddShape(new TransformedShape(new BoxShape(1.8f, 0.7f, 4.2f), new JVector(0f, 0.25f, 0f)));
-        chassis.SetMassInertia(1200f);
-        var p = SyntheticCity.CarStart;
-        chassis.Position = new JVector(p.X, p.Y, p.Z);
-        chassis.Friction = 0.5f;
-        float lin = 1f - MathF.Exp(-0.1f * Dt), ang = 1f - MathF.Exp(-0.25f * Dt);
-        chassis.Damping = (lin, ang);
-        return world;
+        return $"{boxes} static boxes, {triangles} mesh triangles, {zoneCount} trigger zones, {bodies} loose bodies, {skipped} colliders of other kinds left out";
     }
 
-    private static void StaticBox(World world, SyntheticCity.Box b)
+    /// <summary>Where the car steers: the angle of the front wheels (positive turns left) for its pose.</summary>
+    private abstract class Pilot
     {
-        var body = world.CreateRigidBody();
-        body.AddShape(new BoxShape(b.Size.X, b.Size.Y, b.Size.Z));
-        body.Position = new JVector(b.Center.X, b.Center.Y, b.Center.Z);
-        body.MotionType = MotionType.Static;
-        body.Friction = 0.8f;
+        public int Laps { get; protected set; }
+
+        /// <summary>Steering for a ground position and heading; true in <paramref name="restart"/> at the end of the route.</summary>
+        public abstract float Steer(Vector2 position, Vector2 heading, out bool restart);
     }
 
-    /// <summary>Shared tuning of the benchmark car: four wheels on springs, driving a 50 m circle at 10 m/s.</summary>
+    private sealed class CirclePilot : Pilot
+    {
+        public override float Steer(Vector2 position, Vector2 heading, out bool restart)
+        {
+            restart = false;
+            return Math.Clamp(MathF.Atan(2.65f / Car.Circle) + ((position.Length() - Car.Circle) * 0.01f), -0.3f, 0.3f);
+        }
+    }
+
+    /// <summary>Drives the waypoints one after another; after the last the car starts the route again.</summary>
+    private sealed class RoutePilot(IReadOnlyList<Vector2> path) : Pilot
+    {
+        private int next = 1;
+
+        public override float Steer(Vector2 position, Vector2 heading, out bool restart)
+        {
+            restart = false;
+            if (Vector2.DistanceSquared(position, path[next]) < 36f)
+            {
+                next++;
+                if (next >= path.Count)
+                {
+                    next = 1;
+                    Laps++;
+                    restart = true;
+                }
+            }
+            var to = path[next] - position;
+            // Rotating the heading (x, z) about +y by the angle turns it toward +x, the car's left.
+            float angle = MathF.Atan2((heading.Y * to.X) - (heading.X * to.Y), Vector2.Dot(heading, to));
+            return Math.Clamp(angle, -0.5f, 0.5f);
+        }
+    }
+
+    /// <summary>Shared tuning of the benchmark car: four wheels on springs, driving at 10 m/s.</summary>
     private static class Car
     {
         public static readonly Vector3[] Attach = [new(0.8f, 0f, 1.35f), new(-0.8f, 0f, 1.35f), new(0.8f, 0f, -1.3f), new(-0.8f, 0f, -1.3f)];
         public const float Rest = 0.45f, Radius = 0.35f, K = 35000f, C = 3500f, Mu = 1.1f, Speed = 10f, Circle = 50f;
-
-        /// <summary>Steering toward the circle: the ideal angle for its radius, corrected by the distance off it.</summary>
-        public static float Steer(float distanceFromCentre) =>
-            Math.Clamp(MathF.Atan(2.65f / Circle) + ((distanceFromCentre - Circle) * 0.01f), -0.3f, 0.3f);
     }
 
     /// <summary>The car through the game's API: world ray casts and body impulses.</summary>
-    private sealed class GameCar(IPhysicsWorld world, Rigidbody body)
+    private sealed class GameCar(IPhysicsWorld world, Rigidbody body, Pilot pilot, Vector3 startPosition, Quaternion startRotation)
     {
-        public Rigidbody Body => body;
-
         private readonly float[] compression = new float[4];
         private readonly Vector3[] suspension = new Vector3[4], tyre = new Vector3[4], mount = new Vector3[4], tyreAt = new Vector3[4];
         private readonly bool[] grounded = new bool[4];
+
+        public Rigidbody Body => body;
+
+        public Pilot Pilot => pilot;
 
         public void Drive(float dt)
         {
             var q = body.Rotation;
             var pos = body.Position;
             var up = Vector3.Transform(Vector3.UnitY, q);
+            var heading = Vector3.Transform(Vector3.UnitZ, q);
+            float steer = pilot.Steer(new Vector2(pos.X, pos.Z), Vector2.Normalize(new Vector2(heading.X, heading.Z)), out bool restart);
+            if (restart)
+            {
+                body.Teleport(startPosition, startRotation);
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+                return;
+            }
             float quarter = body.Mass / 4f;
-            float steer = Car.Steer(new Vector2(pos.X, pos.Z).Length());
             for (int i = 0; i < 4; i++)
             {
                 var from = pos + Vector3.Transform(Car.Attach[i], q);
@@ -205,7 +298,7 @@ public class PhysicsStepBenchmarks
                 float fs = MathF.Max(0f, (Car.K * c) + (Car.C * (c - compression[i]) / dt));
                 compression[i] = c;
                 var n = hit.Normal;
-                var fwd = Vector3.Transform(Vector3.UnitZ, q);
+                var fwd = heading;
                 if (i < 2)
                     fwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, steer));
                 fwd = Vector3.Normalize(fwd - (n * Vector3.Dot(fwd, n)));
@@ -234,30 +327,45 @@ public class PhysicsStepBenchmarks
     {
         private readonly World world;
         private readonly RigidBody chassis;
+        private readonly Pilot pilot;
+        private readonly JVector startPosition;
+        private readonly JQuaternion startRotation;
         private readonly DynamicTree.RayCastFilterPre skipChassis;
         private readonly JVector[] attach = new JVector[4];
         private readonly float[] compression = new float[4];
         private readonly JVector[] suspension = new JVector[4], tyre = new JVector[4], mount = new JVector[4], tyreAt = new JVector[4];
         private readonly bool[] grounded = new bool[4];
 
-        public RigidBody Chassis => chassis;
-
-        public BareCar(World world, RigidBody chassis)
+        public BareCar(World world, RigidBody chassis, Pilot pilot, Vector3 startPosition, Quaternion startRotation)
         {
             this.world = world;
             this.chassis = chassis;
+            this.pilot = pilot;
+            this.startPosition = JitterMath.ToJ(startPosition);
+            this.startRotation = JitterMath.ToJ(startRotation);
             skipChassis = proxy => proxy is RigidBodyShape s && s.RigidBody != chassis;
             for (int i = 0; i < 4; i++)
-                attach[i] = new JVector(Car.Attach[i].X, Car.Attach[i].Y, Car.Attach[i].Z);
+                attach[i] = JitterMath.ToJ(Car.Attach[i]);
         }
+
+        public RigidBody Chassis => chassis;
 
         public void Drive(float dt)
         {
             var q = chassis.Orientation;
             var pos = chassis.Position;
             var up = q.GetBasisY();
+            var heading = q.GetBasisZ();
+            float steer = pilot.Steer(new Vector2(pos.X, pos.Z), Vector2.Normalize(new Vector2(heading.X, heading.Z)), out bool restart);
+            if (restart)
+            {
+                chassis.Position = startPosition;
+                chassis.Orientation = startRotation;
+                chassis.Velocity = JVector.Zero;
+                chassis.AngularVelocity = JVector.Zero;
+                return;
+            }
             float quarter = chassis.Mass / 4f;
-            float steer = Car.Steer(MathF.Sqrt((pos.X * pos.X) + (pos.Z * pos.Z)));
             for (int i = 0; i < 4; i++)
             {
                 var from = pos + JVector.Transform(attach[i], q);
@@ -272,7 +380,7 @@ public class PhysicsStepBenchmarks
                 float fs = MathF.Max(0f, (Car.K * c) + (Car.C * (c - compression[i]) / dt));
                 compression[i] = c;
                 var point = from - (up * dist);
-                var fwd = q.GetBasisZ();
+                var fwd = heading;
                 if (i < 2)
                     fwd = JVector.Transform(fwd, JQuaternion.CreateFromAxisAngle(up, steer));
                 fwd = JVector.Normalize(fwd - (n * (fwd * n)));
@@ -297,30 +405,28 @@ public class PhysicsStepBenchmarks
     }
 
     /// <summary>The trigger zones done by hand: a tree query and an exact test per zone, as the game's world does.</summary>
-    private sealed class BareZones
+    private sealed class BareZones(World world)
     {
-        private readonly World world;
-        private readonly List<(JBoundingBox Box, JVector Center, SupportPrimitives.Box Support)> zones = [];
+        private readonly List<(JBoundingBox Box, JVector Center, JQuaternion Orientation, SupportPrimitives.Box Support)> zones = [];
         private readonly List<IDynamicTreeProxy> candidates = [];
 
-        public BareZones(World world)
-        {
-            this.world = world;
-            foreach (var z in SyntheticCity.Zones())
-            {
-                var half = new JVector(z.Size.X / 2f, z.Size.Y / 2f, z.Size.Z / 2f);
-                var c = new JVector(z.Center.X, z.Center.Y, z.Center.Z);
-                zones.Add((new JBoundingBox(c - half, c + half), c, SupportPrimitives.CreateBox(half)));
-            }
-        }
-
         public int Inside { get; private set; }
+
+        public void Add(Vector3 center, Vector3 half, Quaternion rotation)
+        {
+            var c = JitterMath.ToJ(center);
+            var h = JitterMath.ToJ(half);
+            var q = JitterMath.ToJ(rotation);
+            var box = JBoundingBox.CreateTransformed(new JBoundingBox(-h, h), JMatrix.CreateFromQuaternion(q));
+            box.Min += c;
+            box.Max += c;
+            zones.Add((box, c, q, SupportPrimitives.CreateBox(h)));
+        }
 
         public void Update()
         {
             int inside = 0;
-            var identity = JQuaternion.Identity;
-            foreach (var (box, center, support) in zones)
+            foreach (var (box, center, orientation, support) in zones)
             {
                 candidates.Clear();
                 world.DynamicTree.Query(candidates, box);
@@ -331,7 +437,7 @@ public class PhysicsStepBenchmarks
                     var body = shape.RigidBody;
                     var o = body.Orientation;
                     var p = body.Position;
-                    if (NarrowPhase.Overlap(support, shape, identity, o, center, p))
+                    if (NarrowPhase.Overlap(support, shape, orientation, o, center, p))
                         inside++;
                 }
             }
@@ -352,5 +458,63 @@ public class PhysicsStepBenchmarks
             AddDiagnoser(MemoryDiagnoser.Default);
             AddColumn(StatisticColumn.Median, StatisticColumn.P95);
         }
+    }
+}
+
+/// <summary>The benchmark's car: a 1,200 kg box body whose centre of mass sits low, driven by wheel rays.</summary>
+internal static class BenchCar
+{
+    public static readonly Vector3 Size = new(1.8f, 0.7f, 4.2f);
+    public static readonly Vector3 ShapeOffset = new(0f, 0.25f, 0f);
+    public const float Mass = 1200f, LinearDamping = 0.1f, AngularDamping = 0.25f;
+
+    public static Rigidbody Add(Scene scene, Vector3 position, float yawDegrees)
+    {
+        var car = scene.CreateObject("car");
+        car.Transform.Position = position;
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        car.AddComponent(new BoxCollider { Size = Size, Center = ShapeOffset });
+        return car.AddComponent(new Rigidbody { Mass = Mass, LinearDamping = LinearDamping, AngularDamping = AngularDamping });
+    }
+
+    public static RigidBody AddBare(World world, Vector3 position, Quaternion rotation)
+    {
+        var chassis = world.CreateRigidBody();
+        chassis.AddShape(new TransformedShape(new BoxShape(JitterMath.ToJ(Size)), JitterMath.ToJ(ShapeOffset)));
+        chassis.SetMassInertia(Mass);
+        chassis.Position = JitterMath.ToJ(position);
+        chassis.Orientation = JitterMath.ToJ(rotation);
+        chassis.Friction = 0.5f;
+        float lin = 1f - MathF.Exp(-LinearDamping * 0.02f), ang = 1f - MathF.Exp(-AngularDamping * 0.02f);
+        chassis.Damping = (lin, ang);
+        return chassis;
+    }
+}
+
+/// <summary>The game's city from its layout and builder, with the benchmark car at the player's start.</summary>
+internal sealed class RealCityScene : ISceneBuilder
+{
+    /// <summary>The ground path the car drives: its start, then the checkpoint legs through their junctions.</summary>
+    public List<Vector2> Path { get; } = [];
+
+    public string Name => "city";
+
+    public IEnumerable<float> Build(Scene scene)
+    {
+        var layout = Content.City.CityLayout.Create();
+        var city = Content.City.CityBuilder.Build(scene, layout);
+        var start = city.CarStart;
+        BenchCar.Add(scene, start.Position + new Vector3(0f, 0.8f, 0f), start.YawDegrees);
+        Path.Clear();
+        Path.Add(new Vector2(start.Position.X, start.Position.Z));
+        for (int leg = 0; leg < layout.RouteLegs.Count; leg++)
+        {
+            foreach (var p in layout.LegPath(leg))
+            {
+                if (Vector2.DistanceSquared(Path[^1], p) > 4f)
+                    Path.Add(p);
+            }
+        }
+        yield return 1f;
     }
 }

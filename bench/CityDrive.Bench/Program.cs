@@ -8,10 +8,10 @@ if (args.Length > 0 && args[0] == "--store-writes")
     return;
 }
 
-// --physics-steps: times 5,000 steps of the city physics world and of a bare Jitter2 world with a stopwatch.
+// --physics-steps [city|synthetic]: times 5,000 steps of a city physics world and of a bare Jitter2 world with a stopwatch.
 if (args.Length > 0 && args[0] == "--physics-steps")
 {
-    PhysicsStepBenchmarks.RunStopwatch();
+    PhysicsStepBenchmarks.RunStopwatch(args.Length > 1 ? args[1] : "city");
     return;
 }
 

@@ -9,8 +9,8 @@ namespace CityDrive.Bench;
 /// <summary>
 /// A city-sized physics world made of plain data, so the game's world and a bare library world can be built from the
 /// same list: a 1 km ground, 1,800 building boxes on a 20 m grid around a 300 m open square, a 7,200-triangle road
-/// mesh over the square, 20 trigger zones (stations, lots) on a grid over it and 12 crates asleep on the road. One car drives circles
-/// on the road.
+/// mesh over the square, 20 trigger zones (stations, lots) on a grid over it and 12 crates asleep on the road. The
+/// benchmark car drives circles on the road.
 /// </summary>
 internal static class SyntheticCity
 {
@@ -123,10 +123,7 @@ internal static class SyntheticCity
                 go.AddComponent(new BoxCollider { Size = c.Size });
                 go.AddComponent(new Rigidbody { Mass = 20f });
             }
-            var car = scene.CreateObject("car");
-            car.Transform.Position = CarStart;
-            car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.7f, 4.2f), Center = new Vector3(0f, 0.25f, 0f) });
-            car.AddComponent(new Rigidbody { Mass = 1200f, LinearDamping = 0.1f, AngularDamping = 0.25f });
+            BenchCar.Add(scene, CarStart, 0f);
             yield return 1f;
         }
     }

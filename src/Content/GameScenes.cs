@@ -13,6 +13,7 @@ public static class GameScenes
         .Add(SceneIndices.City, new CitySceneBuilder())
         .Add(SceneIndices.OnlineCity, new PlaceholderSceneBuilder("Online city", "ONLINE", "Online rooms open here soon: every player's plate on every car.", online: true))
         .Add(SceneIndices.CarPreview, new CarPreviewSceneBuilder())
+        .Add(SceneIndices.TestDrive, new TestDriveSceneBuilder())
         .Add(SceneIndices.CityPreview, new CityPreviewSceneBuilder())
         .Add(SceneIndices.Bench, new BenchSceneBuilder());
 }

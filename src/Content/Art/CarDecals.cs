@@ -17,6 +17,48 @@ public static class CarDecals
     private static readonly Lazy<Texture> ShadowTexture = new(() => Soft("car shadow", Color.FromBytes(0, 0, 0), 0.78f, 0.62f));
     private static readonly Lazy<Texture> GlowTexture = new(() => Soft("neon glow", Color.White, 0.95f, 0.35f));
 
+    private static readonly Lazy<(Texture Face, Texture Glow)> HeadTextures = new(() => PaintLamp(front: true));
+    private static readonly Lazy<(Texture Face, Texture Glow)> TailTextures = new(() => PaintLamp(front: false));
+
+    /// <summary>Head lamp lens (housing, projectors) and its emission map (the daytime strip and the projectors glow), u outer → inner, v top → bottom.</summary>
+    public static (Texture Face, Texture Glow) HeadLamp => HeadTextures.Value;
+
+    /// <summary>Tail lamp lens and its emission map (the light bars glow).</summary>
+    public static (Texture Face, Texture Glow) TailLamp => TailTextures.Value;
+
+    private static (Texture, Texture) PaintLamp(bool front)
+    {
+        // Unit = 64 px high: the lamp is 4 wide.
+        var face = new Texture(256, 64, front ? "head lamp" : "tail lamp");
+        var glow = new Texture(256, 64, front ? "head lamp glow" : "tail lamp glow");
+        var f = new TexturePainter(face);
+        var g = new TexturePainter(glow);
+        g.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.Black);
+        if (front)
+        {
+            f.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(58, 62, 70));
+            f.RoundedRect(new(0.1f, 0.1f), new(3.95f, 0.26f), 0.08f, Color.White);
+            g.RoundedRect(new(0.1f, 0.1f), new(3.95f, 0.26f), 0.08f, Color.White);
+            foreach (float x in (ReadOnlySpan<float>)[1.9f, 2.9f])
+            {
+                f.Circle(new(x, 0.6f), 0.27f, Color.FromBytes(150, 156, 166));
+                f.Circle(new(x, 0.6f), 0.17f, Color.FromBytes(235, 240, 250));
+                g.Circle(new(x, 0.6f), 0.17f, Color.FromBytes(200, 205, 215));
+            }
+        }
+        else
+        {
+            f.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(110, 14, 16));
+            foreach (float y in (ReadOnlySpan<float>)[0.22f, 0.5f, 0.78f])
+            {
+                f.RoundedRect(new(0.15f, y - 0.06f), new(3.9f, y + 0.06f), 0.06f, Color.FromBytes(255, 70, 60));
+                g.RoundedRect(new(0.15f, y - 0.06f), new(3.9f, y + 0.06f), 0.06f, Color.White);
+            }
+            g.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(60, 60, 60).WithAlpha(0.5f));
+        }
+        return (f.Done(), g.Done());
+    }
+
     /// <summary>Side piece of sticker <paramref name="index"/>: 512×256, the car's front at the left edge.</summary>
     public static Texture Side(int index) => Sides.Value[index];
 

@@ -14,7 +14,7 @@ public static class CarBodyMeshes
     /// <summary>The body panels in the rig's fixed order.</summary>
     public static readonly string[] PanelNames = ["Body", "FrontBumper", "RearBumper", "Hood", "DoorLeft", "DoorRight", "Roof", "Trunk"];
 
-    public const float PanelEdge = 0.062f;
+    public const float PanelEdge = 0.08f;
     private const float Gap = 0.0035f;
 
     /// <summary>Hinge points in the car's space: the doors' front edges, the hood's rear edge, the tailgate's top edge.</summary>
@@ -22,6 +22,8 @@ public static class CarBodyMeshes
     public static readonly Vector3 DoorRightHinge = DoorLeftHinge with { X = -DoorLeftHinge.X };
     public static readonly Vector3 HoodHinge = new(0f, 0.95f, S.WindscreenBaseZ + 0.02f);
     public static readonly Vector3 TrunkHinge = new(0f, S.RoofY - 0.02f, S.RearWindowTopZ);
+
+    private static readonly Vector3 MirrorAt = new(0.93f, 1.0f, 0.66f);
 
     private static readonly Lazy<Templates> Shared = new(BuildTemplates);
 
@@ -83,6 +85,16 @@ public static class CarBodyMeshes
 
         var doorL = new SurfaceBuilder();
         Wall(doorL, sDR + Gap, sDF - Gap, S.DoorBottomY + Gap, 9f, -Gap);
+        // The door mirror rides on the door: a painted shell on a short arm.
+        Patch(doorL, (u, v) =>
+        {
+            float th = u * MathF.Tau, ph = (v - 0.5f) * MathF.PI;
+            var d = new Vector3(MathF.Cos(ph) * MathF.Cos(th), MathF.Sin(ph), MathF.Cos(ph) * MathF.Sin(th));
+            // Flattened at the back where the glass sits.
+            float back = d.Z < -0.55f ? -0.55f : d.Z;
+            return MirrorAt + new Vector3(d.X * 0.095f, d.Y * 0.052f, back * 0.08f);
+        }, 0.03f, Color.White, PaintShade);
+        doorL.Add(MeshFactory.Box(new Vector3(0.1f, 0.03f, 0.07f)), Matrix4x4.CreateTranslation(0.84f, 0.955f, MirrorAt.Z + 0.01f), Color.FromBytes(30, 30, 34));
         var doorLMesh = doorL.Build("door left");
         var doorRMesh = Mirror(doorLMesh, "door right");
 
@@ -111,33 +123,40 @@ public static class CarBodyMeshes
         glass.MirrorX();
         var doorGlassL = new SurfaceBuilder();
         Greenhouse(doorGlassL, S.DoorRearZ + 0.035f, S.WindscreenBaseZ - 0.12f, 0.035f, S.SideTop - 0.025f, tint, GlassShade, 0.1f, -0.003f);
+        // The mirror glass, facing back.
+        doorGlassL.Add(MeshFactory.Box(new Vector3(0.165f, 0.078f, 0.004f)), Matrix4x4.CreateTranslation(MirrorAt + new Vector3(0f, 0f, -0.046f)), Color.FromBytes(150, 170, 190));
         var doorGlassLMesh = doorGlassL.Build("door glass left");
         var rearGlass = new SurfaceBuilder();
         Greenhouse(rearGlass, S.RearWindowBaseZ + 0.02f, S.RearWindowTopZ + 0.03f, S.RoofEdge + 0.015f, 1f, tint, GlassShade, 0.1f, -0.003f);
+        // A gloss black band across the tailgate joins the tail lamps.
+        Patch(rearGlass, (u, v) => WallAt(S.SAtZ(-2.079f) * u, v, 0.8f, 0.955f), 0.08f, Color.FromBytes(40, 44, 52), offset: 0.003f);
         rearGlass.MirrorX();
 
         // Trim: the dark skin, wheel wells, floor, grilles, diffuser, mirrors and tail pipes (vertex colours on one material).
         var trim = new SurfaceBuilder();
         var skin = Color.FromBytes(16, 17, 20);
-        Patch(trim, (u, v) => WallAt(u * end, v, 0f, 9f), 0.14f, skin, offset: -0.013f);
-        Greenhouse(trim, S.RearWindowBaseZ, S.WindscreenBaseZ, 0f, 1f, skin, null, 0.14f, -0.011f);
-        Add(trim, (u, v) => S.Hood(u, v, 0f), 0.14f, skin, null, -0.014f);
-        Add(trim, (u, v) => S.RearDeck(u, v), 0.1f, skin, null, -0.012f);
+        Patch(trim, (u, v) => WallAt(u * end, v, 0f, 9f), 0.2f, skin, offset: -0.02f);
+        Greenhouse(trim, S.RearWindowBaseZ, S.WindscreenBaseZ, 0f, 1f, skin, null, 0.22f, -0.014f);
+        Add(trim, (u, v) => S.Hood(u, v, 0f), 0.2f, skin, null, -0.014f);
+        Add(trim, (u, v) => S.RearDeck(u, v), 0.2f, skin, null, -0.012f);
         var plastic = Color.FromBytes(28, 29, 32);
-        Patch(trim, (u, v) => WallAt(S.SAtZ(2.045f) + ((end - S.SAtZ(2.045f)) * u), v, 0.29f, 0.5f), 0.05f, Color.FromBytes(20, 21, 24), offset: 0.003f);
-        Patch(trim, (u, v) => WallAt(S.SAtZ(2.078f) + ((end - S.SAtZ(2.078f)) * u), v, 0.62f, 0.675f), 0.05f, plastic, offset: 0.003f);
-        Patch(trim, (u, v) => WallAt(S.SAtZ(-1.97f) * u, v, 0f, 0.34f), 0.06f, Color.FromBytes(36, 37, 41), offset: 0.003f);
-        Patch(trim, (u, v) => WallAt(sDR - 0.4f + ((sDF - sDR + 0.5f) * u), v, 0f, 0.285f), 0.08f, plastic, offset: 0.002f);
-        trim.Add(MeshFactory.Box(new Vector3(0.16f, 0.1f, 0.2f)), Matrix4x4.CreateRotationY(0.12f) * Matrix4x4.CreateTranslation(0.9f, 1.02f, 0.70f), plastic);
-        trim.Add(MeshFactory.Box(new Vector3(0.1f, 0.04f, 0.06f)), Matrix4x4.CreateTranslation(0.82f, 0.99f, 0.72f), plastic);
+        Patch(trim, (u, v) => WallAt(S.SAtZ(2.045f) + ((end - S.SAtZ(2.045f)) * u), v, 0.29f, 0.5f), 0.08f, Color.FromBytes(20, 21, 24), offset: 0.003f);
+        Patch(trim, (u, v) => WallAt(S.SAtZ(2.078f) + ((end - S.SAtZ(2.078f)) * u), v, 0.62f, 0.675f), 0.1f, plastic, offset: 0.003f);
+        Patch(trim, (u, v) => WallAt(S.SAtZ(1.9f) + ((S.SAtZ(2.03f) - S.SAtZ(1.9f)) * u), v, 0.3f, 0.43f - (0.05f * (1f - u))), 0.06f, Color.FromBytes(20, 21, 24), offset: 0.003f);
+        Patch(trim, (u, v) => WallAt(S.SAtZ(-1.97f) * u, v, 0f, 0.34f), 0.09f, Color.FromBytes(36, 37, 41), offset: 0.003f);
+        Patch(trim, (u, v) => WallAt(sDR - 0.4f + ((sDF - sDR + 0.5f) * u), v, 0f, 0.285f), 0.12f, plastic, offset: 0.002f);
         var chrome = Color.FromBytes(205, 210, 218);
-        trim.Add(MeshFactory.Cylinder(0.045f, 0.14f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), chrome);
-        trim.Add(MeshFactory.Cylinder(0.034f, 0.15f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), Color.FromBytes(10, 10, 10));
+        trim.Add(MeshFactory.Cylinder(0.045f, 0.14f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), chrome);
+        trim.Add(MeshFactory.Cylinder(0.034f, 0.15f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), Color.FromBytes(10, 10, 10));
         foreach (float axle in (ReadOnlySpan<float>)[S.FrontAxleZ, S.RearAxleZ])
             WheelWell(trim, axle, skin);
+        // The floor closes the underside, out to the sills and bumpers' lower edges.
+        Patch(trim, (u, v) =>
+        {
+            var edge = S.Wall(u * end, 0.24f);
+            return new Vector3(edge.X * v * 0.98f, 0.235f, edge.Z * (0.98f + (0.02f * (1f - v))));
+        }, 0.3f, skin);
         trim.MirrorX();
-        // The floor closes the underside.
-        trim.Add(MeshFactory.Box(new Vector3(1.62f, 0.02f, 3.9f)), Matrix4x4.CreateTranslation(0f, 0.25f, 0f), skin);
 
         var head = new SurfaceBuilder();
         float h0 = S.SAtZ(1.86f), h1 = S.SAtZ(2.083f);
@@ -147,7 +166,7 @@ public static class CarBodyMeshes
             float lo = 0.695f - (0.055f * u);
             float hi = S.TopY(S.Outline(s).P.Y) - 0.022f;
             return S.Wall(s, lo + ((hi - lo) * v));
-        }, 0.04f, Color.White, offset: 0.003f);
+        }, 0.05f, Color.White, offset: 0.003f, uv: (u, v) => new Vector2(u, 1f - v));
         head.MirrorX();
 
         var tail = new SurfaceBuilder();
@@ -158,7 +177,7 @@ public static class CarBodyMeshes
             float lo = 0.76f + (0.05f * u);
             float hi = S.TopY(S.Outline(s).P.Y) - 0.03f;
             return S.Wall(s, lo + ((hi - lo) * v));
-        }, 0.04f, Color.White, offset: 0.003f);
+        }, 0.05f, Color.White, offset: 0.003f, uv: (u, v) => new Vector2(1f - u, 1f - v));
         tail.MirrorX();
 
         // Hinged parts live in their pivot's space.
@@ -203,13 +222,14 @@ public static class CarBodyMeshes
         Patch(b, surface, edge, color, shade, offset);
 
     /// <summary>Adds a patch facing away from the car's inside (the line through the cabin at waist height).</summary>
-    private static void Patch(SurfaceBuilder b, Surface surface, float edge, Color color, Func<Vector3, Vector3, Color>? shade = null, float offset = 0f)
+    private static void Patch(SurfaceBuilder b, Surface surface, float edge, Color color, Func<Vector3, Vector3, Color>? shade = null, float offset = 0f,
+        Func<float, float, Vector2>? uv = null)
     {
         var p = surface(0.5f, 0.5f);
         var n = SurfaceBuilder.NormalAt(surface, 0.5f, 0.5f);
         var inside = new Vector3(0f, 0.7f, Math.Clamp(p.Z, -1.6f, 1.6f));
         bool flip = Vector3.Dot(n, p - inside) < 0f;
-        b.Patch(surface, edge, color, flip, shade: shade, offset: offset);
+        b.Patch(surface, edge, color, flip, uv: uv, shade: shade, offset: offset);
     }
 
     /// <summary>The arch's inner lining: a half drum over the wheel, facing the tyre, and its inner wall.</summary>
@@ -221,12 +241,12 @@ public static class CarBodyMeshes
             float a = -0.25f + (u * (MathF.PI + 0.5f));
             float x = 0.5f + (v * 0.36f);
             return new Vector3(x, S.WheelRadius + (MathF.Sin(a) * r), axle + (MathF.Cos(a) * r));
-        }, 0.12f, color, flip: false);
+        }, 0.16f, color, flip: false);
         b.Patch((u, v) =>
         {
             float a = -0.25f + (u * (MathF.PI + 0.5f));
             return new Vector3(0.5f, S.WheelRadius + (MathF.Sin(a) * r * v), axle + (MathF.Cos(a) * r * v));
-        }, 0.12f, color, flip: false);
+        }, 0.2f, color, flip: false);
     }
 
     private static void Shift(Mesh m, Vector3 by)

@@ -35,8 +35,8 @@ public static class SpoilerMeshes
             list.Add(new Spoiler(name, b.Build("spoiler " + name), painted));
         }
 
-        Add("lip", true, b => Extrude(b, [new(0.05f, 0f), new(-0.045f, 0f), new(-0.075f, 0.035f), new(-0.02f, 0.03f)], 1.24f, Paint));
-        Add("ducktail", true, b => Extrude(b, [new(0.07f, 0f), new(-0.05f, 0f), new(-0.13f, 0.095f), new(-0.07f, 0.09f), new(0.07f, 0.02f)], 1.32f, Paint));
+        Add("lip", true, b => Extrude(b, [new(0.05f, 0f), new(-0.05f, 0f), new(-0.09f, 0.05f), new(-0.03f, 0.045f)], 1.26f, Paint));
+        Add("ducktail", true, b => Extrude(b, [new(0.08f, 0f), new(-0.06f, -0.02f), new(-0.17f, 0.13f), new(-0.1f, 0.13f), new(0.08f, 0.03f)], 1.34f, Paint));
         Add("roof", true, b =>
         {
             Wing(b, 1.2f, 0.3f, 0.03f, RoofEdge + new Vector3(0f, 0.01f, -0.1f), -13f, Paint);
@@ -135,6 +135,8 @@ public static class SpoilerMeshes
     private static void Wing(SurfaceBuilder b, float span, float chord, float thick, Vector3 centre, float pitchDeg, Color color, float tipDrop = 0f)
     {
         float pitch = pitchDeg * MathF.PI / 180f;
+        // A little thicker than a real wing, so it still reads from a camera behind and above.
+        thick *= 1.5f;
         Vector3 Section(float x, float a)
         {
             // a: 0..1 round the section, starting at the tail along the top.
@@ -149,15 +151,34 @@ public static class SpoilerMeshes
             return centre + new Vector3(x, yr - (tipDrop * k * k * k * k), -zr);
         }
         Surface s = (u, v) => Section((u - 0.5f) * span, v);
-        OrientedPatch(b, s, 0.05f, color, centre);
+        OrientedPatch(b, s, 0.09f, color, centre);
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             float x = side * span * 0.5f;
-            var mid = Section(x, 0f) * 0.5f + (Section(x, 0.5f) * 0.5f);
-            Surface cap = (u, v) => Vector3.Lerp(mid, Section(x, u), v);
-            bool flip = Vector3.Dot(SurfaceBuilder.NormalAt(cap, 0.5f, 0.7f), new Vector3(side, 0f, 0f)) < 0f;
-            b.Grid(cap, Steps(16), [0f, 1f], color, flip);
+            var ring = Enumerable.Range(0, 24).Select(i => Section(x, i / 24f)).ToArray();
+            Fan(b, ring, new Vector3(side, 0f, 0f), color);
         }
+    }
+
+    /// <summary>A flat cap: a fan over a closed ring of points, facing <paramref name="normal"/>.</summary>
+    private static void Fan(SurfaceBuilder b, Vector3[] ring, Vector3 normal, Color color)
+    {
+        var centre = ring.Aggregate(Vector3.Zero, (a, p) => a + p) / ring.Length;
+        var tris = new List<int>();
+        for (int i = 0; i < ring.Length; i++)
+        {
+            int j = (i + 1) % ring.Length;
+            var face = Vector3.Cross(ring[i] - centre, ring[j] - centre);
+            bool ok = Vector3.Dot(face, normal) >= 0f;
+            tris.AddRange(ok ? [0, 1 + i, 1 + j] : [0, 1 + j, 1 + i]);
+        }
+        var mesh = new Mesh("cap")
+        {
+            Vertices = [centre, .. ring],
+            Normals = Enumerable.Repeat(normal, ring.Length + 1).ToArray(),
+            Triangles = [.. tris],
+        };
+        b.Add(mesh, Matrix4x4.Identity, color);
     }
 
     private static float[] Steps(int n) => Enumerable.Range(0, n + 1).Select(i => i / (float)n).ToArray();
@@ -186,18 +207,7 @@ public static class SpoilerMeshes
             b.Patch(side, 0.08f, color, flip, minCells: 1);
         }
         foreach (float x in (ReadOnlySpan<float>)[x0, x1])
-        {
-            Surface cap = (u, v) =>
-            {
-                int n = section.Length;
-                float f = u * n;
-                int k = Math.Min((int)f, n - 1);
-                var q = Vector2.Lerp(section[k], section[(k + 1) % n], f - k);
-                return P(x, Vector2.Lerp(centre, q, v));
-            };
-            bool flip = Vector3.Dot(SurfaceBuilder.NormalAt(cap, 0.1f, 0.8f), new Vector3(x - at.X, 0f, 0f)) < 0f;
-            b.Grid(cap, Steps(section.Length), [0f, 1f], color, flip);
-        }
+            Fan(b, section.Select(q => P(x, q)).ToArray(), new Vector3(MathF.Sign(x - at.X), 0f, 0f), color);
     }
 
     private static void Endplates(SurfaceBuilder b, float halfSpan, Vector3 centre, Vector3 size, Color color)

@@ -196,7 +196,8 @@ public sealed class SurfaceBuilder
         var du = s(u1, v) - s(u0, v);
         var dv = s(u, v1) - s(u, v0);
         var n = Vector3.Cross(du, dv);
-        if (n.LengthSquared() < 1e-14f)
+        // Relative test: a tiny but sound patch (a thin lip) is not a pole.
+        if (n.LengthSquared() <= du.LengthSquared() * dv.LengthSquared() * 1e-8f)
         {
             // A pole (the tip of a cone, the centre of a disc): step a little inward and try again.
             float vv = v < 0.5f ? v + 0.01f : v - 0.01f;
@@ -204,7 +205,7 @@ public sealed class SurfaceBuilder
             du = s(u1, vv) - s(u0, vv);
             dv = s(uu, v1) - s(uu, v0);
             n = Vector3.Cross(du, dv);
-            if (n.LengthSquared() < 1e-14f)
+            if (n.LengthSquared() <= du.LengthSquared() * dv.LengthSquared() * 1e-8f)
                 return Vector3.UnitY;
         }
         return Vector3.Normalize(n);

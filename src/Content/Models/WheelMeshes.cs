@@ -54,9 +54,9 @@ public static class WheelMeshes
                 Annulus(b, 0.15f, 0.232f, Face - 0.05f, Color.FromBytes(170, 176, 186));
                 Spokes(b, 6, 0.06f, 0.152f, 0.05f, 0.04f, Chrome, Face - 0.06f, 0.02f);
                 Hub(b, 0.07f, Chrome, Chrome, Face - 0.05f);
-                for (int i = 0; i < 16; i++)
+                for (int i = 0; i < 10; i++)
                 {
-                    float a = MathF.Tau * i / 16f;
+                    float a = MathF.Tau * i / 10f;
                     b.Add(MeshFactory.Box(new Vector3(0.01f, 0.012f, 0.012f)), Matrix4x4.CreateTranslation(Face + 0.009f, MathF.Cos(a) * 0.205f, MathF.Sin(a) * 0.205f), Color.FromBytes(150, 150, 160));
                 }
                 break;
@@ -89,7 +89,7 @@ public static class WheelMeshes
                 {
                     float a = MathF.Tau * (i + 0.5f) / 8f;
                     var at = new Vector3(Face - 0.026f, MathF.Cos(a) * 0.128f, MathF.Sin(a) * 0.128f);
-                    b.Add(MeshFactory.Cylinder(0.02f, 0.004f, 10), Matrix4x4.CreateRotationZ(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(at), Color.FromBytes(8, 8, 8));
+                    b.Add(MeshFactory.Cylinder(0.02f, 0.004f, 7), Matrix4x4.CreateRotationZ(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(at), Color.FromBytes(8, 8, 8));
                 }
                 Hub(b, 0.07f, Chrome, Chrome, Face - 0.012f);
                 break;
@@ -118,7 +118,7 @@ public static class WheelMeshes
         }
         var c = S(0.5f, 0.5f);
         bool flip = Vector3.Dot(SurfaceBuilder.NormalAt(S, 0.5f, 0.5f), towards(c)) < 0f;
-        b.Patch(S, edge, color, flip, shade: shade, minCells: 3);
+        b.Patch(S, edge, color, flip, shade: shade, minCells: 1);
     }
 
     private static Vector3 Radial(Vector3 p) => new(0f, p.Y, p.Z);
@@ -135,7 +135,7 @@ public static class WheelMeshes
             float r = Rc + (Ar * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.5f));
             return new Vector2(r, x);
         }
-        Revolve(b, Section, 0.04f, Rubber, p =>
+        Revolve(b, Section, 0.07f, Rubber, p =>
         {
             var ring = Vector3.Normalize(Radial(p)) * Rc;
             return p - ring;
@@ -152,22 +152,22 @@ public static class WheelMeshes
     /// <summary>The rim: barrel inside the tyre, the outer lip ring, and a lip edge.</summary>
     private static void Rim(SurfaceBuilder b, Color lip, Color barrel, float face)
     {
-        Revolve(b, v => new Vector2(RimR - 0.02f, -0.1f + (v * (face + 0.08f))), 0.05f, barrel * 0.55f, p => -Radial(p));
-        Revolve(b, v => new Vector2(RimR - 0.022f + (v * 0.03f), face + 0.004f - (v * 0.004f)), 0.05f, lip, _ => Vector3.UnitX);
-        Revolve(b, v => new Vector2(RimR + 0.008f, face - 0.012f + (v * 0.012f)), 0.05f, lip * 0.9f, Radial);
+        Revolve(b, v => new Vector2(RimR - 0.02f, -0.1f + (v * (face + 0.08f))), 0.1f, barrel * 0.55f, p => -Radial(p));
+        Revolve(b, v => new Vector2(RimR - 0.022f + (v * 0.03f), face + 0.004f - (v * 0.004f)), 0.075f, lip, _ => Vector3.UnitX);
+        Revolve(b, v => new Vector2(RimR + 0.008f, face - 0.012f + (v * 0.012f)), 0.075f, lip * 0.9f, Radial);
     }
 
     private static void Annulus(SurfaceBuilder b, float r0, float r1, float x, Color color) =>
-        Revolve(b, v => new Vector2(r0 + ((r1 - r0) * v), x), 0.05f, color, _ => Vector3.UnitX);
+        Revolve(b, v => new Vector2(r0 + ((r1 - r0) * v), x), 0.07f, color, _ => Vector3.UnitX);
 
     private static void Cone(SurfaceBuilder b, float r0, float x0, float r1, float x1, Color color) =>
-        Revolve(b, v => new Vector2(r0 + ((r1 - r0) * v), x0 + ((x1 - x0) * v)), 0.05f, color, p => Vector3.UnitX + (Radial(p) * 0.2f));
+        Revolve(b, v => new Vector2(r0 + ((r1 - r0) * v), x0 + ((x1 - x0) * v)), 0.07f, color, p => Vector3.UnitX + (Radial(p) * 0.2f));
 
     /// <summary>The hub and its centre cap.</summary>
     private static void Hub(SurfaceBuilder b, float r, Color color, Color cap, float face = Face)
     {
-        Revolve(b, v => new Vector2(r, face - 0.03f + (v * 0.035f)), 0.04f, color, Radial);
-        Revolve(b, v => new Vector2(r * (1f - v), face + 0.005f + (0.008f * MathF.Sin(v * MathF.PI * 0.5f))), 0.03f, cap, _ => Vector3.UnitX);
+        Revolve(b, v => new Vector2(r, face - 0.03f + (v * 0.035f)), 0.06f, color, Radial);
+        Revolve(b, v => new Vector2(r * (1f - v), face + 0.005f + (0.008f * MathF.Sin(v * MathF.PI * 0.5f))), 0.05f, cap, _ => Vector3.UnitX);
     }
 
     /// <summary>

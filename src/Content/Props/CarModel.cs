@@ -67,13 +67,17 @@ public static class CarModel
         ];
         Part(scene, car, "Trim", t.Trim, new Material("Trim", Color.White));
 
-        var head = new Material("Head lamps", Color.FromBytes(236, 240, 244)) { EmissionColor = Color.FromBytes(150, 152, 146) };
+        var head = new Material("Head lamps", Color.White) { EmissionColor = Color.FromBytes(170, 172, 166) };
+        head.SetTexture(Material.MainTexture, CarDecals.HeadLamp.Face);
+        head.SetTexture(Material.EmissionMap, CarDecals.HeadLamp.Glow);
         head.EnableKeyword(Material.EmissionKeyword);
         rig.HeadLampMaterial = head;
         rig.HeadLamps = Part(scene, car, "Head Lamps", t.HeadLamps, head);
-        rig.BrakeLampDim = Color.FromBytes(96, 8, 8);
+        rig.BrakeLampDim = Color.FromBytes(120, 20, 18);
         rig.BrakeLampBright = Color.FromBytes(255, 40, 30);
-        var brake = new Material("Brake lamps", Color.FromBytes(150, 18, 20)) { EmissionColor = rig.BrakeLampDim };
+        var brake = new Material("Brake lamps", Color.White) { EmissionColor = rig.BrakeLampDim };
+        brake.SetTexture(Material.MainTexture, CarDecals.TailLamp.Face);
+        brake.SetTexture(Material.EmissionMap, CarDecals.TailLamp.Glow);
         brake.EnableKeyword(Material.EmissionKeyword);
         rig.BrakeLampMaterial = brake;
         rig.TailLamps = Part(scene, car, "Tail Lamps", t.TailLamps, brake);
@@ -261,10 +265,10 @@ public static class CarModel
         Surface side = (u, v) => S.Wall(s0 + ((s1 - s0) * u), Y0 + ((Y1 - Y0) * v));
         // u runs front to back along the +x side, so the texture's left edge (the front) is at u = 0.
         Surface sideFrontFirst = (u, v) => side(1f - u, v);
-        left.Patch(sideFrontFirst, 0.08f, Color.White, flip: !Faces(sideFrontFirst, Vector3.UnitX), uv: (u, v) => new Vector2(u * SideU, 1f - v), offset: 0.006f);
+        left.Patch(sideFrontFirst, 0.12f, Color.White, flip: !Faces(sideFrontFirst, Vector3.UnitX), uv: (u, v) => new Vector2(u * SideU, 1f - v), offset: 0.006f);
         var hoodB = new SurfaceBuilder();
         Surface hood = (u, v) => S.Hood(u * 0.9f, 0.08f + (v * 0.84f));
-        hoodB.Patch(hood, 0.08f, Color.White, flip: !Faces(hood, Vector3.UnitY), uv: (u, v) => new Vector2(SideU + ((0.5f + (0.5f * u)) * (1f - SideU)), v), offset: 0.006f);
+        hoodB.Patch(hood, 0.12f, Color.White, flip: !Faces(hood, Vector3.UnitY), uv: (u, v) => new Vector2(SideU + ((0.5f + (0.5f * u)) * (1f - SideU)), v), offset: 0.006f);
         var leftMesh = left.Build("sticker left", weld: false);
         var hoodMesh = hoodB.Build("sticker hood", weld: false);
         var rightMesh = CarBodyMeshes.Mirror(leftMesh, "sticker right");

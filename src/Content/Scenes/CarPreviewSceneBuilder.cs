@@ -52,7 +52,7 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
         // Stickers and neon, one car each.
         for (int i = 0; i < CarRig.StickerCount; i++)
         {
-            var car = CarModel.Build(scene, $"Sticker Car {i}", new Vector3(12f + (i * 2.8f), 0f, 0f), 90f, i % 2 == 0 ? CarModel.DefaultPaint : Color.FromBytes(30, 60, 140));
+            var car = CarModel.Build(scene, $"Sticker Car {i}", new Vector3(10f + (i * 5f), 0f, 0f), 90f, i % 2 == 0 ? CarModel.DefaultPaint : Color.FromBytes(30, 60, 140));
             var rig = car.GetComponent<CarRig>()!;
             rig.SelectSticker(i);
             rig.SelectNeon(i);
@@ -66,10 +66,14 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
             (new Vector3(-4.2f, 1.9f, -5.2f), new Vector3(0f, 0.8f, 0f)),      // rear three-quarter
             (new Vector3(0.4f, 0.9f, 6.2f), new Vector3(0f, 0.7f, 0f)),        // nose
             (new Vector3(6.4f, 0.9f, 8.8f), new Vector3(3.2f, 0.4f, 8.8f)),    // wheel sets
-            (new Vector3(-21f, 3.2f, -1.5f), new Vector3(-21f, 0.9f, -9.5f)),  // spoilers, front row
-            (new Vector3(-21f, 3.2f, -8f), new Vector3(-21f, 0.9f, -16f)),     // spoilers, back row
-            (new Vector3(19f, 4.2f, 9f), new Vector3(19f, 0.5f, 0f)),          // stickers and neon
+            (new Vector3(-15.9f, 1.9f, -1.6f), new Vector3(-15.9f, 1.0f, -8f)),  // spoilers 0-3
+            (new Vector3(-26.3f, 1.9f, -1.6f), new Vector3(-26.3f, 1.0f, -8f)),  // spoilers 4-7
+            (new Vector3(-15.9f, 1.9f, -8.1f), new Vector3(-15.9f, 1.0f, -14.5f)), // spoilers 8-11
+            (new Vector3(-26.3f, 1.9f, -8.1f), new Vector3(-26.3f, 1.0f, -14.5f)), // spoilers 12-15
+            (new Vector3(22.5f, 6f, 13f), new Vector3(22.5f, 0.5f, 0f)),       // stickers and neon
+            (new Vector3(22.5f, 10f, 4f), new Vector3(22.5f, 0f, 0f)),         // stickers from above
             (new Vector3(2.6f, 5.2f, 3.2f), new Vector3(0f, 0.6f, 0f)),        // from above
+            (new Vector3(-3.1f, 0.75f, 3.9f), new Vector3(0f, 0.62f, 0f)),     // low front three-quarter
         ];
         yield return 1f;
     }

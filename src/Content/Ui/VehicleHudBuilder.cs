@@ -49,16 +49,18 @@ public static class VehicleHudBuilder
         controls.Left = Arrow(scene, buttons, "Left Button", new Vector2(56f, 48f), flip: false);
         controls.Right = Arrow(scene, buttons, "Right Button", new Vector2(256f, 48f), flip: true);
 
-        // 1: tilt, played by holding the pad and sliding across the window.
+        // 1: tilt, played by holding the pad and sliding along it.
         var tilt = UiKit.Fill(scene, "Scheme Tilt", root);
-        var pad = UiKit.Group(scene, "Tilt Pad", tilt, UiAnchor.Bottom, new Vector2(-120f, 360f), new Vector2(1240f, 170f));
-        pad.AddComponent(new Image { Color = Color.FromBytes(14, 22, 40, 90), CornerRadius = 85f, OutlineWidth = 2f, OutlineColor = UiStyle.PanelEdge });
-        var track = UiKit.Group(scene, "Track", pad, UiAnchor.Center, Vector2.Zero, new Vector2(1000f, 10f));
-        track.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 50), CornerRadius = 5f, RaycastTarget = false });
-        var marker = UiKit.Group(scene, "Tilt Marker", pad, UiAnchor.Center, Vector2.Zero, new Vector2(64f, 64f));
-        marker.AddComponent(new Image { Color = UiStyle.Accent, CornerRadius = 32f, RaycastTarget = false });
-        UiKit.Label(scene, "Hint", pad, "HOLD AND SLIDE TO TILT", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, -14f), new Vector2(800f, 30f), color: UiStyle.TextMuted);
-        controls.Tilt = pad.AddComponent(new TiltSteer { Marker = marker.GetComponent<RectTransform>(), MarkerTravel = 470f });
+        var pad = UiKit.Group(scene, "Tilt Pad", tilt, UiAnchor.BottomLeft, new Vector2(48f, 40f), new Vector2(860f, 150f));
+        pad.AddComponent(new Image { Color = Color.FromBytes(14, 22, 40, 170), CornerRadius = 75f, OutlineWidth = 3f, OutlineColor = UiStyle.PanelEdge });
+        var track = UiKit.Group(scene, "Track", pad, UiAnchor.Center, new Vector2(0f, -14f), new Vector2(720f, 10f));
+        track.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 60), CornerRadius = 5f, RaycastTarget = false });
+        var centreMark = UiKit.Group(scene, "Centre", pad, UiAnchor.Center, new Vector2(0f, -14f), new Vector2(6f, 40f));
+        centreMark.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 90), CornerRadius = 3f, RaycastTarget = false });
+        var marker = UiKit.Group(scene, "Tilt Marker", pad, UiAnchor.Center, new Vector2(0f, -14f), new Vector2(70f, 70f));
+        marker.AddComponent(new Image { Color = UiStyle.Accent, CornerRadius = 35f, OutlineWidth = 4f, OutlineColor = Color.FromBytes(255, 255, 255, 120), RaycastTarget = false });
+        UiKit.Label(scene, "Hint", pad, "HOLD AND SLIDE TO TILT", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, -12f), new Vector2(700f, 30f), color: UiStyle.TextMuted);
+        controls.Tilt = pad.AddComponent(new TiltSteer { Marker = marker.GetComponent<RectTransform>(), Range = 360f });
 
         // 2: the steering wheel.
         var wheelScheme = UiKit.Fill(scene, "Scheme Steering Wheel", root);
@@ -84,35 +86,37 @@ public static class VehicleHudBuilder
 
     private static (Dashboard Dashboard, GameObject FuelGauge, GameObject FuelNeedle) BuildDashboard(Scene scene, GameObject canvas, VehicleController controller)
     {
-        var dash = UiKit.Group(scene, "Dashboard", canvas, UiAnchor.Bottom, new Vector2(-40f, 20f), new Vector2(330f, 330f));
+        // A round speedometer right of centre, clear of a chase-camera car, with the fuel gauge at its left.
+        const float size = 250f, radius = size * 0.5f;
+        var dash = UiKit.Group(scene, "Dashboard", canvas, UiAnchor.Bottom, new Vector2(300f, 14f), new Vector2(size, size));
         dash.AddComponent(new Image { Texture = HudArt.SpeedFace, Color = Color.White, RaycastTarget = false });
         for (int kmh = 0; kmh <= 240; kmh += 40)
         {
             float a = (225f - (kmh * 270f / 240f)) * MathUtil.Deg2Rad;
-            var at = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 110f;
-            UiKit.Label(scene, $"Mark {kmh}", dash, kmh.ToString(System.Globalization.CultureInfo.InvariantCulture), 20f, UiAnchor.Center, at, new Vector2(60f, 26f), color: UiStyle.TextMuted);
+            var at = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (radius * 0.62f);
+            UiKit.Label(scene, $"Mark {kmh}", dash, kmh.ToString(System.Globalization.CultureInfo.InvariantCulture), 17f, UiAnchor.Center, at, new Vector2(50f, 22f), color: UiStyle.TextMuted);
         }
-        var speed = UiKit.Label(scene, "Speed", dash, "0", 64f, UiAnchor.Center, new Vector2(0f, -62f), new Vector2(200f, 70f), bold: true);
-        UiKit.Label(scene, "Unit", dash, "km/h", UiStyle.SmallSize, UiAnchor.Center, new Vector2(0f, -108f), new Vector2(120f, 28f), color: UiStyle.TextMuted);
-        var gearBadge = UiKit.Group(scene, "Gear Badge", dash, UiAnchor.Center, new Vector2(0f, 62f), new Vector2(64f, 54f));
-        gearBadge.AddComponent(new Image { Color = UiStyle.PanelLight, CornerRadius = 12f, OutlineWidth = 2f, OutlineColor = UiStyle.Accent, RaycastTarget = false });
-        var gear = UiKit.FillLabel(scene, "Gear", gearBadge, "1", 34f, bold: true, color: UiStyle.Gold);
+        var speed = UiKit.Label(scene, "Speed", dash, "0", 50f, UiAnchor.Center, new Vector2(0f, -40f), new Vector2(150f, 56f), bold: true);
+        UiKit.Label(scene, "Unit", dash, "km/h", 18f, UiAnchor.Center, new Vector2(0f, -74f), new Vector2(100f, 24f), color: UiStyle.TextMuted);
+        var gearBadge = UiKit.Group(scene, "Gear Badge", dash, UiAnchor.Center, new Vector2(0f, 44f), new Vector2(50f, 42f));
+        gearBadge.AddComponent(new Image { Color = UiStyle.PanelLight, CornerRadius = 10f, OutlineWidth = 2f, OutlineColor = UiStyle.Accent, RaycastTarget = false });
+        var gear = UiKit.FillLabel(scene, "Gear", gearBadge, "1", 28f, bold: true, color: UiStyle.Gold);
 
-        var revTrack = UiKit.Group(scene, "Rev Bar", dash, UiAnchor.Bottom, new Vector2(0f, -18f), new Vector2(230f, 12f));
-        revTrack.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 6f, RaycastTarget = false });
-        var revFill = UiKit.Fill(scene, "Fill", revTrack).AddComponent(new Image { Color = UiStyle.Accent, CornerRadius = 6f, Fill = FillMethod.Horizontal, RaycastTarget = false });
+        var revTrack = UiKit.Group(scene, "Rev Bar", dash, UiAnchor.Center, new Vector2(0f, -96f), new Vector2(96f, 8f));
+        revTrack.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 4f, RaycastTarget = false });
+        var revFill = UiKit.Fill(scene, "Fill", revTrack).AddComponent(new Image { Color = UiStyle.Accent, CornerRadius = 4f, Fill = FillMethod.Horizontal, RaycastTarget = false });
 
-        var needle = UiKit.Group(scene, "Speed Needle", dash, UiAnchor.Center, Vector2.Zero, new Vector2(44f, 300f));
-        var needleRect = needle.GetComponent<RectTransform>()!;
-        needleRect.Pivot = new Vector2(0.5f, 0.15f);
+        var needle = UiKit.Group(scene, "Speed Needle", dash, UiAnchor.Center, Vector2.Zero, new Vector2(radius * 0.95f, radius * 0.95f));
+        needle.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.15f);
         needle.AddComponent(new Image { Texture = HudArt.Needle, Color = Color.White, RaycastTarget = false });
 
-        var fuel = UiKit.Group(scene, "Fuel Gauge", canvas, UiAnchor.Bottom, new Vector2(225f, 24f), new Vector2(170f, 170f));
+        const float fuelSize = 140f;
+        var fuel = UiKit.Group(scene, "Fuel Gauge", canvas, UiAnchor.Bottom, new Vector2(300f - radius - (fuelSize * 0.5f) - 6f, 14f), new Vector2(fuelSize, fuelSize));
         fuel.AddComponent(new Image { Texture = HudArt.FuelFace, Color = Color.White, RaycastTarget = false });
-        UiKit.Label(scene, "Empty", fuel, "E", 22f, UiAnchor.Center, new Vector2(-58f, 44f), new Vector2(30f, 30f), bold: true, color: UiStyle.Danger);
-        UiKit.Label(scene, "Full", fuel, "F", 22f, UiAnchor.Center, new Vector2(58f, 44f), new Vector2(30f, 30f), bold: true);
-        UiKit.Label(scene, "Label", fuel, "FUEL", 18f, UiAnchor.Center, new Vector2(0f, -42f), new Vector2(80f, 24f), color: UiStyle.TextMuted);
-        var fuelNeedle = UiKit.Group(scene, "Fuel Needle", fuel, UiAnchor.Center, new Vector2(0f, -10f), new Vector2(26f, 120f));
+        UiKit.Label(scene, "Empty", fuel, "E", 18f, UiAnchor.Center, new Vector2(-46f, 34f), new Vector2(26f, 26f), bold: true, color: UiStyle.Danger);
+        UiKit.Label(scene, "Full", fuel, "F", 18f, UiAnchor.Center, new Vector2(46f, 34f), new Vector2(26f, 26f), bold: true);
+        UiKit.Label(scene, "Label", fuel, "FUEL", 15f, UiAnchor.Center, new Vector2(0f, -36f), new Vector2(70f, 20f), color: UiStyle.TextMuted);
+        var fuelNeedle = UiKit.Group(scene, "Fuel Needle", fuel, UiAnchor.Center, new Vector2(0f, -(fuelSize * 0.06f)), new Vector2(fuelSize * 0.42f, fuelSize * 0.42f));
         fuelNeedle.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.15f);
         fuelNeedle.AddComponent(new Image { Texture = HudArt.Needle, Color = Color.White, RaycastTarget = false });
         fuelNeedle.Transform.LocalEulerAngles = new Vector3(0f, 0f, -60f);

@@ -105,6 +105,12 @@ public abstract class Collider : Component
     /// <summary>The <see cref="Rigidbody"/> on this object or the nearest parent that has one.</summary>
     public Rigidbody? AttachedRigidbody => BodyResolved ? Body : (IsAttached ? GameObject.GetComponentInParent<Rigidbody>() : null);
 
+    /// <summary>
+    /// Builds the shape again from the current transforms at the next step or query. Shapes are placed when built:
+    /// call this after moving a static collider's object, or a child collider's object relative to its body.
+    /// </summary>
+    public void Refresh() => ShapeChanged();
+
     /// <summary>Tells the world to build this collider's shape again at the next step or query.</summary>
     protected void ShapeChanged() => World?.ColliderChanged(this);
 

@@ -11,6 +11,24 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape shape, JVecto
     public readonly Collider Owner = owner;
 }
 
+/// <summary>A box collider that sits at its body's origin, unturned.</summary>
+internal sealed class ColliderBox(Collider owner, JVector size) : BoxShape(size)
+{
+    public readonly Collider Owner = owner;
+}
+
+/// <summary>A sphere collider at its body's origin.</summary>
+internal sealed class ColliderSphere(Collider owner, float radius) : SphereShape(radius)
+{
+    public readonly Collider Owner = owner;
+}
+
+/// <summary>A capsule collider at its body's origin, along its y axis.</summary>
+internal sealed class ColliderCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length)
+{
+    public readonly Collider Owner = owner;
+}
+
 /// <summary>One triangle of a mesh collider.</summary>
 internal sealed class ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
 {
@@ -22,8 +40,11 @@ internal static class ShapeOwner
     /// <summary>The collider a broadphase proxy belongs to, or null for anything else.</summary>
     public static Collider? Of(IDynamicTreeProxy proxy) => proxy switch
     {
-        ColliderShape s => s.Owner,
+        ColliderBox b => b.Owner,
         ColliderTriangle t => t.Owner,
+        ColliderShape s => s.Owner,
+        ColliderSphere s => s.Owner,
+        ColliderCapsule c => c.Owner,
         _ => null,
     };
 }

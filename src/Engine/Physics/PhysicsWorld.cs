@@ -213,11 +213,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (rb.World != this)
             return;
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
-        {
-            var c = rb.Colliders[i];
-            DropShapes(c);
-            MarkPending(c);
-        }
+            DropShapes(rb.Colliders[i]);
         rb.Colliders.Clear();
         if (!IsDisposed && rb.Body is { } jb)
         {
@@ -239,6 +235,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         rb.Slot = -1;
         rb.World = null;
         rb.ShowsInterpolated = false;
+        // Colliders still live under it belong to a body further up now, or turn static.
+        if (!IsDisposed && rb.IsAttached)
+            RequeueCollidersUnder(rb);
     }
 
     internal void MassChanged(Rigidbody rb)
@@ -317,7 +316,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                 continue;
             for (int s = 0; s < c.Shapes.Count; s++)
             {
-                if (c.Shapes[s] is not ColliderShape shape)
+                var shape = c.Shapes[s];
+                if (shape is TriangleShape)
                     continue;
                 shape.CalculateMassInertia(out var si, out _, out float sm);
                 if (!(sm > 0f) || !float.IsFinite(sm))
@@ -492,6 +492,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (c.Pending || c.World != this)
             return;
         c.Pending = true;
+        c.BodyResolved = false;
         pending.Add(c);
     }
 
@@ -554,16 +555,18 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         }
         else
         {
+            // A static body of its own at the shape's centre, so a plain box or ball needs no transformed shape.
             var t = c.Transform;
             var rot = t.Rotation;
-            var rel = t.LocalToWorld * InverseRigid(t.Position, rot);
+            var at = c is MeshCollider ? t.Position : t.TransformPoint(c.Center);
+            var rel = t.LocalToWorld * InverseRigid(at, rot);
             AddShapesFor(c, rel, null);
             if (c.Shapes.Count == 0)
                 return;
             host = world.CreateRigidBody();
             host.Tag = c;
             host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-            host.Position = JitterMath.ToJ(t.Position);
+            host.Position = JitterMath.ToJ(at);
             host.Orientation = JitterMath.ToJ(rot);
             host.MotionType = MotionType.Static;
             host.Friction = c.Friction;
@@ -608,17 +611,38 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private void AddShapesFor(Collider c, Matrix4x4 rel, Rigidbody? rb)
     {
         var linear = JitterMath.ToJLinear(rel);
-        var offset = JitterMath.ToJ(Vector3.Transform(c.Center, rel));
+        var center = Vector3.Transform(c.Center, rel);
+        var offset = JitterMath.ToJ(center);
+        // Unmoved and unturned (scaled along its axes at most), a primitive keeps the library's own shape, whose ray
+        // and contact tests are exact and faster than those of a transformed shape.
+        bool centred = center.LengthSquared() < 1e-10f;
+        var scale = new Vector3(rel.M11, rel.M22, rel.M33);
+        bool axisAligned = MathF.Abs(rel.M12) + MathF.Abs(rel.M13) + MathF.Abs(rel.M21) + MathF.Abs(rel.M23) + MathF.Abs(rel.M31) + MathF.Abs(rel.M32) < 1e-5f
+            && scale.X > 0f && scale.Y > 0f && scale.Z > 0f;
         switch (c)
         {
             case BoxCollider box:
-                c.Shapes.Add(new ColliderShape(c, new BoxShape(JitterMath.ToJ(box.Size)), offset, linear));
+                if (centred && axisAligned)
+                    c.Shapes.Add(new ColliderBox(c, JitterMath.ToJ(box.Size * scale)));
+                else
+                    c.Shapes.Add(new ColliderShape(c, new BoxShape(JitterMath.ToJ(box.Size)), offset, linear));
                 break;
             case SphereCollider sphere:
-                c.Shapes.Add(new ColliderShape(c, new SphereShape(sphere.Radius), offset, linear));
+                if (centred && axisAligned && Uniform(scale.X, scale.Y) && Uniform(scale.X, scale.Z))
+                    c.Shapes.Add(new ColliderSphere(c, sphere.Radius * scale.X));
+                else
+                    c.Shapes.Add(new ColliderShape(c, new SphereShape(sphere.Radius), offset, linear));
                 break;
             case CapsuleCollider capsule:
                 float length = capsule.Height - (2f * capsule.Radius);
+                if (centred && axisAligned && Uniform(scale.X, scale.Y) && Uniform(scale.X, scale.Z))
+                {
+                    if (length > 1e-4f)
+                        c.Shapes.Add(new ColliderCapsule(c, capsule.Radius * scale.X, length * scale.X));
+                    else
+                        c.Shapes.Add(new ColliderSphere(c, capsule.Radius * scale.X));
+                    break;
+                }
                 RigidBodyShape inner = length > 1e-4f ? new CapsuleShape(capsule.Radius, length) : new SphereShape(capsule.Radius);
                 c.Shapes.Add(new ColliderShape(c, inner, offset, linear));
                 break;
@@ -636,6 +660,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                 break;
         }
     }
+
+    private static bool Uniform(float a, float b) => MathF.Abs(a - b) <= 1e-5f * MathF.Max(1f, MathF.Abs(a));
 
     private ColliderShape? BuildConvexShape(MeshCollider c, Rigidbody rb)
     {

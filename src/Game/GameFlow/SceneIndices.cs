@@ -8,6 +8,9 @@ public static class SceneIndices
     public const int City = 2;
     public const int OnlineCity = 6;
 
+    /// <summary>A flat proving ground with the drivable car and the driving HUD, for judging the handling.</summary>
+    public const int TestDrive = 96;
+
     /// <summary>A showroom of the player's car and every part it can wear, for judging the model.</summary>
     public const int CarPreview = 97;
 

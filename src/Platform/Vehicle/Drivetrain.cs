@@ -101,7 +101,7 @@ public sealed class Drivetrain
         float direction = Gear < 0 ? -1f : 1f;
         if (pedal > 0.02f)
         {
-            if (shiftTimer > 0f || wheelRpm >= p.RedlineRpm)
+            if (shiftTimer > 0f || wheelRpm >= p.RedlineRpm || (Gear < 0 && -roadSpeed * 3.6f >= p.MaxReverseKmh))
                 return 0f;
             return direction * pedal * p.PeakTorque * torqueScale * TorqueShare(Rpm, p.RedlineRpm) * ratio;
         }

@@ -67,6 +67,16 @@ public sealed record HandlingPreset
     /// </summary>
     public float RollCentre { get; init; } = 0.25f;
 
+    /// <summary>How far each spring sinks under the car's own weight, metres (the same for any mass).</summary>
+    public float StaticSag
+    {
+        get
+        {
+            float omega = 2f * MathF.PI * SuspensionFrequency;
+            return 9.81f / (omega * omega);
+        }
+    }
+
     // Engine and gears ---------------------------------------------------------------------------------
 
     /// <summary>Peak engine torque; <see cref="Drivetrain.TorqueShare"/> gives the curve over the rev range.</summary>
@@ -89,6 +99,9 @@ public sealed record HandlingPreset
     public IReadOnlyList<float> GearRatios { get; init; } = [3.5f, 2.1f, 1.45f, 1.1f, 0.87f, 0.71f];
 
     public float ReverseRatio { get; init; } = 3.3f;
+
+    /// <summary>The engine stops pushing backwards above this speed, km/h.</summary>
+    public float MaxReverseKmh { get; init; } = 40f;
 
     public float FinalDrive { get; init; } = 3.9f;
 

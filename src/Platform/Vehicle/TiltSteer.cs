@@ -6,18 +6,16 @@ namespace CityDrive.Platform.Vehicle;
 
 /// <summary>
 /// Steering by tilt, played with the pointer: while the press that began on this pad is held, the pointer's
-/// horizontal position across the window steers (centre straight, <see cref="Range"/> of the width either side
-/// full lock). The optional marker slides along the pad to show the tilt.
+/// horizontal position steers, straight at the pad's centre and full lock <see cref="Range"/> canvas units either
+/// side of it (and beyond). The optional marker slides along the pad to show the tilt.
 /// </summary>
 public sealed class TiltSteer : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    /// <summary>Share of the window's width from the centre to full lock.</summary>
-    public float Range { get; set; } = 0.3f;
+    /// <summary>Distance from the pad's centre to full lock, canvas units.</summary>
+    public float Range { get; set; } = 360f;
 
-    /// <summary>Shows the tilt; moved along x within <see cref="MarkerTravel"/> canvas units of the centre.</summary>
+    /// <summary>Shows the tilt; moved along x, up to <see cref="Range"/> from the centre.</summary>
     public RectTransform? Marker { get; set; }
-
-    public float MarkerTravel { get; set; } = 300f;
 
     public bool IsHeld { get; private set; }
 
@@ -45,7 +43,7 @@ public sealed class TiltSteer : Behaviour, IPointerDownHandler, IPointerUpHandle
         else
             Value = 0f;
         if (Marker is not null)
-            Marker.AnchoredPosition = new Vector2(Value * MarkerTravel, Marker.AnchoredPosition.Y);
+            Marker.AnchoredPosition = new Vector2(Value * Range, Marker.AnchoredPosition.Y);
     }
 
     protected override void OnDisable()
@@ -56,7 +54,11 @@ public sealed class TiltSteer : Behaviour, IPointerDownHandler, IPointerUpHandle
 
     private void Track(Vector2 pixel)
     {
-        float width = MathF.Max(Runtime.Input.ScreenSize.X, 1f);
-        Value = Math.Clamp((pixel.X - (width * 0.5f)) / (width * MathF.Max(Range, 0.01f)), -1f, 1f);
+        var rect = GetComponent<RectTransform>();
+        if (rect is null)
+            return;
+        float x = rect.ScreenToLocal(pixel).X - rect.GetLocalRect().Center.X;
+        if (!float.IsNaN(x))
+            Value = Math.Clamp(x / MathF.Max(Range, 1f), -1f, 1f);
     }
 }

@@ -120,6 +120,9 @@ public sealed class VehicleController : Behaviour
 
     public int GroundedWheels { get; private set; }
 
+    /// <summary>Wheels that slide or spin this step: for tyre smoke, skid marks and squeal.</summary>
+    public int SlidingWheels { get; private set; }
+
     /// <summary>Steering lock at the current speed, degrees: what a full <see cref="Steer"/> turns the front wheels by.</summary>
     public float SteerLock { get; private set; }
 
@@ -217,7 +220,7 @@ public sealed class VehicleController : Behaviour
                 w.ContactPoint = hit.Point;
                 w.ContactNormal = hit.Normal;
                 w.Ground = hit.Collider;
-                w.GroundBody = hit.Rigidbody is { IsKinematic: false } g && g != body ? g : null;
+                w.GroundBody = hit.Rigidbody is { } g && g != body ? g : null;
                 float compressionSpeed = (w.Compression - w.PreviousCompression) / dt;
                 w.Load = MathF.Max(0f, (stiffness * w.Compression) + (damping * compressionSpeed));
                 grounded++;
@@ -240,6 +243,7 @@ public sealed class VehicleController : Behaviour
             }
         }
         GroundedWheels = grounded;
+        int sliding = 0;
         ApplyAntiRoll(p.AntiRoll * stiffness);
 
         // Engine force for the driven wheels on the ground.
@@ -294,20 +298,24 @@ public sealed class VehicleController : Behaviour
             // Friction ellipse: what the tyre spends along the road leaves less for sideways grip, but never
             // nothing, so a car under full power or full braking still answers the steering.
             float longLimit = mu * w.Load;
-            bool sliding = MathF.Abs(fLong) > longLimit;
+            bool slides = MathF.Abs(fLong) > longLimit;
             fLong = Math.Clamp(fLong, -longLimit, longLimit);
             float used = longLimit > 0f ? fLong / longLimit : 0f;
             float latLimit = sideGrip * w.Load * MathF.Max(CombinedGripFloor, MathF.Sqrt(MathF.Max(0f, 1f - (used * used))));
             float fLat = -vLat * cornerMass / dt * LateralStiffness;
-            sliding |= MathF.Abs(fLat) > latLimit;
+            slides |= MathF.Abs(fLat) > latLimit;
             fLat = Math.Clamp(fLat, -latLimit, latLimit);
-            w.IsSliding = sliding && travel > 1f;
+            w.IsSliding = slides && travel > 1f;
+            if (w.IsSliding)
+                sliding++;
 
             float comHeight = MathF.Max(0f, Vector3.Dot(com - w.ContactPoint, up));
             w.SuspensionImpulse = up * (w.Load * dt);
             w.TyreImpulse = ((side * fLat) + (heading * fLong)) * dt;
             w.TyrePoint = w.ContactPoint + (up * (comHeight * p.RollCentre));
         }
+
+        SlidingWheels = sliding;
 
         // Pass 2: apply.
         foreach (var w in wheels)
@@ -316,7 +324,8 @@ public sealed class VehicleController : Behaviour
                 continue;
             body.AddImpulseAtPosition(w.SuspensionImpulse, w.Mount);
             body.AddImpulseAtPosition(w.TyreImpulse, w.TyrePoint);
-            w.GroundBody?.AddImpulseAtPosition(-(w.SuspensionImpulse + w.TyreImpulse), w.ContactPoint);
+            if (w.GroundBody is { IsKinematic: false } under)
+                under.AddImpulseAtPosition(-(w.SuspensionImpulse + w.TyreImpulse), w.ContactPoint);
             float roll = Vector3.Dot(body.GetPointVelocity(w.ContactPoint), w.Front ? Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, -steerAngle * MathUtil.Deg2Rad)) : forward);
             if (!w.Front && handbrake > 0.5f)
                 roll = 0f;
@@ -325,7 +334,7 @@ public sealed class VehicleController : Behaviour
         if (speed > 0.1f)
             body.AddImpulse(-velocity * (speed * p.Drag * dt));
         if (grounded > 0)
-            ApplyAssists(body, up, right, speed, dt);
+            ApplyAssists(body, p, up, right, speed, dt);
     }
 
     private void UpdateDirection(float dt)
@@ -367,7 +376,7 @@ public sealed class VehicleController : Behaviour
         }
     }
 
-    private void ApplyAssists(Rigidbody body, Vector3 up, Vector3 right, float speed, float dt)
+    private void ApplyAssists(Rigidbody body, HandlingPreset p, Vector3 up, Vector3 right, float speed, float dt)
     {
         if (speed < 1f)
             return;
@@ -382,7 +391,9 @@ public sealed class VehicleController : Behaviour
             return;
         var w = body.AngularVelocity;
         float yaw = Vector3.Dot(w, up);
-        float asked = -ForwardSpeed * MathF.Tan(steerAngle * MathUtil.Deg2Rad) / wheelbase;
+        // What the steering asks for, no more than the tyres can give at this speed (μ·g / v).
+        float grip = 0.5f * (p.FrontGrip + p.RearGrip) * 9.81f / MathF.Max(speed, 1f);
+        float asked = Math.Clamp(-ForwardSpeed * MathF.Tan(steerAngle * MathUtil.Deg2Rad) / wheelbase, -grip, grip);
         float unwanted = yaw - asked;
         // Only yaw beyond what the steering asks for (or against it) is unwanted.
         if (MathF.Sign(unwanted) == MathF.Sign(yaw) || MathF.Abs(asked) < 1e-3f)

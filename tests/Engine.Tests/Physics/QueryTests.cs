@@ -1,7 +1,7 @@
 using System.Numerics;
-using Layers = CityDrive.Engine.Physics.Physics;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;
+using Layers = CityDrive.Engine.Physics.Physics;
 
 namespace CityDrive.Engine.Tests.Physics;
 
@@ -75,6 +75,34 @@ public class QueryTests
         Assert.Equal(expected.Length, n);
         Assert.Equal(expected, results.Select(c => c.Name).Order(), StringComparer.Ordinal);
         _ = name;
+    }
+
+    [Fact]
+    public void AStaticColliderOnATurnedScaledObjectSitsWhereItsTransformPutsIt()
+    {
+        var host = PhysicsFixture.Host(scene =>
+        {
+            var go = scene.CreateObject("beam");
+            go.Transform.Position = new Vector3(0f, 1f, 0f);
+            go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); // local +x points along world -z
+            go.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+            go.AddComponent(new BoxCollider { Size = Vector3.One, Center = new Vector3(0.5f, 0f, 0f) });
+            var ball = scene.CreateObject("egg");
+            ball.Transform.Position = new Vector3(10f, 1f, 0f);
+            ball.Transform.LocalScale = new Vector3(1f, 3f, 1f);
+            ball.AddComponent(new SphereCollider { Radius = 0.5f });
+        });
+        host.Steps(1);
+        var physics = host.Runtime.Physics!;
+
+        // the beam spans world z from -2 to 0 and y from 0.5 to 1.5
+        Assert.True(physics.Raycast(new Vector3(0f, 5f, -1.9f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal(1.5f, hit.Point.Y, 2);
+        Assert.False(physics.Raycast(new Vector3(0f, 5f, 0.3f), -Vector3.UnitY, 10f, out _));
+        Assert.False(physics.Raycast(new Vector3(0.6f, 5f, -1f), -Vector3.UnitY, 10f, out _));
+        // the ball stretched three times along y reaches 1.5 m above and below its centre
+        Assert.True(physics.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, 10f, out var top));
+        Assert.Equal(2.5f, top.Point.Y, 2);
     }
 
     /// <summary>A ground, a crate body on layer 2 at (5, 0.5, 0), a trigger zone at (-5, 1, 0), a road mesh around z = 12.</summary>

@@ -17,9 +17,11 @@ public class DrivingFiguresTests(ITestOutputHelper output)
     [Fact]
     public void City_car_and_drift_preset_figures_lie_in_their_bands()
     {
-        Acceleration();
+        Acceleration(0, "normal", (7f, 10f), (170f, 190f));
+        Acceleration(1, "sport", (5f, 7.5f), (195f, 235f));
         Braking();
         Turn();
+        Swerve();
         Drift();
 
         var table = new StringBuilder();
@@ -35,9 +37,9 @@ public class DrivingFiguresTests(ITestOutputHelper output)
 
     private void Add(string figure, float value, float min, float max, string unit) => rows.Add((figure, value, min, max, unit));
 
-    private void Acceleration()
+    private void Acceleration(int preset, string name, (float Min, float Max) sprint, (float Min, float Max) topBand)
     {
-        var car = TestCar.Build();
+        var car = TestCar.Build(preset);
         float start = car.Time, t100 = float.NaN;
         float top = 0f, lastCheck = 0f, lastTop = 0f;
         car.Key(Key.W, true);
@@ -56,9 +58,9 @@ public class DrivingFiguresTests(ITestOutputHelper output)
             }
             return true;
         });
-        Add("0–100 km/h, normal preset", t100, 7f, 10f, "s");
-        Add("top speed, normal preset", top, 170f, 190f, "km/h");
-        Add("lateral drift on the straight", MathF.Abs(car.Position.X), 0f, 0.5f, "m");
+        Add($"0–100 km/h, {name} preset", t100, sprint.Min, sprint.Max, "s");
+        Add($"top speed, {name} preset", top, topBand.Min, topBand.Max, "km/h");
+        Add($"sideways drift on the straight, {name} preset", MathF.Abs(car.Position.X), 0f, 0.5f, "m");
     }
 
     private void Braking()
@@ -120,6 +122,27 @@ public class DrivingFiguresTests(ITestOutputHelper output)
         Add("turn: speed held", sumSpeed / Math.Max(samples, 1), 47f, 53f, "km/h");
         Add("turn: largest body roll", maxRoll, 0f, 8f, "°");
         Add("turn: wheels on the ground (fewest)", minWheels, 4f, 4f, "");
+    }
+
+    private void Swerve()
+    {
+        // A keyboard player yanks full lock one way, then the other, at 100 km/h.
+        var car = TestCar.Build();
+        car.Key(Key.W, true);
+        car.Run(30f, c => c.SpeedKmh < 100f);
+        car.Key(Key.W, false);
+        float maxRoll = 0f;
+        foreach (var key in new[] { Key.D, Key.A, Key.D })
+        {
+            car.Key(key, true);
+            car.Run(1.5f, c =>
+            {
+                maxRoll = MathF.Max(maxRoll, MathF.Abs(c.Roll));
+                return true;
+            });
+            car.Key(key, false);
+        }
+        Add("full-lock swerves at 100 km/h: largest roll", maxRoll, 0f, 10f, "°");
     }
 
     private void Drift()

@@ -17,8 +17,8 @@ public class OnScreenControlsTests
         { 0, "hold Brake Pedal", 0f, 0f, 1f },
         { 0, "hold Right Button", 1f, 0f, 0f },
         { 0, "hold Left Button", -1f, 0f, 0f },
-        { 1, "tilt to 0.8", 1f, 0f, 0f },
-        { 1, "tilt to 0.35", -0.5f, 0f, 0f },
+        { 1, "tilt by 400", 1f, 0f, 0f },
+        { 1, "tilt by -180", -0.5f, 0f, 0f },
         { 2, "turn wheel clockwise 100", 0.5f, 0f, 0f },
         { 2, "turn wheel counter-clockwise 180", -0.9f, 0f, 0f },
         { 2, "hold Gas Pedal", 0f, 1f, 0f },
@@ -111,17 +111,18 @@ public class OnScreenControlsTests
 
     private static void Perform(HeadlessHost host, VehicleHud hud, Pointer pointer, string gesture)
     {
-        var screen = host.Input.ScreenSize;
         if (gesture.StartsWith("hold ", StringComparison.Ordinal))
         {
             pointer.Press(Center(hud, gesture[5..]));
             host.Step(3);
         }
-        else if (gesture.StartsWith("tilt to ", StringComparison.Ordinal))
+        else if (gesture.StartsWith("tilt by ", StringComparison.Ordinal))
         {
-            pointer.Press(Center(hud, "Tilt Pad"));
-            float x = float.Parse(gesture[8..], System.Globalization.CultureInfo.InvariantCulture);
-            pointer.MoveTo(new Vector2(screen.X * x, Center(hud, "Tilt Pad").Y), 6);
+            // Canvas units at 1920×1080 are pixels.
+            var c = Center(hud, "Tilt Pad");
+            pointer.Press(c);
+            float dx = float.Parse(gesture[8..], System.Globalization.CultureInfo.InvariantCulture);
+            pointer.MoveTo(c + new Vector2(dx, 0f), 6);
             host.Step(2);
         }
         else if (gesture.StartsWith("turn wheel ", StringComparison.Ordinal))

@@ -63,7 +63,8 @@ internal sealed class TestCar
     /// <summary>Yaw rate about +y, rad/s.</summary>
     public float YawRate => Body.AngularVelocity.Y;
 
-    public static TestCar Build(int preset = 0, bool ownSettings = false, float assist = 0.5f)
+    public static TestCar Build(int preset = 0, bool ownSettings = false, float assist = 0.5f,
+        Func<Scene, Vector3, (VehicleController Car, VehicleInput Input)>? buildCar = null)
     {
         VehicleController? car = null;
         VehicleInput? input = null;
@@ -72,7 +73,7 @@ internal sealed class TestCar
             var ground = scene.CreateObject("Ground");
             ground.Transform.Position = new Vector3(0f, -1f, 0f);
             ground.AddComponent(new BoxCollider { Size = new Vector3(6000f, 2f, 6000f) });
-            (car, input) = BuildCar(scene, new Vector3(0f, 0.15f, -2500f));
+            (car, input) = (buildCar ?? BuildCar)(scene, new Vector3(0f, 0.15f, -2500f));
             car.UseOwnSettings = ownSettings;
             car.SteeringAssistLinear = assist;
             car.SteeringAssistAngular = assist;

@@ -32,6 +32,8 @@ public class VehicleControllerTests
         Assert.Equal(-1, car.Controller.Gear);
         Assert.True(car.Controller.ForwardSpeed < -2f, $"reversing at {car.Controller.ForwardSpeed} m/s");
         Assert.False(car.Controller.BrakeLightsOn);
+        car.Run(10f);
+        Assert.InRange(-car.Controller.ForwardSpeed * 3.6f, 30f, 42f);
 
         car.Key(Key.S, false);
         car.Key(Key.W, true);
@@ -86,15 +88,45 @@ public class VehicleControllerTests
         car.Key(Key.Space, true);
         car.Run(0.04f); // the input reaches the car on the next step
         float rearSpin = car.Controller.Wheels[2].SpinAngle, peakSlip = 0f;
+        int sliding = 0;
         car.Run(1.2f, c =>
         {
             peakSlip = MathF.Max(peakSlip, MathF.Abs(c.Controller.BodySlipAngle));
+            sliding = Math.Max(sliding, c.Controller.SlidingWheels);
             return true;
         });
+        Assert.True(sliding >= 2, "the locked rear tyres slide");
 
         Assert.Equal(rearSpin, car.Controller.Wheels[2].SpinAngle);
         Assert.True(peakSlip > 15f, $"peak slip {peakSlip}°");
         Assert.True(car.UpY > 0.9f);
+    }
+
+    [Fact]
+    public void Steering_assists_tame_a_slide()
+    {
+        float PeakSlip(float linear, float angular)
+        {
+            var car = TestCar.Build(preset: 2);
+            car.Controller.SteeringAssistLinear = linear;
+            car.Controller.SteeringAssistAngular = angular;
+            car.Key(Key.W, true);
+            car.Run(20f, c => c.SpeedKmh < 60f);
+            car.Key(Key.D, true);
+            float peak = 0f;
+            car.Run(1.5f, c =>
+            {
+                peak = MathF.Max(peak, MathF.Abs(c.Controller.BodySlipAngle));
+                return true;
+            });
+            return peak;
+        }
+
+        float free = PeakSlip(0f, 0f), linear = PeakSlip(1f, 0f), angular = PeakSlip(0f, 1f);
+
+        Assert.True(free > 20f, $"no assists: {free}°");
+        Assert.True(linear < free * 0.8f, $"sideways assist: {linear}° against {free}°");
+        Assert.True(angular < free * 0.8f, $"yaw assist: {angular}° against {free}°");
     }
 
     [Theory]
@@ -126,5 +158,20 @@ public class VehicleControllerTests
 
         Assert.Equal(at, car.Position);
         Assert.Equal(0f, car.Controller.ForwardSpeed);
+    }
+
+    [Fact]
+    public void Driving_allocates_nothing_per_frame()
+    {
+        var car = TestCar.Build();
+        car.Key(Key.W, true);
+        car.Key(Key.D, true);
+        car.Run(2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        car.Run(2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
     }
 }
