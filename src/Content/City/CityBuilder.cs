@@ -378,6 +378,12 @@ public static class CityBuilder
         var random = new Random(lot.Seed);
         var (wall, window) = Facades[lot.Palette];
         var roof = wall * 0.72f;
+        if (lot.Style != BuildingStyle.Tower)
+        {
+            // A darker plinth round the foot grounds the building on the street.
+            var plinth = r.Grown(0.04f).Corners();
+            mesh.Walls(plinth, y0, CityLayout.GroundY + 0.55f, Color.Lerp(wall, Stone, 0.5f) * 0.8f);
+        }
         switch (lot.Style)
         {
             case BuildingStyle.Residential:
@@ -387,13 +393,13 @@ public static class CityBuilder
                 Roof(mesh, r, CityLayout.GroundY + h, roof, random);
                 break;
             case BuildingStyle.Office:
-            {
-                var glass = Glass[random.Next(Glass.Length)];
-                var frame = Color.Lerp(glass, Color.White, 0.55f);
-                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.6f, 1.9f, frame);
-                Roof(mesh, r, CityLayout.GroundY + h, Color.Lerp(frame, Color.Black, 0.3f), random);
-                break;
-            }
+                {
+                    var glass = Glass[random.Next(Glass.Length)];
+                    var frame = Color.Lerp(glass, Color.White, 0.55f);
+                    FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.6f, 1.9f, frame);
+                    Roof(mesh, r, CityLayout.GroundY + h, Color.Lerp(frame, Color.Black, 0.3f), random);
+                    break;
+                }
             case BuildingStyle.Shop:
                 FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.4f, 3.4f, wall);
                 ShopFront(mesh, r, Awnings[random.Next(Awnings.Length)], window, true);
@@ -426,8 +432,19 @@ public static class CityBuilder
         var f1 = r.ToWorld(new Vector2(r.HalfSize.X, r.HalfSize.Y + 0.06f));
         float g = CityLayout.GroundY;
         mesh.Wall(f0, f1, g - 0.2f, g + 0.45f, fascia * 0.55f);
-        mesh.Wall(f0, f1, g + 0.45f, g + 2.9f, Color.Lerp(window, Color.White, 0.3f));
+        mesh.Wall(f0, f1, g + 0.45f, g + 2.9f, Color.Lerp(window, ShopGlass, 0.7f));
         mesh.Wall(f0, f1, g + 2.9f, g + 3.7f, fascia);
+        // Mullions split the shop window into panes, with a door-sized pane in the middle.
+        var along = f1 - f0;
+        float width = along.Length();
+        var dir = along / width;
+        var proud = r.AxisZ * 0.03f;
+        int panes = Math.Max(2, (int)(width / 3.2f));
+        for (int i = 1; i < panes; i++)
+        {
+            var m = f0 + (dir * (width * i / panes)) + proud;
+            mesh.Wall(m - (dir * 0.09f), m + (dir * 0.09f), g + 0.45f, g + 2.9f, fascia * 0.5f);
+        }
         if (!awning)
             return;
         var i0 = r.ToWorld(new Vector2(-r.HalfSize.X + 0.4f, r.HalfSize.Y + 0.08f));
@@ -615,8 +632,9 @@ public static class CityBuilder
         var shop = new Rect2(a.ToWorld(new Vector2(-a.HalfSize.X * 0.25f, -a.HalfSize.Y + 5f)), new Vector2(a.HalfSize.X * 0.55f, 4.2f), a.YawDegrees);
         var sc = shop.Corners();
         mesh.Walls(sc, y, y + 4.2f, Color.FromBytes(236, 232, 224));
-        mesh.Wall(sc[1], sc[2], y + 0.4f, y + 2.8f, Color.FromBytes(120, 160, 190));
-        mesh.Wall(sc[1], sc[2], y + 3.2f, y + 4.2f, StationRed);
+        var proud = shop.AxisZ * 0.05f;
+        mesh.Wall(sc[1] + proud, sc[2] + proud, y + 0.4f, y + 2.8f, Color.FromBytes(120, 160, 190));
+        mesh.Wall(sc[1] + proud, sc[2] + proud, y + 3.2f, y + 4.2f, StationRed);
         mesh.Box(shop.Grown(0.3f), y + 4.2f, y + 4.6f, StationRed * 0.8f, Color.FromBytes(200, 200, 200));
         Slab(scene, parts, "Station Shop", BuildingTag, shop, y - 0.2f, y + 4.6f);
 
@@ -628,7 +646,7 @@ public static class CityBuilder
             Solid(scene, parts, "Canopy Pillar", "Untagged", Geometry.At(corner, y + 2.6f), new Vector3(0.6f, 5.2f, 0.6f), Yaw(a.YawDegrees));
         }
         mesh.Box(canopy, y + 5.2f, y + 6.2f, StationRed, Color.FromBytes(236, 236, 236));
-        mesh.Wall(canopy.Corners()[1], canopy.Corners()[2], y + 5.75f, y + 6.0f, StationYellow);
+        mesh.Wall(canopy.Corners()[1] + (canopy.AxisZ * 0.05f), canopy.Corners()[2] + (canopy.AxisZ * 0.05f), y + 5.55f, y + 5.85f, StationYellow);
         // Two pump islands.
         foreach (float x in new[] { -canopy.HalfSize.X * 0.45f, canopy.HalfSize.X * 0.45f })
         {
@@ -636,7 +654,7 @@ public static class CityBuilder
             mesh.Box(island, y, y + 0.2f, Kerb, Pavement);
             foreach (float z in new[] { -1.8f, 1.8f })
             {
-                var pump = new Rect2(island.ToWorld(new Vector2(0f, z)), new Vector2(0.45f, 0.3f), a.YawDegrees);
+                var pump = new Rect2(island.ToWorld(new Vector2(0f, z)), new Vector2(0.55f, 0.4f), a.YawDegrees);
                 mesh.Box(pump, y + 0.2f, y + 1.8f, Color.FromBytes(240, 240, 240), StationRed);
                 mesh.Box(pump.Grown(0.05f), y + 1.5f, y + 1.9f, StationRed, StationRed);
             }

@@ -85,7 +85,9 @@ public sealed record Street(int Id, StreetClass Class, int FromJunction, int ToJ
 /// <param name="LanesIn">Lanes arriving at the junction.</param>
 /// <param name="LanesOut">Lanes leaving it.</param>
 /// <param name="CrosswalkId">The crosswalk over this arm, or -1.</param>
-public sealed record Approach(int StreetId, bool AtStreetEnd, Vector2 Inward, Vector2 StopLineCenter, float StopLineHalfLength, float StopDistance, int LanesIn, int LanesOut, int CrosswalkId);
+/// <param name="SignalPost">Where a signal head for the arriving traffic stands: on the kerb to its right, level with the stop line.</param>
+public sealed record Approach(int StreetId, bool AtStreetEnd, Vector2 Inward, Vector2 StopLineCenter, float StopLineHalfLength, float StopDistance, int LanesIn, int LanesOut, int CrosswalkId,
+    Vector2 SignalPost);
 
 /// <summary>Where streets meet. <see cref="Approaches"/> lists every arm, counter-clockwise seen from above.</summary>
 public sealed record Junction(int Id, Vector2 Position, JunctionKind Kind, IReadOnlyList<int> Streets, IReadOnlyList<Approach> Approaches)

@@ -87,6 +87,7 @@ public class CityLayoutTests
                 Assert.Contains(a.StreetId, j.Streets);
                 Assert.Equal(a.AtStreetEnd ? street.ToJunction : street.FromJunction, j.Id);
                 Assert.True(street.DistanceTo(a.StopLineCenter) <= street.HalfWidth, $"stop line of street {street.Id} at junction {j.Id} lies on it");
+                Assert.InRange(street.DistanceTo(a.SignalPost), street.HalfWidth, street.HalfWidth + CityLayout.SidewalkWidth);
                 // Arriving traffic keeps right: the stop line sits on the right of its travel direction.
                 if (!street.IsOneWay)
                     Assert.True(Vector2.Dot(a.StopLineCenter - street.PointAt(Vector2.Dot(a.StopLineCenter - street.From, street.Direction)), Geometry.RightOf(a.Inward)) > 0f);
