@@ -33,6 +33,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         CitySky.Add(scene);
 
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
+        City.TrafficSetup.Install(scene, layout, car.Root);
 
         var cam = scene.CreateObject("Main Camera");
         CitySky.AddCamera(cam);
