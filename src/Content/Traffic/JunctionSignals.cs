@@ -143,6 +143,7 @@ public static class JunctionSignals
         var aps = j.Approaches;
         var way = Ways(j, plan);
         var carHeads = new ViewCarSemaphore?[aps.Count];
+        var farHeads = new ViewCarSemaphore?[aps.Count];
         var pedHeads = new ViewPeopleSemaphore[aps.Count][];
         var crossings = new SemaphoreMovementSide?[aps.Count];
         var rightOnly = new bool[aps.Count];
@@ -171,6 +172,16 @@ public static class JunctionSignals
                 PoleCollider(scene, poles, foot, HeadHeight + 0.7f);
                 var at = foot + (facing * 0.16f);
                 carHeads[i] = SignalHeadModels.CarHead(scene, go, statics, Pose(at, CityLayout.SidewalkY + HeadHeight, facing), arrowRight);
+                // A second head across the junction on the right, where a driver waiting at the line sees it best.
+                int opp = OppositeArm(aps, i);
+                if (opp >= 0)
+                {
+                    var across = layout.Streets[aps[opp].StreetId];
+                    var far = j.Position + (ap.Inward * (aps[opp].StopDistance + 1.2f)) + (Geometry.RightOf(ap.Inward) * (across.HalfWidth + 0.7f));
+                    SignalHeadModels.PoleAt(statics, far, CityLayout.SidewalkY + HeadHeight + 0.55f);
+                    PoleCollider(scene, poles, far, HeadHeight + 0.7f);
+                    farHeads[i] = SignalHeadModels.CarHead(scene, go, statics, Pose(far + (facing * 0.16f), CityLayout.SidewalkY + HeadHeight, facing), arrowRight);
+                }
             }
             pedHeads[i] = [];
             if (ap.CrosswalkId >= 0)
@@ -201,7 +212,7 @@ public static class JunctionSignals
         float reach = aps.Max(a => a.StopDistance);
         go.Transform.Rotation = Yaw(aps[0].Inward);
         go.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.2f, 0f), Size = new Vector3(reach * 2f, 2.4f, reach * 2f) });
-        var controller = Controller(plan, timings, carHeads, pedHeads, way);
+        var controller = Controller(plan, timings, carHeads, farHeads, pedHeads, way);
         go.AddComponent(controller);
         return new JunctionSignalSet
         {
@@ -210,9 +221,9 @@ public static class JunctionSignals
         };
     }
 
-    private static Behaviour Controller(SignalPlan plan, SignalTimings t, ViewCarSemaphore?[] car, ViewPeopleSemaphore[][] ped, int[] way)
+    private static Behaviour Controller(SignalPlan plan, SignalTimings t, ViewCarSemaphore?[] car, ViewCarSemaphore?[] far, ViewPeopleSemaphore[][] ped, int[] way)
     {
-        ViewCarSemaphore[] Heads(int w) => [.. car.Where((h, i) => h is not null && way[i] == w).Select(h => h!)];
+        ViewCarSemaphore[] Heads(int w) => [.. car.Concat(far).Where((h, i) => h is not null && way[i % way.Length] == w).Select(h => h!)];
         ViewPeopleSemaphore[] AllPeople() => [.. ped.SelectMany(p => p)];
         switch (plan)
         {
@@ -240,6 +251,23 @@ public static class JunctionSignals
             default:
                 return Times(new StandardSemaphoreSystem { firstWayCarLights = Heads(1), secondWayCarLights = Heads(2), allPeopleLights = AllPeople(), blockFirstWay = true, arrowTime = t.Arrow }, t);
         }
+    }
+
+    /// <summary>The arm straight across from arm <paramref name="i"/>, or -1 when none is nearly in line with it.</summary>
+    public static int OppositeArm(IReadOnlyList<Approach> aps, int i)
+    {
+        int best = -1;
+        float dot = -0.7f;
+        for (int k = 0; k < aps.Count; k++)
+        {
+            float d = Vector2.Dot(aps[i].Inward, aps[k].Inward);
+            if (k != i && d < dot)
+            {
+                dot = d;
+                best = k;
+            }
+        }
+        return best;
     }
 
     private static T Times<T>(T c, SignalTimings t) where T : SemaphoreSystem

@@ -25,7 +25,7 @@ public enum LampKind
 /// </summary>
 internal static class SignalHeadModels
 {
-    public const float LensRadius = 0.11f;
+    public const float LensRadius = 0.13f;
 
     private static readonly Color Housing = new(0.09f, 0.1f, 0.1f);
     private static readonly Color Board = new(0.95f, 0.78f, 0.1f);
@@ -85,17 +85,17 @@ internal static class SignalHeadModels
     {
         var go = scene.CreateObject("Car Signal Head", parent);
         Place(go, pose);
-        const float w = 0.34f, h = 1.0f, d = 0.24f;
+        const float w = 0.4f, h = 1.14f, d = 0.26f;
         HousingBox(statics, pose, new Vector3(0f, 0f, 0f), new Vector3(w, h, d), Housing);
         HousingBox(statics, pose, new Vector3(0f, 0f, -0.13f), new Vector3(w + 0.22f, h + 0.2f, 0.02f), Board);
         float side = arrowRight ? 1f : -1f;
-        HousingBox(statics, pose, new Vector3(side * 0.32f, -0.33f, 0f), new Vector3(0.3f, 0.34f, d), Housing);
+        HousingBox(statics, pose, new Vector3(side * 0.37f, -0.37f, 0f), new Vector3(0.34f, 0.36f, d), Housing);
         var head = go.AddComponent(new ViewCarSemaphore
         {
-            mshR = LampObject(go, LampKind.Red, new Vector3(0f, 0.33f, d * 0.5f + 0.005f)),
+            mshR = LampObject(go, LampKind.Red, new Vector3(0f, 0.37f, d * 0.5f + 0.005f)),
             mshY = LampObject(go, LampKind.Yellow, new Vector3(0f, 0f, d * 0.5f + 0.005f)),
-            mshG = LampObject(go, LampKind.Green, new Vector3(0f, -0.33f, d * 0.5f + 0.005f)),
-            mshA = LampObject(go, arrowRight ? LampKind.ArrowRight : LampKind.ArrowLeft, new Vector3(side * 0.32f, -0.33f, d * 0.5f + 0.005f)),
+            mshG = LampObject(go, LampKind.Green, new Vector3(0f, -0.37f, d * 0.5f + 0.005f)),
+            mshA = LampObject(go, arrowRight ? LampKind.ArrowRight : LampKind.ArrowLeft, new Vector3(side * 0.37f, -0.37f, d * 0.5f + 0.005f)),
             redG = Glow(LampKind.Red),
             yellowG = Glow(LampKind.Yellow),
             greenG = Glow(LampKind.Green),
