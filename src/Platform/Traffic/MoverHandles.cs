@@ -101,6 +101,13 @@ public sealed class PedestrianWalker : Behaviour
         set => speed = value;
     }
 
+    /// <summary>Switched off (knocked down): the traffic lets the pedestrian go and its body slot gets a new figure.</summary>
+    protected override void OnDisable()
+    {
+        if (System is { } s && Mover >= 0 && GameObject.ActiveInHierarchy && s.GameObject.ActiveInHierarchy)
+            s.KnockedDown(Mover);
+    }
+
     /// <summary>The walking path the pedestrian belongs to.</summary>
     public WalkPath? Path { get; set; }
 
@@ -137,4 +144,9 @@ public sealed class SpawnPoint
     public void QueueSpawn() => Queued++;
 
     internal void Taken() => Queued--;
+}
+
+/// <summary>The pedestrian's animation: the traffic's drawing animates walking and idle figures while this is on.</summary>
+public sealed class PedestrianAnimator : Behaviour
+{
 }
