@@ -77,6 +77,18 @@ public sealed class TrafficSystem : Behaviour
 
     public int Seed { get; set; } = 1907;
 
+    /// <summary>
+    /// With a player, the traffic lives round it: movers further than this are brought back on a lane or
+    /// pavement between <see cref="SpawnNear"/> and this much nearer, out of the player's immediate sight.
+    /// Vehicles and people have their own rings (people: half).
+    /// </summary>
+    public float KeepWithin { get; set; } = 330f;
+
+    public float SpawnNear { get; set; } = 90f;
+
+    private int recycleCursor;
+    private Vector3 ringCentre = new(float.NaN);
+
     /// <summary>Game time of the traffic, seconds.</summary>
     public double Clock { get; private set; }
 
@@ -109,6 +121,7 @@ public sealed class TrafficSystem : Behaviour
     protected override void OnStart()
     {
         rng = new Random(Seed);
+        ringCentre = Player is { } pl ? pl.Position : new Vector3(float.NaN);
         var c = Counts;
         int total = c.Cars + c.Bicycles + c.Pedestrians + c.Standing;
         Movers = new Mover[total];
@@ -166,6 +179,7 @@ public sealed class TrafficSystem : Behaviour
                 Watch(ref m, dt, player);
         }
         TakeQueuedSpawns(player);
+        Recycle(player);
         _ = playerFwd;
         Pool?.Step(this, stepCounter, player);
     }
@@ -197,10 +211,12 @@ public sealed class TrafficSystem : Behaviour
         m.Colour = rng.Next(1 << 16);
         m.Cruise = kind == MoverKind.Car ? 12.5f + ((float)rng.NextDouble() * 2f) : 4.5f + ((float)rng.NextDouble() * 1.5f);
         m.Offset = kind == MoverKind.Bicycle ? 1.0f : 0f;
-        for (int attempt = 0; attempt < 40; attempt++)
+        for (int attempt = 0; attempt < 60; attempt++)
         {
             var lane = Network.Lanes[spawnLanes[rng.Next(spawnLanes.Count)]];
             float s = initial ? (float)rng.NextDouble() * MathF.Max(0f, lane.Length - 6f) : 0f;
+            if (attempt < 50 && !InRing(lane.Point(Math.Clamp(s / lane.Length, 0f, 1f)), 1f))
+                continue;
             if (!Clear(lane.Id, s, 9f))
                 continue;
             m.Lane = lane.Id;
@@ -440,10 +456,10 @@ public sealed class TrafficSystem : Behaviour
         m.Cruise = 1.15f + ((float)rng.NextDouble() * 0.45f);
         m.Offset = ((float)rng.NextDouble() * 1.6f) - 0.8f;
         var walks = Network.Walks;
-        for (int attempt = 0; attempt < 20; attempt++)
+        for (int attempt = 0; attempt < 60; attempt++)
         {
             var e = walks[rng.Next(walks.Count)];
-            if (e.IsCrossing)
+            if (e.IsCrossing || (attempt < 50 && !InRing(e.A, 0.5f)))
                 continue;
             m.Lane = e.Id;
             break;
@@ -538,7 +554,7 @@ public sealed class TrafficSystem : Behaviour
         m.Colour = rng.Next(1 << 16);
         var walks = Network.Walks;
         var e = walks[rng.Next(walks.Count)];
-        for (int attempt = 0; attempt < 20 && e.IsCrossing; attempt++)
+        for (int attempt = 0; attempt < 60 && (e.IsCrossing || (attempt < 50 && !InRing(e.A, 0.5f))); attempt++)
             e = walks[rng.Next(walks.Count)];
         var dir = Vector3.Normalize(e.B - e.A + new Vector3(1e-4f, 0f, 0f));
         var right = new Vector3(-dir.Z, 0f, dir.X);
@@ -567,6 +583,50 @@ public sealed class TrafficSystem : Behaviour
             {
                 var want = Vector3.Normalize(d);
                 m.Heading = Vector3.Normalize(Vector3.Lerp(m.Heading, want, MathF.Min(1f, dt * 2f)));
+            }
+        }
+    }
+
+    // ---- the ring round the player ----
+
+    /// <summary>Is this point in the ring where movers may appear (scaled for people)? Always, without a player.</summary>
+    private bool InRing(Vector3 p, float scale)
+    {
+        if (float.IsNaN(ringCentre.X))
+            return true;
+        float d = Vector3.Distance(p, ringCentre);
+        float near = Clock < 0.5 ? 15f : SpawnNear * scale;
+        return d >= near && d <= KeepWithin * scale * 0.85f;
+    }
+
+    /// <summary>A few movers a step: those that fell out of the player's ring come back inside it.</summary>
+    private void Recycle(Vector3 player)
+    {
+        if (float.IsNaN(player.X) || Movers.Length == 0)
+            return;
+        ringCentre = player;
+        for (int k = 0; k < 4; k++)
+        {
+            recycleCursor = (recycleCursor + 1) % Movers.Length;
+            ref var m = ref Movers[recycleCursor];
+            if (!m.Alive || m.Slot >= 0)
+                continue;
+            float keep = m.Kind is MoverKind.Car or MoverKind.Bicycle ? KeepWithin : KeepWithin * 0.5f;
+            if (Vector3.DistanceSquared(m.Position, player) < keep * keep)
+                continue;
+            switch (m.Kind)
+            {
+                case MoverKind.Pedestrian:
+                    if (m.Crossing && Network.Walks[m.Lane].Crossing is { } cs)
+                        cs.OnCrosswalk--;
+                    PlaceWalker(ref m);
+                    break;
+                case MoverKind.Standing:
+                    PlaceStanding(ref m);
+                    break;
+                default:
+                    PlaceVehicle(ref m, m.Kind, initial: true);
+                    break;
             }
         }
     }
