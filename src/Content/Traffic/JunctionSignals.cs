@@ -21,17 +21,19 @@ public sealed record SignalTimings(float Green, float Yellow, float Red, float P
 {
     /// <summary>
     /// Timings as a 50 km/h city sets them: yellow 3 s (3.5 s where an avenue or the ring meets), all-red 1.5 s
-    /// (2 s on wide junctions), pedestrian walk 7-8 s, green 18-30 s by the roads that meet, arrows 6-8 s, and a
+    /// (2 s on wide junctions), pedestrian walk 7-8 s, green 15-30 s by the roads that meet (and a little by junction), arrows 6-8 s, and a
     /// blinking green of three blinks at half a second.
     /// </summary>
     public static SignalTimings For(CityLayout layout, Junction j, SignalPlan plan)
     {
         bool major = j.Streets.Any(id => layout.Streets[id].Class is StreetClass.Avenue or StreetClass.Ring);
+        // Neighbouring junctions do not all change at once: the green of each is a few seconds longer or shorter.
+        float spread = (j.Id * 7 % 5) * 1.5f;
         return plan switch
         {
-            SignalPlan.OneWay => new SignalTimings(30f, 3f, 1f, 8f, 0f, 0.5f, 3),
-            SignalPlan.T => major ? new SignalTimings(24f, 3.5f, 2f, 8f, 7f, 0.5f, 3) : new SignalTimings(18f, 3f, 1.5f, 7f, 6f, 0.5f, 3),
-            _ => major ? new SignalTimings(26f, 3.5f, 2f, 8f, 8f, 0.5f, 3) : new SignalTimings(18f, 3f, 1.5f, 7f, 6f, 0.5f, 3),
+            SignalPlan.OneWay => new SignalTimings(24f + spread, 3f, 1f, 8f, 0f, 0.5f, 3),
+            SignalPlan.T => major ? new SignalTimings(20f + spread, 3.5f, 2f, 8f, 7f, 0.5f, 3) : new SignalTimings(15f + spread, 3f, 1.5f, 7f, 6f, 0.5f, 3),
+            _ => major ? new SignalTimings(22f + spread, 3.5f, 2f, 8f, 8f, 0.5f, 3) : new SignalTimings(15f + spread, 3f, 1.5f, 7f, 6f, 0.5f, 3),
         };
     }
 }
