@@ -5,7 +5,7 @@ using CityDrive.Engine.Rendering;
 namespace CityDrive.Content.Traffic;
 
 /// <summary>
-/// Draws every signal lamp of the city as one mesh: each lens keeps its place, and whether it glows follows its
+/// Draws the city's signal lamps as a few meshes, one per ground cell, the far ones left out: each lens keeps its place, and whether it glows follows its
 /// renderer's glass ("_EMISSION" on material 1), read every frame. A lit lens samples its colour from a small glow
 /// palette; a dark one the palette's black. Only the texture coordinates change, and only when a lamp changed.
 /// </summary>
@@ -28,8 +28,10 @@ public sealed class SignalLampBatch : Behaviour
 
     private SignalLamp[] lamps = [];
     private int[] firstVertex = [];
+    private int[] groupOf = [];
     private bool[] lit = [];
-    private Mesh? mesh;
+    private Group[] groups = [];
+    private Camera? camera;
 
     /// <summary>The lamps to draw; set before the scene goes live.</summary>
     public List<SignalLamp> Lamps { get; } = [];
@@ -37,47 +39,75 @@ public sealed class SignalLampBatch : Behaviour
     /// <summary>How many lamps glow now (as last drawn).</summary>
     public int LitCount { get; private set; }
 
+    /// <summary>Side of the ground cells the lamps are gathered by, metres: each cell is one mesh, culled as a whole.</summary>
+    public float CellSize { get; set; } = 128f;
+
+    /// <summary>Cells further than this from the camera are not drawn (a lamp is a few pixels there), metres.</summary>
+    public float DrawRange { get; set; } = 280f;
+
     protected override void OnStart()
     {
         lamps = [.. Lamps];
-        firstVertex = new int[lamps.Length + 1];
+        firstVertex = new int[lamps.Length];
+        groupOf = new int[lamps.Length];
         lit = new bool[lamps.Length];
-        var verts = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colours = new List<Color>();
-        var tris = new List<int>();
-        for (int i = 0; i < lamps.Length; i++)
-        {
-            var lamp = lamps[i];
-            firstVertex[i] = verts.Count;
-            var lens = lamp.Renderer!.Mesh!;
-            var world = lamp.Transform.LocalToWorld;
-            var dark = SignalHeadModels.DarkColour(lamp.Kind);
-            foreach (var t in lens.Triangles)
-                tris.Add(verts.Count + t);
-            for (int v = 0; v < lens.Vertices.Length; v++)
-            {
-                verts.Add(Vector3.Transform(lens.Vertices[v], world));
-                normals.Add(Vector3.Normalize(Vector3.TransformNormal(lens.Normals[v], world)));
-                colours.Add(dark);
-            }
-        }
-        firstVertex[lamps.Length] = verts.Count;
-        mesh = new Mesh("Signal Lamps")
-        {
-            Vertices = [.. verts],
-            Normals = [.. normals],
-            Colors = [.. colours],
-            UVs = new Vector2[verts.Count],
-            Triangles = [.. tris],
-            IsDynamic = true,
-        };
-        Array.Fill(mesh.UVs, Texel(0));
-        mesh.RecalculateBounds();
         var material = new Material("Signal Lamps", Color.White) { EmissionColor = Color.White };
         material.EnableKeyword(Material.EmissionKeyword);
         material.SetTexture(Material.EmissionMap, palette.Value);
-        GameObject.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterials = [material], CastsShadow = false });
+        var byCell = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            var p = lamps[i].Transform.Position;
+            var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            if (!byCell.TryGetValue(key, out var list))
+                byCell[key] = list = [];
+            list.Add(i);
+        }
+        var made = new List<Group>();
+        foreach (var (key, members) in byCell.OrderBy(c => c.Key))
+        {
+            var verts = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var colours = new List<Color>();
+            var tris = new List<int>();
+            foreach (int i in members)
+            {
+                var lamp = lamps[i];
+                groupOf[i] = made.Count;
+                firstVertex[i] = verts.Count;
+                var lens = lamp.Renderer!.Mesh!;
+                var world = lamp.Transform.LocalToWorld;
+                var dark = SignalHeadModels.DarkColour(lamp.Kind);
+                foreach (var t in lens.Triangles)
+                    tris.Add(verts.Count + t);
+                for (int v = 0; v < lens.Vertices.Length; v++)
+                {
+                    verts.Add(Vector3.Transform(lens.Vertices[v], world));
+                    normals.Add(Vector3.Normalize(Vector3.TransformNormal(lens.Normals[v], world)));
+                    colours.Add(dark);
+                }
+            }
+            var mesh = new Mesh($"Signal Lamps {key.Item1},{key.Item2}")
+            {
+                Vertices = [.. verts],
+                Normals = [.. normals],
+                Colors = [.. colours],
+                UVs = new Vector2[verts.Count],
+                Triangles = [.. tris],
+                IsDynamic = true,
+            };
+            Array.Fill(mesh.UVs, Texel(0));
+            mesh.RecalculateBounds();
+            var go = GameObject.Scene.CreateObject(mesh.Name, GameObject);
+            var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterials = [material], CastsShadow = false });
+            made.Add(new Group(mesh, renderer, mesh.Bounds.Center));
+        }
+        groups = [.. made];
+        foreach (var cam in GameObject.Scene.FindAll<Camera>())
+        {
+            if (camera is null || cam.Depth > camera.Depth)
+                camera = cam;
+        }
         Refresh();
     }
 
@@ -85,11 +115,7 @@ public sealed class SignalLampBatch : Behaviour
 
     private void Refresh()
     {
-        if (mesh is null)
-            return;
-        bool changed = false;
         int count = 0;
-        var uvs = mesh.UVs;
         for (int i = 0; i < lamps.Length; i++)
         {
             bool on = lamps[i].Renderer!.Materials[1].IsKeywordEnabled(Material.EmissionKeyword);
@@ -98,14 +124,37 @@ public sealed class SignalLampBatch : Behaviour
             if (on == lit[i])
                 continue;
             lit[i] = on;
-            changed = true;
+            var g = groups[groupOf[i]];
+            g.Changed = true;
             var uv = Texel(on ? (int)lamps[i].Kind : 0);
-            for (int v = firstVertex[i]; v < firstVertex[i + 1]; v++)
+            var uvs = g.Mesh.UVs;
+            int end = firstVertex[i] + lamps[i].Renderer!.Mesh!.Vertices.Length;
+            for (int v = firstVertex[i]; v < end; v++)
                 uvs[v] = uv;
         }
         LitCount = count;
-        if (changed)
-            mesh.MarkChanged();
+        var eye = camera?.Transform.Position;
+        foreach (var g in groups)
+        {
+            if (g.Changed)
+            {
+                g.Mesh.MarkChanged();
+                g.Changed = false;
+            }
+            if (eye is { } e)
+                g.Renderer.Enabled = Vector3.DistanceSquared(e, g.Centre) < DrawRange * DrawRange;
+        }
+    }
+
+    private sealed class Group(Mesh mesh, MeshRenderer renderer, Vector3 centre)
+    {
+        public Mesh Mesh { get; } = mesh;
+
+        public MeshRenderer Renderer { get; } = renderer;
+
+        public Vector3 Centre { get; } = centre;
+
+        public bool Changed { get; set; }
     }
 
     private static Vector2 Texel(int index) => new((index + 0.5f) / PaletteSize, 0.5f);
