@@ -218,8 +218,15 @@ public static class JunctionSignals
         go.AddComponent(controller);
         return new JunctionSignalSet
         {
-            Junction = j, Plan = plan, Timings = timings, Controller = controller, CarHeads = carHeads, Way = way,
-            PeopleHeads = pedHeads, Crossings = crossings, RightArrowOnly = rightOnly,
+            Junction = j,
+            Plan = plan,
+            Timings = timings,
+            Controller = controller,
+            CarHeads = carHeads,
+            Way = way,
+            PeopleHeads = pedHeads,
+            Crossings = crossings,
+            RightArrowOnly = rightOnly,
         };
     }
 
@@ -245,8 +252,13 @@ public static class JunctionSignals
                     secondWayCarLights = Heads(2),
                     firstWayPeopleLights = [.. ped.Where((_, i) => i != stem).SelectMany(p => p)],
                     secondWayPeopleLights = stem >= 0 ? ped[stem] : [],
-                    greenTime = t.Green, yellowTime = t.Yellow, redTime = t.Red, peopleTime = t.People, arrowTime = t.Arrow,
-                    flickRate = t.FlickRate, maxFlickCount = t.MaxFlickCount,
+                    greenTime = t.Green,
+                    yellowTime = t.Yellow,
+                    redTime = t.Red,
+                    peopleTime = t.People,
+                    arrowTime = t.Arrow,
+                    flickRate = t.FlickRate,
+                    maxFlickCount = t.MaxFlickCount,
                 };
             case SignalPlan.TogetherArrow:
                 return Times(new TogetherArrowSemaphoreSystem { firstWayCarLights = Heads(1), secondWayCarLights = Heads(2), allPeopleLights = AllPeople(), blockFirstWay = true, arrowTime = t.Arrow }, t);

@@ -87,7 +87,7 @@ internal static class SignalHeadModels
         Place(go, pose);
         const float w = 0.4f, h = 1.14f, d = 0.26f;
         HousingBox(statics, pose, new Vector3(0f, 0f, 0f), new Vector3(w, h, d), Housing);
-        HousingBox(statics, pose, new Vector3(0f, 0f, -0.13f), new Vector3(w + 0.22f, h + 0.2f, 0.02f), Board);
+        BoardQuad(statics, pose, new Vector3(0f, 0f, -(d * 0.5f) - 0.01f), new Vector2(w + 0.22f, h + 0.2f), Board);
         float side = arrowRight ? 1f : -1f;
         HousingBox(statics, pose, new Vector3(side * 0.37f, -0.37f, 0f), new Vector3(0.34f, 0.36f, d), Housing);
         var head = go.AddComponent(new ViewCarSemaphore
@@ -119,12 +119,11 @@ internal static class SignalHeadModels
         });
     }
 
-    /// <summary>A round pole from the pavement to <paramref name="top"/>, with a foot.</summary>
+    /// <summary>A square pole from the pavement to <paramref name="top"/>.</summary>
     public static void PoleAt(ChunkedMesh statics, Vector2 foot, float top)
     {
         statics.Anchor(foot);
-        statics.Prism(foot, 0.07f, CityLayout.SidewalkY, top, 6, Pole);
-        statics.Prism(foot, 0.14f, CityLayout.SidewalkY, CityLayout.SidewalkY + 0.25f, 6, Pole);
+        statics.Prism(foot, 0.08f, CityLayout.SidewalkY, top, 4, Pole, cap: false);
     }
 
     /// <summary>A horizontal arm from the pole's top over the road, towards <paramref name="to"/>.</summary>
@@ -173,9 +172,20 @@ internal static class SignalHeadModels
         statics.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), colour);
     }
 
+    /// <summary>The back board: one quad behind the housing, facing away from the traffic (towards the junction).</summary>
+    private static void BoardQuad(ChunkedMesh statics, Matrix4x4 pose, Vector3 centre, Vector2 size, Color colour)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y) => Vector3.Transform(centre + new Vector3(x * h.X, y * h.Y, 0f), pose);
+        var c = Vector3.Transform(centre, pose);
+        statics.Anchor(new Vector2(c.X, c.Z));
+        statics.Quad(P(-1, -1), P(-1, 1), P(1, 1), P(1, -1), colour);
+        statics.Quad(P(1, -1), P(1, 1), P(-1, 1), P(-1, -1), colour);
+    }
+
     private static Vector2[] DiscOutline()
     {
-        var p = new Vector2[10];
+        var p = new Vector2[7];
         for (int i = 0; i < p.Length; i++)
         {
             float a = MathF.Tau * i / p.Length;

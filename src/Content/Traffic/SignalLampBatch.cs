@@ -40,10 +40,10 @@ public sealed class SignalLampBatch : Behaviour
     public int LitCount { get; private set; }
 
     /// <summary>Side of the ground cells the lamps are gathered by, metres: each cell is one mesh, culled as a whole.</summary>
-    public float CellSize { get; set; } = 128f;
+    public float CellSize { get; set; } = 96f;
 
     /// <summary>Cells further than this from the camera are not drawn (a lamp is a few pixels there), metres.</summary>
-    public float DrawRange { get; set; } = 280f;
+    public float DrawRange { get; set; } = 170f;
 
     protected override void OnStart()
     {

@@ -31,9 +31,9 @@ public sealed class MoverBatch : Behaviour
     public TrafficSystem? System { get; set; }
 
     /// <summary>Movers further than this from the camera are not drawn, metres.</summary>
-    public float VehicleRange { get; set; } = 230f;
+    public float VehicleRange { get; set; } = 180f;
 
-    public float PeopleRange { get; set; } = 120f;
+    public float PeopleRange { get; set; } = 100f;
 
     /// <summary>Movers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
@@ -58,7 +58,8 @@ public sealed class MoverBatch : Behaviour
             }
         }
         vehicles = new Group(GameObject, "Traffic Vehicles", (cars * Models.Car.Length) + (bikes * Models.Bike.Length));
-        people = new Group(GameObject, "Traffic People", (peds + 8) * Models.Person.Length);
+        // People are drawn to a shorter range, so room for 100 is enough; any beyond that are left out for the frame.
+        people = new Group(GameObject, "Traffic People", Math.Min(peds, 100) * Models.Person.Length);
         foreach (var cam in GameObject.Scene.FindAll<Camera>())
         {
             if (camera is null || cam.Depth > camera.Depth)
@@ -258,10 +259,8 @@ internal static class Models
         new(new(-0.84f, 0.34f, 1.38f), new(0.24f, 0.66f, 0.66f), Role.Fixed, Tyre),
         new(new(0.84f, 0.34f, -1.35f), new(0.24f, 0.66f, 0.66f), Role.Fixed, Tyre),
         new(new(-0.84f, 0.34f, -1.35f), new(0.24f, 0.66f, 0.66f), Role.Fixed, Tyre),
-        new(new(0.58f, 0.74f, 2.16f), new(0.38f, 0.13f, 0.04f), Role.Fixed, Lamp),
-        new(new(-0.58f, 0.74f, 2.16f), new(0.38f, 0.13f, 0.04f), Role.Fixed, Lamp),
-        new(new(0.6f, 0.78f, -2.16f), new(0.36f, 0.14f, 0.04f), Role.Fixed, Tail),
-        new(new(-0.6f, 0.78f, -2.16f), new(0.36f, 0.14f, 0.04f), Role.Fixed, Tail),
+        new(new(0f, 0.74f, 2.16f), new(1.54f, 0.13f, 0.04f), Role.Fixed, Lamp),
+        new(new(0f, 0.78f, -2.16f), new(1.56f, 0.14f, 0.04f), Role.Fixed, Tail),
     ];
 
     public static readonly Box[] Bike =
@@ -282,8 +281,7 @@ internal static class Models
         new(new(0f, 1.18f, 0f), new(0.38f, 0.62f, 0.22f), Role.Shirt, default),
         new(new(0.25f, 1.17f, 0f), new(0.1f, 0.6f, 0.12f), Role.Shirt, default, Motion.LeftArm),
         new(new(-0.25f, 1.17f, 0f), new(0.1f, 0.6f, 0.12f), Role.Shirt, default, Motion.RightArm),
-        new(new(0f, 1.62f, 0f), new(0.2f, 0.25f, 0.22f), Role.Skin, default, Motion.Head),
-        new(new(0f, 1.77f, -0.01f), new(0.21f, 0.07f, 0.24f), Role.Hair, default, Motion.Head),
+        new(new(0f, 1.64f, 0f), new(0.2f, 0.27f, 0.22f), Role.Skin, default, Motion.Head),
     ];
 
     /// <summary>The box's placement in the model at this point of its cycle (idle 0: walking; 1-4: standing poses).</summary>

@@ -124,8 +124,17 @@ public class ControllerCycleTests
             ped2 = People(s, "P2");
             s.CreateObject("Junction").AddComponent(new TSemaphoreSystem
             {
-                firstWayCarLights = [first], secondWayCarLights = [second], firstWayPeopleLights = [ped1], secondWayPeopleLights = [ped2],
-                yellowTime = Yellow, greenTime = GreenT, redTime = RedT, peopleTime = PeopleT, flickRate = Rate, maxFlickCount = 3, arrowTime = ArrowT,
+                firstWayCarLights = [first],
+                secondWayCarLights = [second],
+                firstWayPeopleLights = [ped1],
+                secondWayPeopleLights = [ped2],
+                yellowTime = Yellow,
+                greenTime = GreenT,
+                redTime = RedT,
+                peopleTime = PeopleT,
+                flickRate = Rate,
+                maxFlickCount = 3,
+                arrowTime = ArrowT,
             });
         });
         var runs = Record(host, 100f, Frame, first, second, ped1, ped2);
