@@ -136,6 +136,17 @@ public sealed record Lake(Rect2 Basin, float WaterY, float BedY, float BeachLeng
 /// <summary>A street lamp on the kerb, its arm reaching over the road along <see cref="Facing"/>.</summary>
 public readonly record struct Lamp(Vector2 Position, Vector2 Facing);
 
+/// <summary>Street furniture.</summary>
+public enum PropKind
+{
+    Bench,
+    Bin,
+    BusShelter,
+}
+
+/// <summary>A piece of street furniture, its front (where people sit or wait) along <see cref="Facing"/>.</summary>
+public readonly record struct StreetProp(PropKind Kind, Vector2 Position, Vector2 Facing);
+
 /// <summary>A tree: broadleaf or conifer, scaled.</summary>
 public readonly record struct Tree(Vector2 Position, float Scale, bool Conifer, int Shade);
 
@@ -223,6 +234,9 @@ public sealed class CityLayout
 
     /// <summary>For each leg i (point i to point i + 1), the streets that carry it, in driving order.</summary>
     public IReadOnlyList<IReadOnlyList<int>> RouteLegs { get; }
+
+    /// <summary>Bus shelters, benches and bins.</summary>
+    public IReadOnlyList<StreetProp> Props { get; init; } = [];
 
     /// <summary>The pavement stretches beside every street (cut where streets meet and at driveways).</summary>
     public IReadOnlyList<Sidewalk> Sidewalks { get; init; } = [];

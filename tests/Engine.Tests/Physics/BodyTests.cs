@@ -145,6 +145,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void AColliderAddedUnderAMovingBodyBetweenSteps_IsPlacedByItsLocalPoseNotByTheDrawnOne()
+    {
+        Rigidbody? body = null;
+        var host = PhysicsFixture.Host(scene =>
+        {
+            var go = scene.CreateObject("truck");
+            go.AddComponent(new BoxCollider());
+            body = go.AddComponent(new Rigidbody { UseGravity = false, LinearDamping = 0f, Velocity = new Vector3(10f, 0f, 0f) });
+        });
+        host.Step(1, 0.03f); // drawn half a step (0.1 m) behind the body
+        Assert.NotEqual(body!.Position.X, body.Transform.Position.X);
+
+        var post = body.GameObject.Scene.CreateObject("post", body.GameObject);
+        post.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        post.AddComponent(new BoxCollider { Size = new Vector3(0.05f, 1f, 0.05f) });
+        var physics = host.Runtime.Physics!;
+
+        var above = body.Position + new Vector3(0f, 5f, 3f);
+        Assert.True(physics.Raycast(above, -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("post", hit.Collider.Name);
+    }
+
+    [Fact]
     public void AConvexMeshOnABodyIsBuiltAgainWhenItsMeshIsSet_KeepingTheMass()
     {
         MeshCollider? hull = null;
@@ -166,6 +189,27 @@ public class BodyTests
         Assert.True(physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out var after));
         Assert.Equal(1f, after.Point.Y, 2);
         Assert.Equal(1200f, body!.Body!.Mass, 1);
+    }
+
+    [Fact]
+    public void ADetailedConvexMeshIsThinnedToAHullThatKeepsItsExtent()
+    {
+        var host = PhysicsFixture.Host(scene =>
+        {
+            var go = scene.CreateObject("ball");
+            go.Transform.Position = new Vector3(0f, 5f, 0f);
+            go.AddComponent(new MeshCollider { Mesh = Ball(1f, 40), Convex = true });
+            go.AddComponent(new Rigidbody { UseGravity = false });
+        });
+        host.Steps(1);
+        var physics = host.Runtime.Physics!;
+        Assert.Single(host.Runtime.Scene!.Find("ball")!.GetComponent<MeshCollider>()!.Shapes);
+
+        foreach (var from in new[] { Vector3.UnitY, -Vector3.UnitX, Vector3.UnitZ, Vector3.Normalize(new Vector3(1f, 1f, 1f)) })
+        {
+            Assert.True(physics.Raycast(new Vector3(0f, 5f, 0f) + (from * 4f), -from, 10f, out var hit));
+            Assert.InRange(hit.Distance, 3f, 3.05f);
+        }
     }
 
     [Fact]
@@ -201,6 +245,22 @@ public class BodyTests
             Triangles = [0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 3, 6, 2, 3, 7, 6, 0, 4, 7, 0, 7, 3, 1, 2, 6, 1, 6, 5],
         };
         return mesh;
+    }
+
+    /// <summary>A latitude-longitude ball of the given radius, about segments² vertices.</summary>
+    private static Mesh Ball(float radius, int segments)
+    {
+        var vertices = new List<Vector3>();
+        for (int i = 0; i <= segments; i++)
+        {
+            float lat = MathF.PI * i / segments;
+            for (int j = 0; j < segments; j++)
+            {
+                float lon = MathF.Tau * j / segments;
+                vertices.Add(new Vector3(MathF.Sin(lat) * MathF.Cos(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Sin(lon)) * radius);
+            }
+        }
+        return new Mesh("ball") { Vertices = [.. vertices], Triangles = [0, 1, 2] };
     }
 
     private sealed class PoseReader : Behaviour
