@@ -16,4 +16,11 @@ if (args.Length > 0 && args[0] == "--physics-steps")
     return;
 }
 
+// --traffic-steps: times 3,000 frames of the city with its traffic at the default density with a stopwatch.
+if (args.Length > 0 && args[0] == "--traffic-steps")
+{
+    TrafficStepBenchmarks.RunStopwatch();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -32,6 +32,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
         City.LoadoutSetup.Install(car.Root);
         City.PaintSetup.Install(car.Root);
+        City.TrafficSetup.Install(scene, layout, car.Root);
 
         var cam = scene.CreateObject("Main Camera");
         CitySky.AddCamera(cam);
