@@ -169,7 +169,7 @@ public static class JunctionSignals
                 else
                     arrowRight = false;
                 var facing = -ap.Inward;
-                var foot = ap.SignalPost;
+                var foot = OffRoad(layout, ap.SignalPost, Geometry.RightOf(ap.Inward));
                 SignalHeadModels.PoleAt(statics, foot, CityLayout.SidewalkY + HeadHeight + 0.55f);
                 PoleCollider(scene, poles, foot, HeadHeight + 0.7f);
                 var at = foot + (facing * 0.16f);
@@ -179,7 +179,8 @@ public static class JunctionSignals
                 if (opp >= 0)
                 {
                     var across = layout.Streets[aps[opp].StreetId];
-                    var far = j.Position + (ap.Inward * (aps[opp].StopDistance + 1.2f)) + (Geometry.RightOf(ap.Inward) * (across.HalfWidth + 0.7f));
+                    var far = OffRoad(layout, j.Position + (ap.Inward * (aps[opp].StopDistance + 1.2f)) + (Geometry.RightOf(ap.Inward) * (across.HalfWidth + 0.7f)),
+                        Geometry.RightOf(ap.Inward));
                     SignalHeadModels.PoleAt(statics, far, CityLayout.SidewalkY + HeadHeight + 0.55f);
                     PoleCollider(scene, poles, far, HeadHeight + 0.7f);
                     farHeads[i] = SignalHeadModels.CarHead(scene, go, statics, Pose(far + (facing * 0.16f), CityLayout.SidewalkY + HeadHeight, facing), arrowRight);
@@ -192,7 +193,8 @@ public static class JunctionSignals
                 var heads = new List<ViewPeopleSemaphore>();
                 foreach (float end in (ReadOnlySpan<float>)[-1f, 1f])
                 {
-                    var foot = cw.Center + (cw.Across * end * ((cw.Length * 0.5f) + 1.0f)) + (ap.Inward * -((cw.Width * 0.5f) + 0.5f));
+                    var foot = OffRoad(layout, cw.Center + (cw.Across * end * ((cw.Length * 0.5f) + 1.0f)) + (ap.Inward * -((cw.Width * 0.5f) + 0.5f)),
+                        cw.Across * end);
                     SignalHeadModels.PoleAt(statics, foot, CityLayout.SidewalkY + PeopleHeadHeight + 0.35f);
                     PoleCollider(scene, poles, foot, PeopleHeadHeight + 0.4f);
                     var facing = -cw.Across * end;
@@ -299,6 +301,30 @@ public static class JunctionSignals
         Matrix4x4.CreateFromQuaternion(Yaw(facing)) * Matrix4x4.CreateTranslation(Geometry.At(at, y));
 
     private static Quaternion Yaw(Vector2 facing) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, Geometry.YawOf(facing) * MathF.PI / 180f);
+
+    /// <summary>
+    /// The kerb spot, or the nearest spot beyond it in the given direction that is clear of every street: where a
+    /// diagonal avenue crosses the grid, a spot on one street's kerb can lie on the other street's asphalt.
+    /// </summary>
+    private static Vector2 OffRoad(CityLayout layout, Vector2 spot, Vector2 away)
+    {
+        const float Clearance = 0.4f;
+        if (!layout.IsOnRoad(spot, -Clearance))
+            return spot;
+        // Rings round the spot, each tried from the preferred side round to the far side.
+        float start = MathF.Atan2(away.Y, away.X);
+        for (float radius = 0.5f; radius <= 12f; radius += 0.5f)
+        {
+            for (int k = 0; k < 16; k++)
+            {
+                float a = start + ((k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * (MathF.PI / 8f));
+                var p = spot + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+                if (!layout.IsOnRoad(p, -Clearance))
+                    return p;
+            }
+        }
+        return spot;
+    }
 
     private static void PoleCollider(Scene scene, GameObject parent, Vector2 foot, float height)
     {

@@ -76,6 +76,9 @@ public class MissionDriveTests(ITestOutputHelper output)
     {
         var host = City(1);
         var scene = host.Runtime.Scene!;
+        // The route's streets are what is on trial: traffic that happens to queue at a red light on a leg would
+        // make the run depend on the light cycle, and the autopilot does not drive round other cars.
+        scene.Find("Traffic")!.SetActive(false);
         var car = scene.Find("Player Car")!;
         var body = car.GetComponent<CityDrive.Engine.Physics.Rigidbody>()!;
         var manager = scene.FindFirst<CheckpointManager>()!;

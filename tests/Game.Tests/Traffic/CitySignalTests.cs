@@ -11,6 +11,24 @@ public class CitySignalTests
     private static readonly Lazy<CityLayout> layout = new(() => CityLayout.Create());
 
     [Fact]
+    public void EverySignalPoleStandsClearOfTheAsphalt()
+    {
+        var poles = new List<Vector3>();
+        TestScenes.Host(new Dictionary<int, Action<Scene>>
+        {
+            [0] = s =>
+            {
+                JunctionSignals.Build(s, layout.Value);
+                poles.AddRange(s.AllObjects.Where(o => o.Name == "Signal Pole").Select(o => o.Transform.Position));
+            },
+        }, 0);
+
+        Assert.NotEmpty(poles);
+        // A pole on another street's asphalt (a diagonal avenue crossing the grid) stops a car dead in its lane.
+        Assert.All(poles, p => Assert.False(layout.Value.IsOnRoad(new Vector2(p.X, p.Z), 0.1f), $"a signal pole stands on the road at {p}"));
+    }
+
+    [Fact]
     public void NoJunctionOfTheCityEverShowsConflictingGreensOverAFullCycle()
     {
         List<JunctionSignalSet> sets = null!;
