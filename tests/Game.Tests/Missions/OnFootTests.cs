@@ -210,6 +210,28 @@ public class OnFootTests
     }
 
     [Fact]
+    public void The_pause_silences_the_station_like_the_tracks_and_it_stays_off_after_resuming()
+    {
+        var c = Load();
+        c.Click("Radio Button");
+        c.Click("Live Radio Button");
+        Assert.True(c.Stream.IsPlaying);
+
+        c.Click("Pause Button");
+        c.Host.Step();
+        Assert.Equal(0f, c.Host.Runtime.Time.TimeScale);
+        Assert.False(c.Stream.IsPlaying);
+
+        c.Click("Resume Button");
+        c.Host.Step(3);
+        Assert.Equal(1f, c.Host.Runtime.Time.TimeScale);
+        Assert.False(c.Stream.IsPlaying);
+        c.Click("Live Radio Button");
+        c.Host.Step(3);
+        Assert.True(c.Stream.IsPlaying);
+    }
+
+    [Fact]
     public void On_foot_the_camera_key_leaves_the_car_view_alone_and_getting_back_in_brings_it_back()
     {
         var c = Load();
