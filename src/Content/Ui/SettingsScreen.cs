@@ -165,7 +165,9 @@ public static class SettingsScreen
             Bind(pad, click, () => capture.Begin(action, -1));
         }
         onFoot.SetActive(false);
-        UiKit.Label(scene, "Pad Note", page, "Left stick steers · right trigger gas · left trigger brake", UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(24f, 100f), new Vector2(860f, 40f), TextAlign.Left, color: UiStyle.TextMuted);
+        const string drivingNote = "Left stick steers · right trigger gas · left trigger brake", onFootNote = "Left stick walks · right stick turns the view";
+        var note = UiKit.Label(scene, "Pad Note", page, drivingNote, UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(24f, 100f), new Vector2(860f, 40f), TextAlign.Left, color: UiStyle.TextMuted);
+        page.AddComponent(new LiveText { Target = note, Value = () => onFoot.ActiveSelf ? onFootNote : drivingNote });
         var reset = UiKit.Button(scene, "Reset Button", page, "RESET TO DEFAULTS", UiAnchor.Bottom, new Vector2(0f, 10f), new Vector2(480f, 70f), UiStyle.Danger, textSize: UiStyle.SmallSize);
         Bind(reset, click, b.ResetToDefaults);
 

@@ -50,8 +50,8 @@ public sealed class GarageRain : Behaviour
             float x0 = PaneLeft(i);
             int v = vertices.Count;
             vertices.AddRange([new(x0, Bottom, Face), new(x0 + PaneWidth, Bottom, Face), new(x0 + PaneWidth, Top, Face), new(x0, Top, Face)]);
-            // Facing into the room (+z), counter-clockwise seen from there: a viewer's right is -x.
-            triangles.AddRange([v, v + 2, v + 1, v, v + 3, v + 2]);
+            // Facing into the room (+z): counter-clockwise as seen from the car.
+            triangles.AddRange([v, v + 1, v + 2, v, v + 2, v + 3]);
         }
         var paneMesh = new Mesh("door windows") { Vertices = [.. vertices], Triangles = [.. triangles], Normals = [.. vertices.Select(_ => Vector3.UnitZ)] };
         paneMesh.RecalculateBounds();
@@ -66,7 +66,7 @@ public sealed class GarageRain : Behaviour
             IsDynamic = true,
             Vertices = new Vector3[count * 4],
             Normals = Enumerable.Repeat(Vector3.UnitZ, count * 4).ToArray(),
-            Triangles = Enumerable.Range(0, count).SelectMany(s => new[] { (s * 4) + 0, (s * 4) + 1, (s * 4) + 2, (s * 4) + 0, (s * 4) + 2, (s * 4) + 3 }).ToArray(),
+            Triangles = Enumerable.Range(0, count).SelectMany(s => new[] { (s * 4) + 0, (s * 4) + 2, (s * 4) + 1, (s * 4) + 0, (s * 4) + 3, (s * 4) + 2 }).ToArray(),
         };
         streaks.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterials = [wet], CastsShadow = false });
         streaks.SetActive(false);
