@@ -25,6 +25,9 @@ public sealed class CarCameraRig : Behaviour
     /// <summary>The car's body, which the orbit's wall ray passes through.</summary>
     public Rigidbody? Ignore { get; set; }
 
+    /// <summary>While this holds (the driver is out walking), the camera key does nothing and the view stays remembered.</summary>
+    public Func<bool>? Suspended { get; set; }
+
     /// <summary>The view in force now.</summary>
     public CameraView View => applied;
 
@@ -40,7 +43,7 @@ public sealed class CarCameraRig : Behaviour
     {
         var settings = GameSettings.For(Runtime);
         // Not while paused: the keys then belong to the menus (rebinding one, say).
-        if (Runtime.Time.TimeScale > 0f && settings.Bindings.WasPressed(Runtime.Input, InputAction.CameraCycle))
+        if (Runtime.Time.TimeScale > 0f && Suspended?.Invoke() != true && settings.Bindings.WasPressed(Runtime.Input, InputAction.CameraCycle))
             settings.Camera = GameSettings.Next(settings.Camera);
         if (settings.Camera != applied)
             Apply(settings.Camera);

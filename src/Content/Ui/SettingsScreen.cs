@@ -125,10 +125,30 @@ public static class SettingsScreen
         UiKit.Label(scene, "Pad Heading", page, "PAD", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(730f, 0f), new Vector2(160f, 40f), bold: true, color: UiStyle.TextMuted);
         var capture = page.AddComponent(new BindingCapture { Bindings = b });
 
-        int row = 0;
+        // Two lists on one page, switched by the two small buttons in the heading row: the car's controls, and
+        // those on foot (with getting in and out and the map, which work in both).
+        var driving = UiKit.Group(scene, "Driving Rows", page, UiAnchor.TopLeft, Vector2.Zero, new Vector2(900f, 600f));
+        var onFoot = UiKit.Group(scene, "On Foot Rows", page, UiAnchor.TopLeft, Vector2.Zero, new Vector2(900f, 600f));
+        var tabDriving = UiKit.Button(scene, "Driving Tab", page, "DRIVING", UiAnchor.TopLeft, new Vector2(0f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
+        var tabOnFoot = UiKit.Button(scene, "On Foot Tab", page, "ON FOOT", UiAnchor.TopLeft, new Vector2(185f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
+        Bind(tabDriving, click, () =>
+        {
+            driving.SetActive(true);
+            onFoot.SetActive(false);
+        });
+        Bind(tabOnFoot, click, () =>
+        {
+            driving.SetActive(false);
+            onFoot.SetActive(true);
+        });
+        page.AddComponent(new ChoiceHighlight { Faces = [Face(tabDriving), Face(tabOnFoot)], Current = () => onFoot.ActiveSelf ? 1 : 0 });
+
+        int drivingRows = 0, onFootRows = 0;
         foreach (var action in InputBindings.Actions)
         {
-            var go = UiKit.Group(scene, action + " Row", page, UiAnchor.TopLeft, new Vector2(0f, -48f - (row * 66f)), new Vector2(900f, 58f));
+            bool foot = InputBindings.ModeOf(action) != ControlMode.Driving;
+            int row = foot ? onFootRows++ : drivingRows++;
+            var go = UiKit.Group(scene, action + " Row", foot ? onFoot : driving, UiAnchor.TopLeft, new Vector2(0f, -48f - (row * 60f)), new Vector2(900f, 54f));
             go.AddComponent(new Image { Color = row % 2 == 0 ? Color.FromBytes(255, 255, 255, 10) : Color.Clear, CornerRadius = UiStyle.SmallCorner, RaycastTarget = false });
             UiKit.Label(scene, "Label", go, InputBindings.Label(action).ToUpperInvariant(), UiStyle.SmallSize, UiAnchor.Left, new Vector2(24f, 0f), new Vector2(340f, 50f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
             for (int slot = 0; slot < InputBindings.KeySlots; slot++)
@@ -143,9 +163,11 @@ public static class SettingsScreen
             var padCaption = pad.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Text>() ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
             go.AddComponent(new LiveText { Target = padCaption, Value = () => InputBindings.PadName(b.GetPad(action)) });
             Bind(pad, click, () => capture.Begin(action, -1));
-            row++;
         }
-        UiKit.Label(scene, "Pad Note", page, "Left stick steers · right trigger gas · left trigger brake", UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(24f, 100f), new Vector2(860f, 40f), TextAlign.Left, color: UiStyle.TextMuted);
+        onFoot.SetActive(false);
+        const string drivingNote = "Left stick steers · right trigger gas · left trigger brake", onFootNote = "Left stick walks · right stick turns the view";
+        var note = UiKit.Label(scene, "Pad Note", page, drivingNote, UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(24f, 100f), new Vector2(860f, 40f), TextAlign.Left, color: UiStyle.TextMuted);
+        page.AddComponent(new LiveText { Target = note, Value = () => onFoot.ActiveSelf ? onFootNote : drivingNote });
         var reset = UiKit.Button(scene, "Reset Button", page, "RESET TO DEFAULTS", UiAnchor.Bottom, new Vector2(0f, 10f), new Vector2(480f, 70f), UiStyle.Danger, textSize: UiStyle.SmallSize);
         Bind(reset, click, b.ResetToDefaults);
 

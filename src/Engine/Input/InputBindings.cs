@@ -2,7 +2,7 @@ using System.Text;
 
 namespace CityDrive.Engine.Input;
 
-/// <summary>What the player can do with a key or a pad button while driving.</summary>
+/// <summary>What the player can do with a key or a pad button, driving or on foot.</summary>
 public enum InputAction
 {
     Throttle,
@@ -13,6 +13,23 @@ public enum InputAction
     CameraCycle,
     OrbitLeft,
     OrbitRight,
+    WalkForward,
+    WalkBack,
+    WalkLeft,
+    WalkRight,
+    Run,
+    LookLeft,
+    LookRight,
+    EnterExit,
+    Minimap,
+}
+
+/// <summary>When an action is used: in the car, on foot, or in both.</summary>
+public enum ControlMode
+{
+    Driving,
+    OnFoot,
+    Both,
 }
 
 /// <summary>A binding that an action already holds: the action and its key slot (-1 for the pad button).</summary>
@@ -21,7 +38,9 @@ public readonly record struct BindingClash(InputAction Action, int Slot);
 /// <summary>
 /// The one table of controls: every action with up to two keys and one game pad button. The pad's left stick
 /// always steers and its triggers always work the gas and the brake; the table adds the buttons. A key or button
-/// belongs to one action at a time: binding it elsewhere first reports the clash, and the player chooses.
+/// belongs to one action at a time: binding it elsewhere first reports the clash, and the player chooses. Driving
+/// and on-foot actions never run at once, so one key may serve a driving action and an on-foot action (W drives
+/// and walks); actions used in both modes share their keys with nothing.
 /// </summary>
 public sealed class InputBindings
 {
@@ -40,6 +59,16 @@ public sealed class InputBindings
         [InputAction.CameraCycle] = ([Key.C, Key.None], PadButton.North),
         [InputAction.OrbitLeft] = ([Key.Q, Key.None], PadButton.LeftBumper),
         [InputAction.OrbitRight] = ([Key.E, Key.None], PadButton.RightBumper),
+        [InputAction.WalkForward] = ([Key.W, Key.Up], null),
+        [InputAction.WalkBack] = ([Key.S, Key.Down], null),
+        [InputAction.WalkLeft] = ([Key.A, Key.Left], null),
+        [InputAction.WalkRight] = ([Key.D, Key.Right], null),
+        [InputAction.Run] = ([Key.LeftShift, Key.RightShift], PadButton.LeftBumper),
+        [InputAction.LookLeft] = ([Key.Q, Key.None], null),
+        [InputAction.LookRight] = ([Key.E, Key.None], null),
+        // Pad Y changes the camera in the car, so getting in and out has the D-pad's up.
+        [InputAction.EnterExit] = ([Key.F, Key.None], PadButton.DpadUp),
+        [InputAction.Minimap] = ([Key.M, Key.None], null),
     };
 
     private readonly Key[,] keys = new Key[Actions.Count, KeySlots];
@@ -49,6 +78,21 @@ public sealed class InputBindings
 
     /// <summary>Raised after any binding changed.</summary>
     public event Action? Changed;
+
+    public static ControlMode ModeOf(InputAction action) => action switch
+    {
+        >= InputAction.WalkForward and <= InputAction.LookRight => ControlMode.OnFoot,
+        InputAction.EnterExit or InputAction.Minimap => ControlMode.Both,
+        _ => ControlMode.Driving,
+    };
+
+    /// <summary>Whether two actions may be live in the same moment, so they cannot share a key or button.</summary>
+    public static bool CanClash(InputAction a, InputAction b)
+    {
+        var ma = ModeOf(a);
+        var mb = ModeOf(b);
+        return ma == mb || ma == ControlMode.Both || mb == ControlMode.Both;
+    }
 
     public static string Label(InputAction action) => action switch
     {
@@ -60,6 +104,15 @@ public sealed class InputBindings
         InputAction.CameraCycle => "Change camera",
         InputAction.OrbitLeft => "Orbit camera left",
         InputAction.OrbitRight => "Orbit camera right",
+        InputAction.WalkForward => "Walk forward",
+        InputAction.WalkBack => "Walk back",
+        InputAction.WalkLeft => "Walk left",
+        InputAction.WalkRight => "Walk right",
+        InputAction.Run => "Run",
+        InputAction.LookLeft => "Turn view left",
+        InputAction.LookRight => "Turn view right",
+        InputAction.EnterExit => "Get in / get out",
+        InputAction.Minimap => "Show / hide map",
         _ => action.ToString(),
     };
 
@@ -100,7 +153,7 @@ public sealed class InputBindings
         {
             for (int s = 0; s < KeySlots; s++)
             {
-                if (keys[(int)other, s] == key && (other != action || s != slot))
+                if (keys[(int)other, s] == key && (other != action || s != slot) && (other == action || CanClash(action, other)))
                     return new BindingClash(other, s);
             }
         }
@@ -112,7 +165,7 @@ public sealed class InputBindings
     {
         foreach (var other in Actions)
         {
-            if (other != action && pads[(int)other] == button)
+            if (other != action && pads[(int)other] == button && CanClash(action, other))
                 return new BindingClash(other, -1);
         }
         return null;

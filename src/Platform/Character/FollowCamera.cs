@@ -1,11 +1,12 @@
 using System.Numerics;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
+using CityDrive.Engine.Settings;
 
 namespace CityDrive.Platform.Character;
 
 /// <summary>
-/// The camera behind a walking character: it orbits the character at a distance (Q/E, the pad's right stick),
+/// The camera behind a walking character: it orbits the character at a distance (the turn-view keys, Q/E at first, and the pad's right stick),
 /// drifts back behind the character while it walks, and keeps out of walls by pulling in along a ray.
 /// Put it on any object; it moves the <see cref="Camera"/> transform it is given.
 /// </summary>
@@ -51,9 +52,10 @@ public sealed class FollowCamera : Behaviour
         if (dt <= 0f)
             return;
         var input = Runtime.Input;
-        float orbit = (input.GetKey(Key.E) ? 1f : 0f) - (input.GetKey(Key.Q) ? 1f : 0f) + input.GetPadAxis(PadAxis.RightX);
+        var bindings = GameSettings.For(Runtime).Bindings;
+        float orbit = (bindings.IsHeld(input, InputAction.LookRight) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.LookLeft) ? 1f : 0f) + input.GetPadAxis(PadAxis.RightX);
         Yaw += orbit * OrbitRate * dt;
-        if (MathF.Abs(orbit) < 0.05f && input.GetAxis("Vertical") > 0.1f)
+        if (MathF.Abs(orbit) < 0.05f && ThirdPersonCharacter.Move(input, bindings).Y > 0.1f)
         {
             var f = Target.Forward;
             float behind = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;

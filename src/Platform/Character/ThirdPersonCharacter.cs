@@ -2,12 +2,14 @@ using System.Numerics;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
+using CityDrive.Engine.Settings;
 
 namespace CityDrive.Platform.Character;
 
 /// <summary>
-/// A walking character as an upright capsule moved by hand, not by the physics solver: it walks (W/S/A/D, arrows,
-/// left stick) relative to the camera's heading, runs while Shift or the pad's left bumper or B is held, turns to
+/// A walking character as an upright capsule moved by hand, not by the physics solver: it walks (the controls table's
+/// walking keys, W/S/A/D and arrows at first, and the left stick) relative to the camera's heading, runs while
+/// the run key (Shift, pad LB) is held, turns to
 /// face where it goes, keeps its feet on the ground (steps up kerbs, falls off edges) and stops at walls. The
 /// limbs (optional) swing with its pace.
 /// </summary>
@@ -51,10 +53,10 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (dt <= 0f)
             return;
         var input = Runtime.Input;
-        var move = new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
+        var move = Move(input, GameSettings.For(Runtime).Bindings);
         if (move.LengthSquared() > 1f)
             move = Vector2.Normalize(move);
-        IsRunning = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetPadButton(PadButton.LeftBumper) || input.GetPadButton(PadButton.East);
+        IsRunning = GameSettings.For(Runtime).Bindings.IsHeld(input, InputAction.Run);
 
         var forward = View is null ? Vector3.UnitZ : Flat(View.Forward);
         // A viewer's right is local -x: right = up × forward.
@@ -89,6 +91,17 @@ public sealed class ThirdPersonCharacter : Behaviour
         }
         Transform.Position = p;
         Animate(dt);
+    }
+
+    /// <summary>The walking keys of the controls table plus the left stick: x right, y forward, each -1..1.</summary>
+    public static Vector2 Move(InputState input, InputBindings bindings)
+    {
+        const float deadZone = 0.15f;
+        float sx = input.PadConnected ? input.GetPadAxis(PadAxis.LeftX) : 0f;
+        float sy = input.PadConnected ? -input.GetPadAxis(PadAxis.LeftY) : 0f;
+        float x = (bindings.IsHeld(input, InputAction.WalkRight) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.WalkLeft) ? 1f : 0f) + (MathF.Abs(sx) < deadZone ? 0f : sx);
+        float y = (bindings.IsHeld(input, InputAction.WalkForward) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.WalkBack) ? 1f : 0f) + (MathF.Abs(sy) < deadZone ? 0f : sy);
+        return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
     }
 
     /// <summary>Puts the character somewhere at once, standing still.</summary>

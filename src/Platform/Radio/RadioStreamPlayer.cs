@@ -5,7 +5,8 @@ namespace CityDrive.Platform.Radio;
 
 /// <summary>
 /// The in-car internet radio. This build has no network station: the "stream" is a station made on the machine,
-/// a long loop of a soft beat under a slowly changing pad, played through its own source.
+/// a long loop of a soft beat under a slowly changing pad, played through its own source. It goes off when game
+/// time stops (the pause).
 /// </summary>
 public sealed class RadioStreamPlayer : Behaviour
 {
@@ -28,6 +29,16 @@ public sealed class RadioStreamPlayer : Behaviour
     }
 
     public void Stop() => source?.Stop();
+
+    /// <summary>
+    /// The pause stops the car radio's tracks and stops game time; the station goes off with them (and stays off, as
+    /// the tracks do, until the player turns it on again).
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (Runtime.Time.TimeScale <= 0f && IsPlaying)
+            Stop();
+    }
 
     /// <summary>Eight bars at 100 beats a minute, 22.05 kHz: a kick on every beat, a hat between, and a pad on four chords.</summary>
     private static float[] StationLoop()

@@ -28,6 +28,32 @@ public class InputBindingsTests
     }
 
     [Fact]
+    public void AnOnFootActionSharesKeysWithDrivingOnly_AndRebindsLikeTheRest()
+    {
+        var b = new InputBindings();
+
+        // W drives and walks: the two modes never run at once, so that is no clash.
+        Assert.Equal(Key.W, b.GetKey(InputAction.WalkForward, 0));
+        Assert.Null(b.ClashFor(InputAction.WalkForward, 0, Key.W));
+        Assert.Null(b.ClashFor(InputAction.Run, 0, Key.Space));
+        // Within one mode, and with an action of both modes (getting in and out), it is.
+        Assert.Equal(new BindingClash(InputAction.WalkBack, 0), b.ClashFor(InputAction.Run, 0, Key.S));
+        Assert.Equal(new BindingClash(InputAction.EnterExit, 0), b.ClashFor(InputAction.Run, 1, Key.F));
+        Assert.Equal(new BindingClash(InputAction.EnterExit, 0), b.ClashFor(InputAction.Handbrake, 1, Key.F));
+        Assert.Equal(new BindingClash(InputAction.CameraCycle, -1), b.ClashFor(InputAction.EnterExit, PadButton.North));
+
+        // Run on Space: the handbrake keeps Space, and both read it in their own mode.
+        b.SetKey(InputAction.Run, 1, Key.Space);
+        Assert.Equal(Key.Space, b.GetKey(InputAction.Handbrake, 0));
+        var input = new InputState();
+        input.SetKey(Key.Space, true);
+        Assert.True(b.IsHeld(input, InputAction.Run));
+        Assert.True(b.IsHeld(input, InputAction.Handbrake));
+        Assert.False(b.IsHeld(input, InputAction.WalkForward));
+        Assert.Equal("LeftShift Space | LeftBumper", b.Format(InputAction.Run));
+    }
+
+    [Fact]
     public void APadButtonMovesToTheHandbrake_AndResetBringsBackEveryDefault()
     {
         var b = new InputBindings();

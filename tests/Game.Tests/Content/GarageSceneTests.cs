@@ -1,7 +1,9 @@
 using CityDrive.Content;
 using CityDrive.Content.Props;
+using CityDrive.Content.Scenes.Garage;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
+using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Services;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
@@ -46,6 +48,39 @@ public class GarageSceneTests
         host.LoadScene(SceneIndices.Garage);
         host.Step(2);
         return new Garage(host);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_door_windows_show_rain_running_down_the_panes_only_when_rain_is_chosen(int? stored, bool rain)
+    {
+        var store = new MemoryPlayerStore();
+        if (stored is int v)
+            store.SetInt(PlayerKeys.RainSelect, v);
+        var g = Open(store);
+        var streaks = g.Named("Window Rain");
+        Assert.Equal(rain, streaks.ActiveSelf);
+        if (!rain)
+            return;
+
+        // One mesh for all the streaks, every one inside a pane, and they move down as time passes.
+        Assert.Single(streaks.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        var mesh = streaks.GetComponent<MeshRenderer>()!.Mesh!;
+        var before = mesh.Vertices.ToArray();
+        g.Host.StepSeconds(0.1f);
+        Assert.NotEqual(before, mesh.Vertices);
+        for (int s = 0; s < mesh.Vertices.Length / 4; s++)
+        {
+            int pane = s / GarageRain.StreaksPerPane;
+            foreach (var p in mesh.Vertices.AsSpan(s * 4, 4))
+            {
+                Assert.InRange(p.X, GarageRain.PaneLeft(pane), GarageRain.PaneLeft(pane) + GarageRain.PaneWidth);
+                Assert.InRange(p.Y, GarageRain.Bottom, GarageRain.Top);
+            }
+        }
     }
 
     [Fact]

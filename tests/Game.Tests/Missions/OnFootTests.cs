@@ -7,6 +7,7 @@ using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
+using CityDrive.Engine.Settings;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
@@ -206,6 +207,62 @@ public class OnFootTests
         Assert.InRange(walker.Transform.Position.Y, 13.9f, 14.3f);
         Assert.False(c.Shown("Get In Button"));
         Assert.True(Vector3.Distance(carAt, c.Car.Transform.Position) < 0.3f, $"the parked car rolled from {carAt} to {c.Car.Transform.Position}, brake {c.Car.GetComponent<VehicleController>()!.Brake}");
+    }
+
+    [Fact]
+    public void The_pause_silences_the_station_like_the_tracks_and_it_stays_off_after_resuming()
+    {
+        var c = Load();
+        c.Click("Radio Button");
+        c.Click("Live Radio Button");
+        Assert.True(c.Stream.IsPlaying);
+
+        c.Click("Pause Button");
+        c.Host.Step();
+        Assert.Equal(0f, c.Host.Runtime.Time.TimeScale);
+        Assert.False(c.Stream.IsPlaying);
+
+        c.Click("Resume Button");
+        c.Host.Step(3);
+        Assert.Equal(1f, c.Host.Runtime.Time.TimeScale);
+        Assert.False(c.Stream.IsPlaying);
+        c.Click("Live Radio Button");
+        c.Host.Step(3);
+        Assert.True(c.Stream.IsPlaying);
+    }
+
+    [Fact]
+    public void On_foot_the_camera_key_leaves_the_car_view_alone_and_getting_back_in_brings_it_back()
+    {
+        var c = Load();
+        var settings = GameSettings.For(c.Host.Runtime);
+        var rig = c.Scene.FindFirst<CarCameraRig>()!;
+        c.Host.StepSeconds(1.5f);
+        void Press(Key key)
+        {
+            c.Host.Input.SetKey(key, true);
+            c.Host.Step();
+            c.Host.Input.SetKey(key, false);
+            c.Host.Step();
+        }
+
+        Press(Key.C);
+        Assert.Equal(CameraView.ChaseFar, rig.View);
+        Press(Key.F);
+        Assert.True(c.Enter.IsWalking);
+        Assert.True(c.Shown("TPS Camera"));
+
+        // The walker's camera shows; C does nothing to the car's view, which is still remembered.
+        Press(Key.C);
+        Press(Key.C);
+        Assert.Equal((CameraView.ChaseFar, CameraView.ChaseFar), (rig.View, settings.Camera));
+
+        Assert.True(c.Shown("Get In Button"));
+        Press(Key.F);
+        Assert.Equal((false, false), (c.Enter.IsWalking, c.Shown("TPS Camera")));
+        Assert.Equal(CameraView.ChaseFar, rig.View);
+        Press(Key.C);
+        Assert.Equal(CameraView.Hood, rig.View);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Settings;
+using CityDrive.Game.Missions;
 
 namespace CityDrive.Content.Scenes.City;
 
@@ -19,7 +20,15 @@ public static class DrivingOptionsSetup
         SettingsEntry.InstallInPauseMenu(scene, click);
 
         var chase = camera.GetComponent<ChaseCamera>();
-        camera.AddComponent(new CarCameraRig { Chase = chase, Clearance = camera.GetComponent<CameraClearance>(), Ignore = car.Body });
+        // On foot the walker's camera shows, so the camera key leaves the car's view as it was for getting back in.
+        var enter = car.Root.GetComponent<TPS_Enter_Manager>();
+        camera.AddComponent(new CarCameraRig
+        {
+            Chase = chase,
+            Clearance = camera.GetComponent<CameraClearance>(),
+            Ignore = car.Body,
+            Suspended = enter is null ? null : () => enter.IsWalking,
+        });
 
         var settings = GameSettings.For(scene.Runtime);
         var streaks = RainStreaks.Build(scene, settings.RainStreaks);

@@ -4,6 +4,7 @@ using CityDrive.Content.Ui;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Settings;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
@@ -84,7 +85,7 @@ public sealed class Minimap : Behaviour
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.GetKeyDown(Key.M))
+        if (GameSettings.For(Runtime).Bindings.WasPressed(Runtime.Input, InputAction.Minimap))
             View?.SetActive(!(View.ActiveSelf));
         if (View is { ActiveInHierarchy: false })
             return;

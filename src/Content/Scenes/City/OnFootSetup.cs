@@ -7,6 +7,7 @@ using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Settings;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
@@ -260,7 +261,7 @@ public sealed class GetInZone : Behaviour
     protected override void OnDisable() => Button?.SetActive(false);
 }
 
-/// <summary>F (or the pad's Y button) gets out of the car, or in when the get-in button shows.</summary>
+/// <summary>The get-in / get-out key (F, pad D-pad up) gets out of the car, or in when the get-in button shows.</summary>
 public sealed class EnterExitKeys : Behaviour
 {
     public TPS_Enter_Manager? Manager { get; set; }
@@ -270,7 +271,7 @@ public sealed class EnterExitKeys : Behaviour
     protected override void OnFrame()
     {
         var input = Runtime.Input;
-        if (Manager is null || !(input.GetKeyDown(Key.F) || input.GetPadButtonDown(PadButton.North)))
+        if (Manager is null || !GameSettings.For(Runtime).Bindings.WasPressed(input, InputAction.EnterExit))
             return;
         if (!Manager.IsWalking)
             Manager.ArabadanIn();
