@@ -672,6 +672,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         scratchPoints.Clear();
         foreach (var v in mesh.Vertices)
             scratchPoints.Add(JitterMath.ToJ(Vector3.Transform(v + c.Center, rel)));
+        HullPoints.Reduce(scratchPoints);
         try
         {
             return new ColliderShape(c, new PointCloudShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratchPoints)), JVector.Zero, JMatrix.Identity);

@@ -169,6 +169,27 @@ public class BodyTests
     }
 
     [Fact]
+    public void ADetailedConvexMeshIsThinnedToAHullThatKeepsItsExtent()
+    {
+        var host = PhysicsFixture.Host(scene =>
+        {
+            var go = scene.CreateObject("ball");
+            go.Transform.Position = new Vector3(0f, 5f, 0f);
+            go.AddComponent(new MeshCollider { Mesh = Ball(1f, 40), Convex = true });
+            go.AddComponent(new Rigidbody { UseGravity = false });
+        });
+        host.Steps(1);
+        var physics = host.Runtime.Physics!;
+        Assert.Single(host.Runtime.Scene!.Find("ball")!.GetComponent<MeshCollider>()!.Shapes);
+
+        foreach (var from in new[] { Vector3.UnitY, -Vector3.UnitX, Vector3.UnitZ, Vector3.Normalize(new Vector3(1f, 1f, 1f)) })
+        {
+            Assert.True(physics.Raycast(new Vector3(0f, 5f, 0f) + (from * 4f), -from, 10f, out var hit));
+            Assert.InRange(hit.Distance, 3f, 3.05f);
+        }
+    }
+
+    [Fact]
     public void EachLiveSceneHasItsOwnWorld_DisposedWhenTheSceneUnloads()
     {
         var host = SceneFixture.Host(
@@ -201,6 +222,22 @@ public class BodyTests
             Triangles = [0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 3, 6, 2, 3, 7, 6, 0, 4, 7, 0, 7, 3, 1, 2, 6, 1, 6, 5],
         };
         return mesh;
+    }
+
+    /// <summary>A latitude-longitude ball of the given radius, about segments² vertices.</summary>
+    private static Mesh Ball(float radius, int segments)
+    {
+        var vertices = new List<Vector3>();
+        for (int i = 0; i <= segments; i++)
+        {
+            float lat = MathF.PI * i / segments;
+            for (int j = 0; j < segments; j++)
+            {
+                float lon = MathF.Tau * j / segments;
+                vertices.Add(new Vector3(MathF.Sin(lat) * MathF.Cos(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Sin(lon)) * radius);
+            }
+        }
+        return new Mesh("ball") { Vertices = [.. vertices], Triangles = [0, 1, 2] };
     }
 
     private sealed class PoseReader : Behaviour

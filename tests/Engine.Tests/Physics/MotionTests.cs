@@ -111,7 +111,7 @@ public class MotionTests
             go.AddComponent(new Rigidbody { UseGravity = false, LinearDamping = 0f, Velocity = new Vector3(0.5f, 0f, 0f) });
         });
         var physics = host.Runtime.Physics!;
-        host.Steps(30);
+        host.Steps(150); // past the boxes falling asleep (the library's islands grow their lists the first time)
         var recorders = host.Runtime.Scene!.FindAll<ContactRecorder>();
         foreach (var r in recorders)
             r.Enabled = false; // their string building is not the world's
