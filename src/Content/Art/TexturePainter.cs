@@ -22,12 +22,21 @@ public sealed class TexturePainter
     public Texture Texture => texture;
 
     /// <summary>Blends a shape given by its signed distance (negative inside, unit-square units) over the texture.</summary>
-    public void Fill(Func<Vector2, float> distance, Color color)
+    public void Fill(Func<Vector2, float> distance, Color color) =>
+        Fill(distance, color, Vector2.Zero, new Vector2(texture.Width / scale, texture.Height / scale));
+
+    /// <summary>
+    /// As <see cref="Fill(Func{Vector2, float}, Color)"/> for a shape known to lie inside the box from
+    /// <paramref name="min"/> to <paramref name="max"/> (unit-square units): only the pixels there are visited.
+    /// </summary>
+    public void Fill(Func<Vector2, float> distance, Color color, Vector2 min, Vector2 max)
     {
         float px = 1f / scale;
-        for (int y = 0; y < texture.Height; y++)
+        int x0 = Math.Max(0, (int)MathF.Floor(min.X * scale) - 1), x1 = Math.Min(texture.Width, (int)MathF.Ceiling(max.X * scale) + 1);
+        int y0 = Math.Max(0, (int)MathF.Floor(min.Y * scale) - 1), y1 = Math.Min(texture.Height, (int)MathF.Ceiling(max.Y * scale) + 1);
+        for (int y = y0; y < y1; y++)
         {
-            for (int x = 0; x < texture.Width; x++)
+            for (int x = x0; x < x1; x++)
             {
                 var p = new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale);
                 float d = distance(p) / px;
@@ -56,15 +65,34 @@ public sealed class TexturePainter
         }
     }
 
-    public void Circle(Vector2 centre, float radius, Color color) => Fill(Sdf.Circle(centre, radius), color);
+    public void Circle(Vector2 centre, float radius, Color color) =>
+        Fill(Sdf.Circle(centre, radius), color, centre - new Vector2(radius), centre + new Vector2(radius));
 
-    public void Ring(Vector2 centre, float radius, float width, Color color) => Fill(Sdf.Ring(centre, radius, width), color);
+    public void Ring(Vector2 centre, float radius, float width, Color color)
+    {
+        var reach = new Vector2(radius + (width * 0.5f));
+        Fill(Sdf.Ring(centre, radius, width), color, centre - reach, centre + reach);
+    }
 
-    public void Line(Vector2 a, Vector2 b, float width, Color color) => Fill(Sdf.Segment(a, b, width * 0.5f), color);
+    public void Line(Vector2 a, Vector2 b, float width, Color color)
+    {
+        var half = new Vector2(width * 0.5f);
+        Fill(Sdf.Segment(a, b, width * 0.5f), color, Vector2.Min(a, b) - half, Vector2.Max(a, b) + half);
+    }
 
-    public void RoundedRect(Vector2 min, Vector2 max, float radius, Color color) => Fill(Sdf.RoundedBox(min, max, radius), color);
+    public void RoundedRect(Vector2 min, Vector2 max, float radius, Color color) => Fill(Sdf.RoundedBox(min, max, radius), color, min, max);
 
-    public void Polygon(Color color, params Vector2[] points) => Fill(Sdf.Polygon(points), color);
+    public void Polygon(Color color, params Vector2[] points)
+    {
+        var lo = points[0];
+        var hi = points[0];
+        foreach (var p in points)
+        {
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        Fill(Sdf.Polygon(points), color, lo, hi);
+    }
 
     /// <summary>Marks the texture changed so the renderer uploads it.</summary>
     public Texture Done()

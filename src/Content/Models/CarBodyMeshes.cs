@@ -47,7 +47,8 @@ public static class CarBodyMeshes
     /// <summary>Paint shading baked into vertex colours (multiplied with the paint): a touch darker low down, like a reflected street.</summary>
     internal static Color PaintShade(Vector3 p, Vector3 n)
     {
-        float k = 0.84f + (0.16f * n.Y);
+        float t = Math.Clamp((n.Y + 0.2f) / 0.7f, 0f, 1f);
+        float k = 0.74f + (0.3f * t * t * (3f - (2f * t)));
         return new Color(k, k, k);
     }
 
@@ -123,6 +124,9 @@ public static class CarBodyMeshes
         glass.MirrorX();
         var doorGlassL = new SurfaceBuilder();
         Greenhouse(doorGlassL, S.DoorRearZ + 0.035f, S.WindscreenBaseZ - 0.12f, 0.035f, S.SideTop - 0.025f, tint, GlassShade, 0.1f, -0.003f);
+        // The door handle, a dark pull near the door's rear edge.
+        var handle = S.Wall(S.SAtZ(-0.3f), 0.8f);
+        doorGlassL.Add(MeshFactory.Box(new Vector3(0.02f, 0.028f, 0.15f)), Matrix4x4.CreateRotationY(0.06f) * Matrix4x4.CreateTranslation(handle + new Vector3(0.006f, 0f, 0f)), Color.FromBytes(60, 62, 68));
         // The mirror glass, facing back.
         doorGlassL.Add(MeshFactory.Box(new Vector3(0.165f, 0.078f, 0.004f)), Matrix4x4.CreateTranslation(MirrorAt + new Vector3(0f, 0f, -0.046f)), Color.FromBytes(150, 170, 190));
         var doorGlassLMesh = doorGlassL.Build("door glass left");

@@ -83,7 +83,19 @@ public static class CarShape
         }
         OutlineN[0] = new Vector2(0f, -1f);
         OutlineN[^1] = new Vector2(0f, 1f);
+        // The shoulder's half-width is looked up on every greenhouse point: tabulate it by z.
+        ShoulderTable = new float[ShoulderSamples + 1];
+        for (int i = 0; i <= ShoulderSamples; i++)
+            ShoulderTable[i] = WallTop(SAtZ(RearZ + ((FrontZ - RearZ) * i / ShoulderSamples))).X;
+        HoodLineS = SAtZ(WindscreenBaseZ);
+        HoodCornerS = SAtZ(1.78f);
+        DeckLineS = SAtZ(RearWindowBaseZ);
+        DeckCornerS = SAtZ(TailgateEdgeZ - 0.035f);
     }
+
+    private const int ShoulderSamples = 2048;
+    private static readonly float[] ShoulderTable;
+    private static readonly float HoodLineS, HoodCornerS, DeckLineS, DeckCornerS;
 
     /// <summary>Length of the half outline (rear centre to front centre), metres.</summary>
     public static float OutlineLength => OutlineS[^1];
@@ -194,7 +206,12 @@ public static class CarShape
     public static Vector3 WallTop(float s) => Wall(s, TopY(Outline(s).P.Y));
 
     /// <summary>Half-width of the shoulder (the greenhouse foot) at z.</summary>
-    public static float ShoulderX(float z) => WallTop(SAtZ(z)).X;
+    public static float ShoulderX(float z)
+    {
+        float f = Math.Clamp((z - RearZ) / (FrontZ - RearZ), 0f, 1f) * ShoulderSamples;
+        int i = Math.Min((int)f, ShoulderSamples - 1);
+        return ShoulderTable[i] + ((ShoulderTable[i + 1] - ShoulderTable[i]) * (f - i));
+    }
 
     /// <summary>Roof line height above the ground at z, from the windscreen foot to the rear window foot.</summary>
     public static float RoofLine(float z)
@@ -259,9 +276,11 @@ public static class CarShape
     /// <paramref name="lineZ"/>, the car's centre line, and the shoulder from the line's end round to the nose or tail.
     /// <paramref name="s"/> runs from the centre line (0) to the shoulder (1), <paramref name="t"/> from the line (0) to the nose or tail (1).
     /// </summary>
-    public static Vector3 Deck(float s, float t, float lineZ, float cornerS, float endS, float crown)
+    public static Vector3 Deck(float s, float t, float lineZ, float cornerS, float endS, float crown) =>
+        DeckAt(s, t, SAtZ(lineZ), cornerS, endS, crown);
+
+    private static Vector3 DeckAt(float s, float t, float sLine, float cornerS, float endS, float crown)
     {
-        float sLine = SAtZ(lineZ);
         var lineEnd = WallTop(sLine);
         var end = WallTop(endS);
         var corner = WallTop(cornerS);
@@ -276,10 +295,10 @@ public static class CarShape
     }
 
     public static Vector3 Hood(float s, float t, float crown = 0.035f) =>
-        Deck(s, t, WindscreenBaseZ, SAtZ(1.78f), OutlineLength, crown);
+        DeckAt(s, t, HoodLineS, HoodCornerS, OutlineLength, crown);
 
     public static Vector3 RearDeck(float s, float t) =>
-        Deck(s, t, RearWindowBaseZ, SAtZ(TailgateEdgeZ - 0.035f), 0f, 0.006f);
+        DeckAt(s, t, DeckLineS, DeckCornerS, 0f, 0.006f);
 
     private static float Bell(float d, float width) => MathF.Exp(-(d / width) * (d / width) * 2f);
 

@@ -120,8 +120,14 @@ public static class CarModel
             }
             wheels.Add(new CarWheel
             {
-                Name = wheelName, AttachPoint = at, Radius = S.WheelRadius, IsFront = front, IsLeft = left,
-                SteerPivot = pivot.Transform, Visual = visual.Transform, Variants = variants,
+                Name = wheelName,
+                AttachPoint = at,
+                Radius = S.WheelRadius,
+                IsFront = front,
+                IsLeft = left,
+                SteerPivot = pivot.Transform,
+                Visual = visual.Transform,
+                Variants = variants,
             });
         }
         rig.Wheels = [.. wheels];

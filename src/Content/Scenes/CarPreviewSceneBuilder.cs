@@ -60,7 +60,7 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
         }
         views.Stops =
         [
-            (new Vector3(0f, 2.7f, -7.6f), new Vector3(0f, 0.9f, 0.8f)),       // chase
+            (new Vector3(0f, 2.8f, -7f), new Vector3(0f, 1f, 4f)),              // chase (the chase camera's defaults)
             (new Vector3(4.3f, 1.5f, 4.9f), new Vector3(0f, 0.65f, 0f)),       // garage, front three-quarter
             (new Vector3(6.8f, 1.0f, 0.2f), new Vector3(0f, 0.7f, 0f)),        // side
             (new Vector3(-4.2f, 1.9f, -5.2f), new Vector3(0f, 0.8f, 0f)),      // rear three-quarter
