@@ -65,6 +65,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         FitFuelGauge(hud.FuelGauge);
         DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
             (completed, failed) => video.ShowAd(completed, failed)));
+        City.RepairShopSetup.Install(scene, car, city, video, click);
         yield return 1f;
     }
 
