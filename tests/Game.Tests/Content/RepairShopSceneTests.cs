@@ -42,7 +42,7 @@ public class RepairShopSceneTests
 
         // The front bumper took the deepest dent.
         Assert.True(crashes.kazaSayisi >= 1);
-        int deepest = Enumerable.Range(0, damage.meshFilters.Length).MaxBy(i => Offset(damage, i));
+        int deepest = Enumerable.Range(0, 8).MaxBy(i => Offset(damage, i));
         Assert.Equal("FrontBumper", damage.meshFilters[deepest].Name);
         Assert.InRange(Offset(damage, deepest), 0.02f, 0.5f);
         Assert.Equal(0f, Offset(damage, Array.FindIndex(damage.meshFilters, r => r.Name == "RearBumper")));

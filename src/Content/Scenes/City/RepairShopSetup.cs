@@ -26,20 +26,40 @@ public static class RepairShopSetup
     private const int PopupOrder = 150;
     private const int RepairingOrder = 160;
 
+    /// <summary>
+    /// Setting that, when "1", lets F9 put the car in front of the next repair shop and F10 swing the chase camera
+    /// round to the car's nose and back (for trying dents and shops out; off unless a settings file asks for it).
+    /// </summary>
+    public const string ShopKeySetting = "dev.repairShopKey";
+
     public static DamageSystemManager Install(Scene scene, PlayerCar car, CityObjects city, RewardedAdScript? video, AudioSource click)
     {
-        var rig = car.Root.GetComponent<CarRig>()!;
-        var hull = BodyHull(car);
-        var damage = car.Root.AddComponent(new DamageSystemManager
-        {
-            meshFilters = rig.BodyParts,
-            colliders = [.. rig.BodyParts.Select(_ => hull)],
-            tamirUcreti = RepairPrice,
-        });
+        var damage = AddDamage(car);
         BuildPopups(scene, damage, video, click);
         foreach (var zone in city.RepairZones)
             zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
+        if (scene.Runtime.Services.Setting(ShopKeySetting, "0") == "1")
+            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones });
         return damage;
+    }
+
+    /// <summary>
+    /// Dents for the car's body panels, with its body collider turned into their shared hull. The dark skin inside
+    /// the panels, the glass, lamps and plates dent with them (drawn only): a panel pushed in further than the skin's
+    /// few millimetres would otherwise show the skin through the paint, and lamps would float in front of a dent.
+    /// </summary>
+    public static DamageSystemManager AddDamage(PlayerCar car)
+    {
+        var rig = car.Root.GetComponent<CarRig>()!;
+        var hull = BodyHull(car);
+        var trim = car.Root.Transform.Find("Trim")?.GameObject.GetComponent<MeshRenderer>();
+        MeshRenderer[] carried = [.. rig.Glass, rig.HeadLamps, rig.TailLamps, rig.FrontPlate, rig.RearPlate, .. trim is null ? [] : new[] { trim }];
+        return car.Root.AddComponent(new DamageSystemManager
+        {
+            meshFilters = [.. rig.BodyParts, .. carried],
+            colliders = [.. rig.BodyParts.Select(_ => hull), .. carried.Select(_ => (MeshCollider?)null)],
+            tamirUcreti = RepairPrice,
+        });
     }
 
     /// <summary>The car's one body collider as a convex mesh collider (in place of its box), shared by every panel.</summary>
@@ -121,5 +141,50 @@ public static class RepairShopSetup
     {
         button.OnClick.AddListener(click.Play);
         button.OnClick.AddListener(action);
+    }
+}
+
+/// <summary>
+/// Only when the setting asks for it: F9 puts the car at rest 20 m in front of the next repair shop's yard, facing
+/// it; F10 swings the chase camera round to look at the car's nose, and back.
+/// </summary>
+public sealed class RepairShopKey : Behaviour
+{
+    private int next;
+    private (float Distance, float Height, float LookAhead, float LookHeight)? rear;
+
+    public Rigidbody? Body { get; set; }
+
+    public IReadOnlyList<GameObject> Zones { get; set; } = [];
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.GetKeyDown(Engine.Input.Key.F10) && GameObject.Scene.FindFirst<ChaseCamera>() is { } chase)
+        {
+            // The clearance would pull the camera in front of any wall ahead of the nose; the front view looks through.
+            var clearance = chase.GetComponent<CameraClearance>();
+            if (rear is { } r)
+            {
+                (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = r;
+                rear = null;
+            }
+            else
+            {
+                rear = (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight);
+                (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = (-5f, 1.7f, 0f, 0.6f);
+            }
+            clearance?.Enabled = rear is null;
+        }
+        if (!Runtime.Input.GetKeyDown(Engine.Input.Key.F9) || Body is null || Zones.Count == 0)
+            return;
+        var zone = Zones[next++ % Zones.Count].Transform;
+        var yard = zone.Position;
+        // The yard opens to the street along its own +z.
+        var front = Vector3.Normalize(zone.Forward with { Y = 0f });
+        var at = yard + (front * 20f);
+        float ground = Runtime.Physics is { } world && world.Raycast(at with { Y = yard.Y + 40f }, -Vector3.UnitY, 80f, out var hit, ignore: Body) ? hit.Point.Y : yard.Y;
+        Body.Teleport(at with { Y = ground + 0.4f }, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-front.X, -front.Z)));
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
     }
 }
