@@ -24,7 +24,10 @@ public class RepairShopSceneTests
         var body = car.GetComponent<Rigidbody>()!;
         var damage = car.GetComponent<DamageSystemManager>()!;
         var crashes = car.GetComponent<KazaKontrol>()!;
-        Assert.Equal(1, car.GetComponentsInChildren<Collider>().Count(c => !c.IsTrigger));
+        // One solid collider: the panels' shared hull, a few dozen points of them.
+        var hull = Assert.Single(car.GetComponentsInChildren<Collider>(), c => !c.IsTrigger);
+        Assert.All(damage.colliders.Take(8), c => Assert.Same(hull, c));
+        Assert.InRange(damage.CollisionMeshOf((MeshCollider)hull)!.Vertices.Length, 24, CarDamage.CollisionPointDirections);
 
         // Straight into the nearest building, as the crash counter's own test does.
         var building = scene.FindAll<Collider>().Where(c => c.CompareTag("Building") && !c.IsTrigger)

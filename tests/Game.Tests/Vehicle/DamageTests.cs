@@ -126,8 +126,12 @@ public class DamageTests
                     {
                         damage = root.AddComponent(new MultiplayerDamageSystem
                         {
-                            meshFilters = [.. parts], colliders = colliders, tamirUcreti_ = 300,
-                            tamirEdiliyorPopup_ = Hidden("Repairing"), paranYetersiz_popup_ = Hidden("Poor"), tamir_et_popup_ = Hidden("Offer"),
+                            meshFilters = [.. parts],
+                            colliders = colliders,
+                            tamirUcreti_ = 300,
+                            tamirEdiliyorPopup_ = Hidden("Repairing"),
+                            paranYetersiz_popup_ = Hidden("Poor"),
+                            tamir_et_popup_ = Hidden("Offer"),
                             mevcut_param = scene.CreateObject("Balance").AddComponent<Text>(),
                         });
                     }
@@ -135,8 +139,12 @@ public class DamageTests
                     {
                         damage = root.AddComponent(new DamageSystemManager
                         {
-                            meshFilters = [.. parts], colliders = colliders, tamirUcreti = 300,
-                            tamirEdiliyorPopup = Hidden("Repairing"), paranYetersiz_popup = Hidden("Poor"), tamirEt_popup = Hidden("Offer"),
+                            meshFilters = [.. parts],
+                            colliders = colliders,
+                            tamirUcreti = 300,
+                            tamirEdiliyorPopup = Hidden("Repairing"),
+                            paranYetersiz_popup = Hidden("Poor"),
+                            tamirEt_popup = Hidden("Offer"),
                             tamir_yetersiz_txt = scene.CreateObject("Balance").AddComponent<Text>(),
                         });
                     }
