@@ -40,6 +40,12 @@ public class PhysicsStepBenchmarks
     [Params("city", "synthetic")]
     public string City { get; set; } = "city";
 
+    /// <summary>Milliseconds of the first step, which builds the shapes of every collider of the scene.</summary>
+    public double BuildMs { get; private set; }
+
+    /// <summary>Milliseconds to make the bare world from the scene, with its first step.</summary>
+    public double BareBuildMs { get; private set; }
+
     /// <summary>What the bare world was made of (for the notes).</summary>
     public string Census { get; private set; } = "";
 
@@ -51,15 +57,21 @@ public class PhysicsStepBenchmarks
         host.LoadScene(0);
         var scene = host.Runtime.Scene!;
         ours = (PhysicsWorld)host.Runtime.Physics!;
+        long build = Stopwatch.GetTimestamp();
+        ours.Step(Dt); // builds every collider's shape
+        BuildMs = Stopwatch.GetElapsedTime(build).TotalMilliseconds;
         var carBody = scene.Find("car")!.GetComponent<Rigidbody>()!;
         var startPosition = carBody.Transform.Position;
         var startRotation = carBody.Transform.Rotation;
         gameCar = new GameCar(ours, carBody, MakePilot(builder), startPosition, startRotation);
 
+        build = Stopwatch.GetTimestamp();
         bare = new World { SubstepCount = 2, Gravity = new JVector(0f, -9.81f, 0f) };
         bareZones = new BareZones(bare);
         Census = BareFromScene(scene, carBody, bare, bareZones);
         bareCar = new BareCar(bare, BenchCar.AddBare(bare, startPosition, startRotation), MakePilot(builder), startPosition, startRotation);
+        bare.Step(Dt, false);
+        BareBuildMs = Stopwatch.GetElapsedTime(build).TotalMilliseconds;
 
         // Into steady driving: the car settled on its springs and on its way, the crates asleep.
         for (int i = 0; i < 500; i++)
@@ -114,7 +126,7 @@ public class PhysicsStepBenchmarks
         Array.Sort(bareTimes);
         var car = b.gameCar.Body.Position;
         var chassis = b.bareCar.Chassis.Position;
-        Console.WriteLine($"{city}: {b.Census}");
+        Console.WriteLine($"{city}: {b.Census}; first step (builds the shapes) {b.BuildMs:F1} ms, bare world made and stepped in {b.BareBuildMs:F1} ms");
         Console.WriteLine($"  game world: median {game[steps / 2]:F3} ms, p99 {game[steps * 99 / 100]:F3} ms, {allocated} bytes allocated in {steps} steps ({allocatingSteps} steps allocated)");
         Console.WriteLine($"  bare world: median {bareTimes[steps / 2]:F3} ms, p99 {bareTimes[steps * 99 / 100]:F3} ms, ratio of medians {game[steps / 2] / bareTimes[steps / 2]:F2}");
         Console.WriteLine($"  car at ({car.X:F1}, {car.Y:F2}, {car.Z:F1}) {b.gameCar.Body.Velocity.Length():F1} m/s, {b.gameCar.Pilot.Laps} route restarts;"

@@ -1,6 +1,7 @@
 using CityDrive.Content;
 using CityDrive.Desktop.Bench;
 using CityDrive.Desktop.Hosting;
+using CityDrive.Engine.Services;
 
 namespace CityDrive.Desktop;
 
@@ -17,6 +18,16 @@ public static class Program
             Console.Error.WriteLine(reason);
             return ExitCodes.Failed;
         }
-        return options.Bench ? BenchRunner.Run(options.Baseline, catalog, options.BenchScene) : GameHost.Run(options, catalog);
+        if (!options.Bench)
+            return GameHost.Run(options, catalog, Console.Error);
+        try
+        {
+            return BenchRunner.Run(options.Baseline, catalog, GameFolders.Choose(options.DataDir).LogDirectory, options.BenchScene);
+        }
+        catch (NoHomeFolderException e)
+        {
+            Console.Error.WriteLine(GameHost.NoFolderMessage(e));
+            return ExitCodes.DataFolderUnusable;
+        }
     }
 }

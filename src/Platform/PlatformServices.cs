@@ -24,7 +24,12 @@ public sealed class PlatformServices
     private IRewardedAdNetwork? rewardedAds;
     private IKelvoAds? videoAds;
 
-    private PlatformServices(GameRuntime runtime) => this.runtime = runtime;
+    private PlatformServices(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+        runtime.Scenes.SceneChanged += scene =>
+            GameEvents.Record(runtime, GameEvents.SceneLoaded, ("index", scene.BuildIndex), ("name", scene.Name));
+    }
 
     /// <summary>The services of a runtime.</summary>
     public static PlatformServices For(GameRuntime runtime)

@@ -48,13 +48,14 @@ public static class CarDecals
         }
         else
         {
-            f.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(110, 14, 16));
+            // Dark lens, darker bars: the lamp's light comes from the emission, so braking shows.
+            f.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(64, 8, 10));
+            g.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(80, 80, 80));
             foreach (float y in (ReadOnlySpan<float>)[0.22f, 0.5f, 0.78f])
             {
-                f.RoundedRect(new(0.15f, y - 0.06f), new(3.9f, y + 0.06f), 0.06f, Color.FromBytes(255, 70, 60));
+                f.RoundedRect(new(0.15f, y - 0.06f), new(3.9f, y + 0.06f), 0.06f, Color.FromBytes(120, 24, 24));
                 g.RoundedRect(new(0.15f, y - 0.06f), new(3.9f, y + 0.06f), 0.06f, Color.White);
             }
-            g.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(60, 60, 60).WithAlpha(0.5f));
         }
         return (f.Done(), g.Done());
     }

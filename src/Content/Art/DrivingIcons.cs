@@ -41,11 +41,18 @@ public static class DrivingIcons
     }));
     private static readonly Lazy<Texture> water = new(() => Paint("Water", p =>
     {
-        for (int i = 0; i < 3; i++)
+        // Three waves, each a sine line drawn in short strokes.
+        for (int row = 0; row < 3; row++)
         {
-            float y = 0.34f + (i * 0.17f);
-            p.Fill(Sdf.Arc(new(0.32f, y), 0.14f, 0.06f, 200f, 340f), Ink);
-            p.Fill(Sdf.Arc(new(0.68f, y - 0.02f), 0.14f, 0.06f, 20f, 160f), Ink);
+            float y = 0.32f + (row * 0.18f);
+            var last = new System.Numerics.Vector2(0.12f, y);
+            for (int i = 1; i <= 24; i++)
+            {
+                float x = 0.12f + (i * 0.76f / 24f);
+                var next = new System.Numerics.Vector2(x, y + (MathF.Sin((x - 0.12f) * MathF.PI * 2f / 0.38f) * 0.05f));
+                p.Line(last, next, 0.075f, Ink);
+                last = next;
+            }
         }
     }));
     private static readonly Lazy<Texture> retry = new(() => Paint("Retry", p =>

@@ -56,6 +56,7 @@ public static class CityBuilder
             Building(scene, buildings, mesh, facades, b);
         Lamps(scene, colliders, mesh, layout);
         Trees(scene, colliders, mesh, layout);
+        Props(scene, colliders, mesh, layout);
         var stations = layout.GasStations.Select(s => GasStation(scene, root, colliders, mesh, s)).ToList();
         var repairs = layout.RepairShops.Select(s => RepairShop(scene, root, colliders, mesh, s)).ToList();
         var can = GasCan(scene, root, layout.GasCan);
@@ -110,31 +111,45 @@ public static class CityBuilder
         foreach (var r in new[] { Span(x0, z0, x1, hz0), Span(x0, hz1, x1, z1), Span(x0, hz0, hx0, hz1), Span(hx1, hz0, x1, hz1) })
             Slab(scene, ground, "Ground", GroundTag, r, CityLayout.GroundY - 3f, CityLayout.GroundY);
 
-        // Drawn as one tile per cell, so that the ground is culled and sorted with the rest.
-        const float tile = 64f;
-        for (float x = MathF.Floor(x0 / tile) * tile; x < x1; x += tile)
+        // Drawn as one tile per cell in and round the town, so that the ground is culled and sorted with the rest;
+        // the fields further out, which only ever show as a strip at the horizon, in a few large tiles.
+        const float tile = 64f, field = 256f;
+        var near = layout.Bounds.Grown(200f);
+        float nx0 = MathF.Floor((near.Center.X - near.HalfSize.X) / tile) * tile, nx1 = MathF.Ceiling((near.Center.X + near.HalfSize.X) / tile) * tile;
+        float nz0 = MathF.Floor((near.Center.Y - near.HalfSize.Y) / tile) * tile, nz1 = MathF.Ceiling((near.Center.Y + near.HalfSize.Y) / tile) * tile;
+        for (float x = nx0; x < nx1; x += tile)
         {
-            for (float z = MathF.Floor(z0 / tile) * tile; z < z1; z += tile)
-            {
-                float ax = MathF.Max(x, x0), bx = MathF.Min(x + tile, x1), az = MathF.Max(z, z0), bz = MathF.Min(z + tile, z1);
-                mesh.Anchor(new Vector2((ax + bx) * 0.5f, (az + bz) * 0.5f));
-                bool cut = ax < hx1 && bx > hx0 && az < hz1 && bz > hz0;
-                if (!cut)
-                {
-                    mesh.Flat(Span(ax, az, bx, bz), CityLayout.GroundY, Grass);
-                    continue;
-                }
-                if (az < hz0)
-                    mesh.Flat(Span(ax, az, bx, hz0), CityLayout.GroundY, Grass);
-                if (bz > hz1)
-                    mesh.Flat(Span(ax, hz1, bx, bz), CityLayout.GroundY, Grass);
-                float cz0 = MathF.Max(az, hz0), cz1 = MathF.Min(bz, hz1);
-                if (ax < hx0)
-                    mesh.Flat(Span(ax, cz0, hx0, cz1), CityLayout.GroundY, Grass);
-                if (bx > hx1)
-                    mesh.Flat(Span(hx1, cz0, bx, cz1), CityLayout.GroundY, Grass);
-            }
+            for (float z = nz0; z < nz1; z += tile)
+                FlatAround(mesh, x, z, x + tile, z + tile, hx0, hz0, hx1, hz1, CityLayout.GroundY, Grass);
         }
+        for (float x = MathF.Floor(x0 / field) * field; x < x1; x += field)
+        {
+            for (float z = MathF.Floor(z0 / field) * field; z < z1; z += field)
+                FlatAround(mesh, MathF.Max(x, x0), MathF.Max(z, z0), MathF.Min(x + field, x1), MathF.Min(z + field, z1), nx0, nz0, nx1, nz1, CityLayout.GroundY, Grass);
+        }
+    }
+
+    /// <summary>The parts of an axis-aligned ground rectangle (a) outside an axis-aligned hole (h), as up to four flat pieces.</summary>
+    private static void FlatAround(ChunkedMesh mesh, float ax, float az, float bx, float bz, float hx0, float hz0, float hx1, float hz1, float y, Color color)
+    {
+        void Piece(float px0, float pz0, float px1, float pz1)
+        {
+            if (px1 - px0 < 0.01f || pz1 - pz0 < 0.01f)
+                return;
+            var c = new Vector2((px0 + px1) * 0.5f, (pz0 + pz1) * 0.5f);
+            mesh.Anchor(c);
+            mesh.Flat(new Rect2(c, new Vector2((px1 - px0) * 0.5f, (pz1 - pz0) * 0.5f)), y, color);
+        }
+        if (ax >= hx1 || bx <= hx0 || az >= hz1 || bz <= hz0)
+        {
+            Piece(ax, az, bx, bz);
+            return;
+        }
+        Piece(ax, az, bx, MathF.Min(bz, hz0));
+        Piece(ax, MathF.Max(az, hz1), bx, bz);
+        float cz0 = MathF.Max(az, hz0), cz1 = MathF.Min(bz, hz1);
+        Piece(ax, cz0, MathF.Min(bx, hx0), cz1);
+        Piece(MathF.Max(ax, hx1), cz0, bx, cz1);
     }
 
     private static void Streets(Scene scene, GameObject colliders, ChunkedMesh mesh, CityLayout layout)
@@ -286,9 +301,28 @@ public static class CityBuilder
                 }
             }
             mesh.Anchor(a.Center);
-            // Cross paths and a path round the edge.
-            mesh.Strip(a.ToWorld(new Vector2(-a.HalfSize.X, 0f)), a.ToWorld(new Vector2(a.HalfSize.X, 0f)), 4f, CityLayout.GroundY + 0.05f, Gravel);
-            mesh.Strip(a.ToWorld(new Vector2(0f, -a.HalfSize.Y)), a.ToWorld(new Vector2(0f, a.HalfSize.Y)), 4f, CityLayout.GroundY + 0.05f, Gravel);
+            // Cross paths (stopping at the pond's banks) and a path round the edge.
+            var basin = layout.Lake.Basin.Grown(1.5f);
+            foreach (var (from, to) in new[] { (new Vector2(-a.HalfSize.X, 0f), new Vector2(a.HalfSize.X, 0f)), (new Vector2(0f, -a.HalfSize.Y), new Vector2(0f, a.HalfSize.Y)) })
+            {
+                var p0 = a.ToWorld(from);
+                var p1 = a.ToWorld(to);
+                if (basin.DistanceToSegment(p0, p1) > 0f)
+                {
+                    mesh.Strip(p0, p1, 4f, CityLayout.GroundY + 0.05f, Gravel);
+                    continue;
+                }
+                // Walk in from each end to the bank.
+                var d = Vector2.Normalize(p1 - p0);
+                float len = Vector2.Distance(p0, p1);
+                float t0 = 0f, t1 = len;
+                while (t0 < len && !basin.Contains(p0 + (d * t0)))
+                    t0 += 0.5f;
+                while (t1 > 0f && !basin.Contains(p0 + (d * t1)))
+                    t1 -= 0.5f;
+                mesh.Strip(p0, p0 + (d * t0), 4f, CityLayout.GroundY + 0.05f, Gravel);
+                mesh.Strip(p0 + (d * t1), p1, 4f, CityLayout.GroundY + 0.05f, Gravel);
+            }
             float inset = 5f;
             var c0 = a.ToWorld(new Vector2(-a.HalfSize.X + inset, -a.HalfSize.Y + inset));
             var c1 = a.ToWorld(new Vector2(-a.HalfSize.X + inset, a.HalfSize.Y - inset));
@@ -299,25 +333,10 @@ public static class CityBuilder
         }
     }
 
-    private static void LawnAroundBasin(ChunkedMesh mesh, Rect2 tile, Rect2 basin)
-    {
-        // Both are axis-aligned here: cut the tile round the basin.
-        float ax = tile.Center.X - tile.HalfSize.X, bx = tile.Center.X + tile.HalfSize.X, az = tile.Center.Y - tile.HalfSize.Y, bz = tile.Center.Y + tile.HalfSize.Y;
-        float hx0 = basin.Center.X - basin.HalfSize.X, hx1 = basin.Center.X + basin.HalfSize.X, hz0 = basin.Center.Y - basin.HalfSize.Y, hz1 = basin.Center.Y + basin.HalfSize.Y;
-        void Piece(float x0, float z0, float x1, float z1)
-        {
-            if (x1 - x0 < 0.01f || z1 - z0 < 0.01f)
-                return;
-            var c = new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
-            mesh.Anchor(c);
-            mesh.Flat(new Rect2(c, new Vector2((x1 - x0) * 0.5f, (z1 - z0) * 0.5f)), CityLayout.GroundY + 0.03f, Lawn);
-        }
-        Piece(ax, az, bx, MathF.Min(bz, hz0));
-        Piece(ax, MathF.Max(az, hz1), bx, bz);
-        float cz0 = MathF.Max(az, hz0), cz1 = MathF.Min(bz, hz1);
-        Piece(ax, cz0, MathF.Min(bx, hx0), cz1);
-        Piece(MathF.Max(ax, hx1), cz0, bx, cz1);
-    }
+    private static void LawnAroundBasin(ChunkedMesh mesh, Rect2 tile, Rect2 basin) =>
+        FlatAround(mesh, tile.Center.X - tile.HalfSize.X, tile.Center.Y - tile.HalfSize.Y, tile.Center.X + tile.HalfSize.X, tile.Center.Y + tile.HalfSize.Y,
+            basin.Center.X - basin.HalfSize.X, basin.Center.Y - basin.HalfSize.Y, basin.Center.X + basin.HalfSize.X, basin.Center.Y + basin.HalfSize.Y,
+            CityLayout.GroundY + 0.03f, Lawn);
 
     private static GameObject Lake(Scene scene, GameObject root, GameObject colliders, ChunkedMesh mesh, CityLayout layout)
     {
@@ -378,22 +397,29 @@ public static class CityBuilder
         var random = new Random(lot.Seed);
         var (wall, window) = Facades[lot.Palette];
         var roof = wall * 0.72f;
+        if (lot.Style != BuildingStyle.Tower)
+        {
+            // A darker plinth round the foot grounds the building on the street.
+            var plinth = r.Grown(0.04f).Corners();
+            mesh.Walls(plinth, y0, CityLayout.GroundY + 0.55f, Color.Lerp(wall, Stone, 0.5f) * 0.8f);
+        }
         switch (lot.Style)
         {
             case BuildingStyle.Residential:
-                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.2f, 3.4f, wall);
+                // Bay widths vary from block to block, so the window rhythm is not the same on every street.
+                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.2f, 2.7f + ((lot.Seed & 7) * 0.22f), wall);
                 if (random.NextDouble() < 0.4)
                     ShopFront(mesh, r, Awnings[random.Next(Awnings.Length)], window, random.NextDouble() < 0.5);
                 Roof(mesh, r, CityLayout.GroundY + h, roof, random);
                 break;
             case BuildingStyle.Office:
-            {
-                var glass = Glass[random.Next(Glass.Length)];
-                var frame = Color.Lerp(glass, Color.White, 0.55f);
-                FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.6f, 1.9f, frame);
-                Roof(mesh, r, CityLayout.GroundY + h, Color.Lerp(frame, Color.Black, 0.3f), random);
-                break;
-            }
+                {
+                    var glass = Glass[random.Next(Glass.Length)];
+                    var frame = Color.Lerp(glass, Color.White, 0.55f);
+                    FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.6f, 1.9f, frame);
+                    Roof(mesh, r, CityLayout.GroundY + h, Color.Lerp(frame, Color.Black, 0.3f), random);
+                    break;
+                }
             case BuildingStyle.Shop:
                 FacadeWalls(facades, r.Corners(), y0, CityLayout.GroundY + h, 3.4f, 3.4f, wall);
                 ShopFront(mesh, r, Awnings[random.Next(Awnings.Length)], window, true);
@@ -426,8 +452,19 @@ public static class CityBuilder
         var f1 = r.ToWorld(new Vector2(r.HalfSize.X, r.HalfSize.Y + 0.06f));
         float g = CityLayout.GroundY;
         mesh.Wall(f0, f1, g - 0.2f, g + 0.45f, fascia * 0.55f);
-        mesh.Wall(f0, f1, g + 0.45f, g + 2.9f, Color.Lerp(window, Color.White, 0.3f));
+        mesh.Wall(f0, f1, g + 0.45f, g + 2.9f, Color.Lerp(window, ShopGlass, 0.7f));
         mesh.Wall(f0, f1, g + 2.9f, g + 3.7f, fascia);
+        // Mullions split the shop window into panes, with a door-sized pane in the middle.
+        var along = f1 - f0;
+        float width = along.Length();
+        var dir = along / width;
+        var proud = r.AxisZ * 0.03f;
+        int panes = Math.Max(2, (int)(width / 3.2f));
+        for (int i = 1; i < panes; i++)
+        {
+            var m = f0 + (dir * (width * i / panes)) + proud;
+            mesh.Wall(m - (dir * 0.09f), m + (dir * 0.09f), g + 0.45f, g + 2.9f, fascia * 0.5f);
+        }
         if (!awning)
             return;
         var i0 = r.ToWorld(new Vector2(-r.HalfSize.X + 0.4f, r.HalfSize.Y + 0.08f));
@@ -582,6 +619,49 @@ public static class CityBuilder
         }
     }
 
+    private static void Props(Scene scene, GameObject colliders, ChunkedMesh mesh, CityLayout layout)
+    {
+        var solid = scene.CreateObject("Street Furniture", colliders);
+        var metal = Color.FromBytes(70, 76, 84);
+        var wood = Color.FromBytes(150, 104, 64);
+        foreach (var prop in layout.Props)
+        {
+            float y = GroundHeight(layout, prop.Position);
+            float yaw = Geometry.YawOf(prop.Facing);
+            var frame = new Rect2(prop.Position, Vector2.Zero, yaw);
+            mesh.Anchor(prop.Position);
+            switch (prop.Kind)
+            {
+                case PropKind.Bench:
+                    mesh.Box(new Rect2(frame.ToWorld(new Vector2(0f, 0.05f)), new Vector2(0.8f, 0.22f), yaw), y + 0.42f, y + 0.5f, wood * 0.8f, wood);
+                    mesh.Box(new Rect2(frame.ToWorld(new Vector2(0f, -0.2f)), new Vector2(0.8f, 0.04f), yaw), y + 0.55f, y + 0.9f, wood, wood);
+                    foreach (float x in new[] { -0.65f, 0.65f })
+                        mesh.Box(new Rect2(frame.ToWorld(new Vector2(x, 0f)), new Vector2(0.04f, 0.24f), yaw), y, y + 0.6f, metal, metal);
+                    Solid(scene, solid, "Bench", "Untagged", Geometry.At(prop.Position, y + 0.45f), new Vector3(1.6f, 0.9f, 0.5f), Yaw(yaw));
+                    break;
+                case PropKind.Bin:
+                    mesh.Prism(prop.Position, 0.28f, y, y + 0.85f, 6, Color.FromBytes(46, 110, 80));
+                    break;
+                case PropKind.BusShelter:
+                    {
+                        var glass = Color.FromBytes(170, 206, 224);
+                        var back = frame.ToWorld(new Vector2(0f, -0.7f));
+                        mesh.Box(new Rect2(back, new Vector2(1.9f, 0.04f), yaw), y, y + 2.4f, glass, glass);
+                        foreach (float x in new[] { -1.9f, 1.9f })
+                            mesh.Box(new Rect2(frame.ToWorld(new Vector2(x, -0.1f)), new Vector2(0.05f, 0.6f), yaw), y, y + 2.4f, glass * 0.95f, metal);
+                        mesh.Box(new Rect2(frame.ToWorld(new Vector2(0f, -0.05f)), new Vector2(2.05f, 0.8f), yaw), y + 2.4f, y + 2.6f, metal, Color.FromBytes(220, 222, 226));
+                        mesh.Box(new Rect2(frame.ToWorld(new Vector2(0f, -0.45f)), new Vector2(1.3f, 0.18f), yaw), y + 0.42f, y + 0.5f, metal, metal);
+                        // The stop's sign on a pole at the kerb end.
+                        var pole = frame.ToWorld(new Vector2(2.6f, 0.4f));
+                        mesh.Prism(pole, 0.06f, y, y + 2.8f, 4, metal, cap: false);
+                        mesh.Box(new Rect2(pole, new Vector2(0.3f, 0.03f), yaw), y + 2.3f, y + 2.9f, GarageBlue, Color.FromBytes(240, 240, 240));
+                        Solid(scene, solid, "Bus Shelter", "Untagged", Geometry.At(frame.ToWorld(new Vector2(0f, -0.15f)), y + 1.3f), new Vector3(4f, 2.6f, 1.4f), Yaw(yaw));
+                        break;
+                    }
+            }
+        }
+    }
+
     /// <summary>Top of what a small prop stands on: a pavement, a lawn or the plain ground.</summary>
     private static float GroundHeight(CityLayout layout, Vector2 p)
     {
@@ -615,8 +695,9 @@ public static class CityBuilder
         var shop = new Rect2(a.ToWorld(new Vector2(-a.HalfSize.X * 0.25f, -a.HalfSize.Y + 5f)), new Vector2(a.HalfSize.X * 0.55f, 4.2f), a.YawDegrees);
         var sc = shop.Corners();
         mesh.Walls(sc, y, y + 4.2f, Color.FromBytes(236, 232, 224));
-        mesh.Wall(sc[1], sc[2], y + 0.4f, y + 2.8f, Color.FromBytes(120, 160, 190));
-        mesh.Wall(sc[1], sc[2], y + 3.2f, y + 4.2f, StationRed);
+        var proud = shop.AxisZ * 0.05f;
+        mesh.Wall(sc[1] + proud, sc[2] + proud, y + 0.4f, y + 2.8f, Color.FromBytes(120, 160, 190));
+        mesh.Wall(sc[1] + proud, sc[2] + proud, y + 3.2f, y + 4.2f, StationRed);
         mesh.Box(shop.Grown(0.3f), y + 4.2f, y + 4.6f, StationRed * 0.8f, Color.FromBytes(200, 200, 200));
         Slab(scene, parts, "Station Shop", BuildingTag, shop, y - 0.2f, y + 4.6f);
 
@@ -628,7 +709,7 @@ public static class CityBuilder
             Solid(scene, parts, "Canopy Pillar", "Untagged", Geometry.At(corner, y + 2.6f), new Vector3(0.6f, 5.2f, 0.6f), Yaw(a.YawDegrees));
         }
         mesh.Box(canopy, y + 5.2f, y + 6.2f, StationRed, Color.FromBytes(236, 236, 236));
-        mesh.Wall(canopy.Corners()[1], canopy.Corners()[2], y + 5.75f, y + 6.0f, StationYellow);
+        mesh.Wall(canopy.Corners()[1] + (canopy.AxisZ * 0.05f), canopy.Corners()[2] + (canopy.AxisZ * 0.05f), y + 5.55f, y + 5.85f, StationYellow);
         // Two pump islands.
         foreach (float x in new[] { -canopy.HalfSize.X * 0.45f, canopy.HalfSize.X * 0.45f })
         {
@@ -636,7 +717,7 @@ public static class CityBuilder
             mesh.Box(island, y, y + 0.2f, Kerb, Pavement);
             foreach (float z in new[] { -1.8f, 1.8f })
             {
-                var pump = new Rect2(island.ToWorld(new Vector2(0f, z)), new Vector2(0.45f, 0.3f), a.YawDegrees);
+                var pump = new Rect2(island.ToWorld(new Vector2(0f, z)), new Vector2(0.55f, 0.4f), a.YawDegrees);
                 mesh.Box(pump, y + 0.2f, y + 1.8f, Color.FromBytes(240, 240, 240), StationRed);
                 mesh.Box(pump.Grown(0.05f), y + 1.5f, y + 1.9f, StationRed, StationRed);
             }

@@ -85,7 +85,9 @@ public sealed record Street(int Id, StreetClass Class, int FromJunction, int ToJ
 /// <param name="LanesIn">Lanes arriving at the junction.</param>
 /// <param name="LanesOut">Lanes leaving it.</param>
 /// <param name="CrosswalkId">The crosswalk over this arm, or -1.</param>
-public sealed record Approach(int StreetId, bool AtStreetEnd, Vector2 Inward, Vector2 StopLineCenter, float StopLineHalfLength, float StopDistance, int LanesIn, int LanesOut, int CrosswalkId);
+/// <param name="SignalPost">Where a signal head for the arriving traffic stands: on the kerb to its right, level with the stop line.</param>
+public sealed record Approach(int StreetId, bool AtStreetEnd, Vector2 Inward, Vector2 StopLineCenter, float StopLineHalfLength, float StopDistance, int LanesIn, int LanesOut, int CrosswalkId,
+    Vector2 SignalPost);
 
 /// <summary>Where streets meet. <see cref="Approaches"/> lists every arm, counter-clockwise seen from above.</summary>
 public sealed record Junction(int Id, Vector2 Position, JunctionKind Kind, IReadOnlyList<int> Streets, IReadOnlyList<Approach> Approaches)
@@ -133,6 +135,17 @@ public sealed record Lake(Rect2 Basin, float WaterY, float BedY, float BeachLeng
 
 /// <summary>A street lamp on the kerb, its arm reaching over the road along <see cref="Facing"/>.</summary>
 public readonly record struct Lamp(Vector2 Position, Vector2 Facing);
+
+/// <summary>Street furniture.</summary>
+public enum PropKind
+{
+    Bench,
+    Bin,
+    BusShelter,
+}
+
+/// <summary>A piece of street furniture, its front (where people sit or wait) along <see cref="Facing"/>.</summary>
+public readonly record struct StreetProp(PropKind Kind, Vector2 Position, Vector2 Facing);
 
 /// <summary>A tree: broadleaf or conifer, scaled.</summary>
 public readonly record struct Tree(Vector2 Position, float Scale, bool Conifer, int Shade);
@@ -221,6 +234,9 @@ public sealed class CityLayout
 
     /// <summary>For each leg i (point i to point i + 1), the streets that carry it, in driving order.</summary>
     public IReadOnlyList<IReadOnlyList<int>> RouteLegs { get; }
+
+    /// <summary>Bus shelters, benches and bins.</summary>
+    public IReadOnlyList<StreetProp> Props { get; init; } = [];
 
     /// <summary>The pavement stretches beside every street (cut where streets meet and at driveways).</summary>
     public IReadOnlyList<Sidewalk> Sidewalks { get; init; } = [];

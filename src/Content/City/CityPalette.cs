@@ -22,6 +22,7 @@ internal static class CityPalette
     public static readonly Color LampPole = Color.FromBytes(70, 76, 84);
     public static readonly Color LampHead = Color.FromBytes(250, 236, 180);
     public static readonly Color DarkGlass = Color.FromBytes(46, 62, 84);
+    public static readonly Color ShopGlass = Color.FromBytes(150, 186, 204);
 
     public static readonly Color[] Leaves =
     [

@@ -98,10 +98,12 @@ internal sealed class CityPlanner
         MakeSidewalks(lake);
         var buildings = MakeBuildings(parks);
         var lamps = MakeLamps(crosswalks);
-        var trees = MakeTrees(parks, lake, lamps);
+        var props = MakeProps(parks, lamps, lake.Basin);
+        var trees = MakeTrees(parks, lake, lamps, props);
 
         return new CityLayout(seed, CityBounds, streets, junctions, crosswalks, buildings, parks, stations, shops, gasCan, lake, lamps, trees, carStart,
-            routeNodes, driveways) { Sidewalks = sidewalks };
+            routeNodes, driveways)
+        { Sidewalks = sidewalks, Props = props };
     }
 
     /// <summary>Blocks (by centre) left open as parks.</summary>
@@ -261,7 +263,7 @@ internal sealed class CityPlanner
         return Finish(route.Length, first);
     }
 
-    /// <summary>A grid street that runs alongside an avenue for most of its length gives way to it.</summary>
+    /// <summary>A grid street that runs alongside the avenues (one or several in a row) for much of its length gives way to them.</summary>
     private void DropGridBesideAvenues()
     {
         var avenues = edges.Where(e => e.Class == StreetClass.Avenue).ToList();
@@ -274,25 +276,17 @@ internal sealed class CityPlanner
             var d = Vector2.Normalize(b - a);
             float len = Vector2.Distance(a, b);
             int samples = Math.Max(2, (int)(len / 4f));
-            foreach (var r in avenues)
+            float reach = StreetHalfWidth(e.Class) + StreetHalfWidth(StreetClass.Avenue) + 8f;
+            var alongside = avenues.Where(r => MathF.Abs(Vector2.Dot(d, Vector2.Normalize(nodes[r.B].P - nodes[r.A].P))) >= 0.82f).ToList();
+            int near = 0;
+            for (int s = 0; s <= samples; s++)
             {
-                var ra = nodes[r.A].P;
-                var rb = nodes[r.B].P;
-                if (MathF.Abs(Vector2.Dot(d, Vector2.Normalize(rb - ra))) < 0.82f)
-                    continue;
-                float reach = StreetHalfWidth(e.Class) + StreetHalfWidth(StreetClass.Avenue) + 8f;
-                int near = 0;
-                for (int s = 0; s <= samples; s++)
-                {
-                    if (Geometry.PointSegmentDistance(Vector2.Lerp(a, b, s / (float)samples), ra, rb) < reach)
-                        near++;
-                }
-                if (near >= (samples + 1) * 0.4f)
-                {
-                    e.Removed = true;
-                    break;
-                }
+                var p = Vector2.Lerp(a, b, s / (float)samples);
+                if (alongside.Any(r => Geometry.PointSegmentDistance(p, nodes[r.A].P, nodes[r.B].P) < reach))
+                    near++;
             }
+            if (near >= (samples + 1) * 0.3f)
+                e.Removed = true;
         }
     }
 
@@ -469,7 +463,8 @@ internal sealed class CityPlanner
                 var centreLine = node.P + (outward * stop);
                 var stopCentre = s.IsOneWay ? centreLine : centreLine - (right * s.HalfWidth * 0.5f);
                 float half = s.IsOneWay ? s.HalfWidth : s.HalfWidth * 0.5f;
-                approaches.Add(new Approach(s.Id, atEnd, -outward, stopCentre, half, stop, lanesIn, lanesOut, crosswalk));
+                var post = centreLine - (right * (s.HalfWidth + 0.6f));
+                approaches.Add(new Approach(s.Id, atEnd, -outward, stopCentre, half, stop, lanesIn, lanesOut, crosswalk, post));
             }
             if (kind == JunctionKind.OneWay)
             {
@@ -776,23 +771,76 @@ internal sealed class CityPlanner
         return lamps;
     }
 
-    private List<Tree> MakeTrees(List<Park> parks, Lake lake, List<Lamp> lamps)
+    /// <summary>Bus shelters, benches and bins along the avenues, benches by the park paths.</summary>
+    private List<StreetProp> MakeProps(List<Park> parks, List<Lamp> lamps, Rect2 lakeBasin)
     {
-        var trees = new List<Tree>();
-        // Avenues are lined with trees on both pavements.
+        var props = new List<StreetProp>();
+        int count = 0;
         foreach (var s in streets.Where(s => s.Class == StreetClass.Avenue))
         {
             foreach (int side in new[] { 1, -1 })
             {
                 var normal = Geometry.RightOf(s.Direction) * side;
-                for (float t = 7f; t < s.Length - 5f; t += 13f)
+                for (float t = 24f; t < s.Length - 10f; t += 58f)
+                {
+                    if (!OnSidewalk(s, side, t, 5f))
+                        continue;
+                    var p = s.PointAt(t) + (normal * (s.HalfWidth + CityLayout.SidewalkWidth - 0.9f));
+                    if (lamps.Any(l => Vector2.DistanceSquared(l.Position, p) < 16f))
+                        continue;
+                    if (count++ % 3 == 0)
+                    {
+                        props.Add(new StreetProp(PropKind.BusShelter, p, -normal));
+                    }
+                    else
+                    {
+                        props.Add(new StreetProp(PropKind.Bench, p, -normal));
+                        props.Add(new StreetProp(PropKind.Bin, p + (s.Direction * 1.6f), -normal));
+                    }
+                }
+            }
+        }
+        foreach (var park in parks)
+        {
+            var a = park.Area;
+            foreach (var (along, across, reach) in new[] { (a.AxisX, a.AxisZ, a.HalfSize.X), (a.AxisZ, a.AxisX, a.HalfSize.Y) })
+            {
+                for (float d = 14f; d < reach - 8f; d += 22f)
+                {
+                    foreach (int sign in new[] { 1, -1 })
+                    {
+                        foreach (int side in new[] { 1, -1 })
+                        {
+                            var p = a.Center + (along * d * sign) + (across * 3.4f * side);
+                            if (driveways.Any(w => w.Contains(p, 3f)) || lakeBasin.Contains(p, 3f))
+                                continue;
+                            props.Add(new StreetProp(PropKind.Bench, p, -across * side));
+                        }
+                    }
+                }
+            }
+        }
+        return props;
+    }
+
+    private List<Tree> MakeTrees(List<Park> parks, Lake lake, List<Lamp> lamps, List<StreetProp> props)
+    {
+        var trees = new List<Tree>();
+        // Avenues are lined with trees on both pavements, every other ordinary street with smaller ones further apart.
+        foreach (var s in streets.Where(s => s.Class == StreetClass.Avenue || (s.Class is StreetClass.Street or StreetClass.OneWay && s.Id % 2 == 0)))
+        {
+            bool avenue = s.Class == StreetClass.Avenue;
+            foreach (int side in new[] { 1, -1 })
+            {
+                var normal = Geometry.RightOf(s.Direction) * side;
+                for (float t = avenue ? 7f : 10f; t < s.Length - 5f; t += avenue ? 13f : 19f)
                 {
                     if (!OnSidewalk(s, side, t, 2f))
                         continue;
                     var p = s.PointAt(t) + (normal * (s.HalfWidth + CityLayout.SidewalkWidth - 1.1f));
-                    if (lamps.Any(l => Vector2.DistanceSquared(l.Position, p) < 25f))
+                    if (lamps.Any(l => Vector2.DistanceSquared(l.Position, p) < 25f) || props.Any(q => Vector2.DistanceSquared(q.Position, p) < 12f))
                         continue;
-                    trees.Add(new Tree(p, Range(0.85f, 1.15f), false, random.Next(3)));
+                    trees.Add(new Tree(p, avenue ? Range(0.85f, 1.15f) : Range(0.68f, 0.9f), false, random.Next(3)));
                 }
             }
         }
@@ -810,7 +858,7 @@ internal sealed class CityPlanner
                 var p = a.ToWorld(local);
                 if (lake.Basin.Grown(5f).Contains(p) || driveways.Any(d => new Rect2(d.Center - new Vector2(0f, 30f), d.HalfSize + new Vector2(2f, 30f)).Contains(p)))
                     continue;
-                if (trees.Any(t => Vector2.DistanceSquared(t.Position, p) < 36f))
+                if (trees.Any(t => Vector2.DistanceSquared(t.Position, p) < 36f) || props.Any(q => Vector2.DistanceSquared(q.Position, p) < 9f))
                     continue;
                 trees.Add(new Tree(p, Range(0.8f, 1.35f), random.NextDouble() < 0.3, random.Next(3)));
                 made++;

@@ -6,16 +6,18 @@ namespace CityDrive.Content.Models;
 
 /// <summary>
 /// The hatchback's meshes, built once from <see cref="CarShape"/> and copied for every car that needs its own
-/// (the body panels, which dent). Panels stop a few millimetres short of each other; a dark skin just inside the
-/// body shows through the gaps as shut lines and closes every view into the shell.
+/// (the body panels, which dent). Panels meet edge to edge; each one's border row is shaded dark, which reads as
+/// a shut line, and a dark skin deep inside the body (out of reach of dents) closes any pinhole between them.
 /// </summary>
 public static class CarBodyMeshes
 {
     /// <summary>The body panels in the rig's fixed order.</summary>
     public static readonly string[] PanelNames = ["Body", "FrontBumper", "RearBumper", "Hood", "DoorLeft", "DoorRight", "Roof", "Trunk"];
 
-    public const float PanelEdge = 0.08f;
-    private const float Gap = 0.0035f;
+    public const float PanelEdge = 0.085f;
+
+    /// <summary>Width of the dark shut line shaded along a panel's border, metres.</summary>
+    private const float ShutWidth = 0.027f;
 
     /// <summary>Hinge points in the car's space: the doors' front edges, the hood's rear edge, the tailgate's top edge.</summary>
     public static readonly Vector3 DoorLeftHinge = new(0.84f, 0.62f, S.DoorFrontZ - 0.02f);
@@ -61,31 +63,32 @@ public static class CarBodyMeshes
 
     private static Templates BuildTemplates()
     {
-        float sRB = S.SAtZ(S.BumperRearZ), sTG = S.SAtZ(S.TailgateEdgeZ), sDR = S.SAtZ(S.DoorRearZ);
-        float sDF = S.SAtZ(S.DoorFrontZ), sFB = S.SAtZ(S.BumperFrontZ), end = S.OutlineLength;
+        float end = S.OutlineLength;
         var white = Color.White;
 
         var body = new SurfaceBuilder();
-        Wall(body, sTG + Gap, sRB + Gap, S.RearBumperTopY + Gap, 9f, -Gap);
-        Wall(body, sRB + Gap, sDR - Gap, 0f, 9f, -Gap);
-        Wall(body, sDR - Gap, sDF + Gap, 0f, S.DoorBottomY - Gap, 0f);
-        Wall(body, sDF + Gap, sFB - Gap, 0f, 9f, -Gap);
+        Wall(body, STailgate, SRearBumper, S.RearBumperTopY, 9f);
+        Wall(body, SRearBumper, SDoorRear, 0f, 9f);
+        Wall(body, SDoorRear, SDoorFront, 0f, S.DoorBottomY);
+        Wall(body, SDoorFront, SFrontBumper, 0f, 9f);
         body.MirrorX();
 
         var front = new SurfaceBuilder();
-        Wall(front, sFB + Gap, end, 0f, 9f, -Gap);
+        Wall(front, SFrontBumper, end, 0f, 9f);
         front.MirrorX();
 
         var rear = new SurfaceBuilder();
-        Wall(rear, 0f, sRB - Gap, 0f, S.RearBumperTopY - Gap, 0f);
+        Wall(rear, 0f, SRearBumper, 0f, S.RearBumperTopY);
         rear.MirrorX();
 
+        // The hood's shut line runs round its rear edge, the shoulders and the nose.
         var hood = new SurfaceBuilder();
-        Add(hood, (u, v) => S.Hood(u * 0.994f, 0.004f + (v * 0.99f)), PanelEdge, white, PaintShade);
+        Patch(hood, (u, v) => S.Hood(u, v), PanelEdge, white, PaintShade, edgeShade: (u, v) => Shut(u > 0.999f || v < 0.001f || v > 0.999f),
+            shutEdges: PatchEdges.UEnd | PatchEdges.VStart | PatchEdges.VEnd);
         hood.MirrorX();
 
         var doorL = new SurfaceBuilder();
-        Wall(doorL, sDR + Gap, sDF - Gap, S.DoorBottomY + Gap, 9f, -Gap);
+        Wall(doorL, SDoorRear, SDoorFront, S.DoorBottomY, 9f);
         // The door mirror rides on the door: a painted shell on a short arm.
         Patch(doorL, (u, v) =>
         {
@@ -100,14 +103,15 @@ public static class CarBodyMeshes
         var doorRMesh = Mirror(doorLMesh, "door right");
 
         var roof = new SurfaceBuilder();
-        Greenhouse(roof, S.RearWindowTopZ + Gap, S.WindscreenTopZ - Gap, S.RoofEdge, 1f, white, PaintShade, PanelEdge);
-        Greenhouse(roof, S.RearWindowBaseZ + Gap, S.WindscreenBaseZ, S.SideTop, S.RoofEdge, white, PaintShade, PanelEdge);
-        Greenhouse(roof, S.RearWindowBaseZ + Gap, S.CPillarZ, 0f, S.SideTop, white, PaintShade, PanelEdge);
+        Greenhouse(roof, S.RearWindowTopZ, S.WindscreenTopZ, S.RoofEdge, 1f, white, PaintShade, PanelEdge);
+        // Rails and pillars: dark lines where the A pillars meet the hood and the C pillars the tailgate and the belt.
+        Greenhouse(roof, S.RearWindowBaseZ, S.WindscreenBaseZ, S.SideTop, S.RoofEdge, white, PaintShade, PanelEdge, edgeShade: (u, v) => Shut(u < 0.001f || u > 0.999f), shutEdges: PatchEdges.UStart | PatchEdges.UEnd);
+        Greenhouse(roof, S.RearWindowBaseZ, S.CPillarZ, 0f, S.SideTop, white, PaintShade, PanelEdge, edgeShade: (u, v) => Shut(u < 0.001f || v < 0.001f), shutEdges: PatchEdges.UStart | PatchEdges.VStart);
         roof.MirrorX();
 
         var trunk = new SurfaceBuilder();
-        Wall(trunk, 0f, sTG - Gap, S.RearBumperTopY + Gap, 9f, 0f);
-        Add(trunk, (u, v) => S.RearDeck(u * 0.99f, v), PanelEdge * 0.6f, white, PaintShade);
+        Wall(trunk, 0f, STailgate, S.RearBumperTopY, 9f);
+        Patch(trunk, (u, v) => S.RearDeck(u, v), PanelEdge * 0.6f, white, PaintShade, edgeShade: (u, v) => Shut(u > 0.999f), shutEdges: PatchEdges.UEnd);
         trunk.MirrorX();
 
         var panels = new[]
@@ -139,16 +143,18 @@ public static class CarBodyMeshes
         // Trim: the dark skin, wheel wells, floor, grilles, diffuser, mirrors and tail pipes (vertex colours on one material).
         var trim = new SurfaceBuilder();
         var skin = Color.FromBytes(16, 17, 20);
-        Patch(trim, (u, v) => WallAt(u * end, v, 0f, 9f), 0.2f, skin, offset: -0.02f);
-        Greenhouse(trim, S.RearWindowBaseZ, S.WindscreenBaseZ, 0f, 1f, skin, null, 0.22f, -0.014f);
-        Add(trim, (u, v) => S.Hood(u, v, 0f), 0.2f, skin, null, -0.014f);
-        Add(trim, (u, v) => S.RearDeck(u, v), 0.2f, skin, null, -0.012f);
+        // Deep inside the wall, out of reach of dents, a backstop for any pinhole between panels.
+        Patch(trim, (u, v) => WallAt(u * end, v, 0f, 9f), 0.25f, skin, offset: -0.15f);
+        // Behind the glass edges, so each pane has a dark frame; not under the roof's top, which dents.
+        Greenhouse(trim, S.RearWindowBaseZ, S.RearWindowTopZ + 0.06f, 0f, 1f, skin, null, 0.22f, -0.014f);
+        Greenhouse(trim, S.WindscreenTopZ - 0.06f, S.WindscreenBaseZ, 0f, 1f, skin, null, 0.22f, -0.014f);
+        Greenhouse(trim, S.RearWindowTopZ + 0.06f, S.WindscreenTopZ - 0.06f, 0f, S.RoofEdge + 0.03f, skin, null, 0.22f, -0.014f);
         var plastic = Color.FromBytes(28, 29, 32);
         Patch(trim, (u, v) => WallAt(S.SAtZ(2.045f) + ((end - S.SAtZ(2.045f)) * u), v, 0.29f, 0.5f), 0.08f, Color.FromBytes(20, 21, 24), offset: 0.003f);
         Patch(trim, (u, v) => WallAt(S.SAtZ(2.078f) + ((end - S.SAtZ(2.078f)) * u), v, 0.62f, 0.675f), 0.1f, plastic, offset: 0.003f);
         Patch(trim, (u, v) => WallAt(S.SAtZ(1.9f) + ((S.SAtZ(2.03f) - S.SAtZ(1.9f)) * u), v, 0.3f, 0.43f - (0.05f * (1f - u))), 0.06f, Color.FromBytes(20, 21, 24), offset: 0.003f);
         Patch(trim, (u, v) => WallAt(S.SAtZ(-1.97f) * u, v, 0f, 0.34f), 0.09f, Color.FromBytes(36, 37, 41), offset: 0.003f);
-        Patch(trim, (u, v) => WallAt(sDR - 0.4f + ((sDF - sDR + 0.5f) * u), v, 0f, 0.285f), 0.12f, plastic, offset: 0.002f);
+        Patch(trim, (u, v) => WallAt(SDoorRear - 0.4f + ((SDoorFront - SDoorRear + 0.5f) * u), v, 0f, 0.285f), 0.12f, plastic, offset: 0.002f);
         var chrome = Color.FromBytes(205, 210, 218);
         trim.Add(MeshFactory.Cylinder(0.045f, 0.14f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), chrome);
         trim.Add(MeshFactory.Cylinder(0.034f, 0.15f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.52f, 0.30f, S.RearZ + 0.08f), Color.FromBytes(10, 10, 10));
@@ -182,6 +188,9 @@ public static class CarBodyMeshes
             float hi = S.TopY(S.Outline(s).P.Y) - 0.03f;
             return S.Wall(s, lo + ((hi - lo) * v));
         }, 0.05f, Color.White, offset: 0.003f, uv: (u, v) => new Vector2(1f - u, 1f - v));
+        // The third brake lamp, a slim bar across the top of the rear window.
+        Patch(tail, (u, v) => S.Greenhouse(S.RearWindowTopZ - 0.03f - (0.035f * v), 0.76f + (0.24f * u)), 0.05f, Color.White, offset: 0.004f,
+            uv: (u, v) => new Vector2(0.1f + (0.8f * u), 0.4f + (0.2f * v)));
         tail.MirrorX();
 
         // Hinged parts live in their pivot's space.
@@ -209,31 +218,57 @@ public static class CarBodyMeshes
         return S.Wall(s, bottom + ((top - bottom) * v));
     }
 
-    /// <summary>A wall panel from outline position s0 to s1, between two heights; <paramref name="topGap"/> lowers its top edge.</summary>
-    private static void Wall(SurfaceBuilder b, float s0, float s1, float lo, float hi, float topGap) =>
+    /// <summary>A wall panel from outline position s0 to s1, between two heights (clamped to the wall), with its shut lines.</summary>
+    private static void Wall(SurfaceBuilder b, float s0, float s1, float lo, float hi)
+    {
+        float Bottom(float s) => MathF.Max(S.WallBottom(s), lo);
+        float Top(float s) => MathF.Min(S.TopY(S.Outline(s).P.Y), hi);
         Patch(b, (u, v) =>
         {
             float s = s0 + ((s1 - s0) * u);
-            float bottom = MathF.Max(S.WallBottom(s), lo);
-            float top = MathF.Min(S.TopY(S.Outline(s).P.Y), hi) + topGap;
-            return S.Wall(s, bottom + ((top - bottom) * v));
-        }, PanelEdge, Color.White, PaintShade);
+            return S.Wall(s, Bottom(s) + ((Top(s) - Bottom(s)) * v));
+        }, PanelEdge, Color.White, PaintShade, edgeShade: (u, v) =>
+        {
+            float s = s0 + ((s1 - s0) * u);
+            return Shut(OnWallBorder(s, Bottom(s) + ((Top(s) - Bottom(s)) * v)));
+        }, shutEdges: (IsBorderS(s0) ? PatchEdges.UStart : 0) | (IsBorderS(s1) ? PatchEdges.UEnd : 0) | (lo > 0f ? PatchEdges.VStart : 0) | PatchEdges.VEnd);
+    }
 
-    private static void Greenhouse(SurfaceBuilder b, float z0, float z1, float v0, float v1, Color color, Func<Vector3, Vector3, Color>? shade, float edge, float offset = 0f) =>
-        Patch(b, (u, v) => S.Greenhouse(z0 + ((z1 - z0) * u), v0 + ((v1 - v0) * v)), edge, color, shade, offset);
+    private static bool IsBorderS(float s) =>
+        s == STailgate || s == SRearBumper || s == SDoorRear || s == SDoorFront || s == SFrontBumper;
 
-    private static void Add(SurfaceBuilder b, Surface surface, float edge, Color color, Func<Vector3, Vector3, Color>? shade, float offset = 0f) =>
-        Patch(b, surface, edge, color, shade, offset);
+    /// <summary>Outline positions of the wall's panel borders.</summary>
+    private static readonly float STailgate = S.SAtZ(S.TailgateEdgeZ), SRearBumper = S.SAtZ(S.BumperRearZ), SDoorRear = S.SAtZ(S.DoorRearZ),
+        SDoorFront = S.SAtZ(S.DoorFrontZ), SFrontBumper = S.SAtZ(S.BumperFrontZ);
+
+    /// <summary>True on a border between two wall panels, or at the shoulder where the wall meets the hood, deck or greenhouse.</summary>
+    private static bool OnWallBorder(float s, float y)
+    {
+        const float W = 0.0015f;
+        static bool Near(float a, float b) => MathF.Abs(a - b) < W;
+        float bumper = S.RearBumperTopY, sill = S.DoorBottomY;
+        return Near(y, S.TopY(S.Outline(s).P.Y))
+            || (Near(s, STailgate) && y > bumper - W) || (Near(s, SRearBumper) && y < bumper + W)
+            || ((Near(s, SDoorRear) || Near(s, SDoorFront)) && y > sill - W) || Near(s, SFrontBumper)
+            || (s < SRearBumper + W && Near(y, bumper)) || (s > SDoorRear - W && s < SDoorFront + W && Near(y, sill));
+    }
+
+    /// <summary>The paint's shade factor on a shut line (the border row of a panel), and off it.</summary>
+    private static float Shut(bool onBorder) => onBorder ? 0.3f : 1f;
+
+    private static void Greenhouse(SurfaceBuilder b, float z0, float z1, float v0, float v1, Color color, Func<Vector3, Vector3, Color>? shade, float edge,
+        float offset = 0f, Func<float, float, float>? edgeShade = null, PatchEdges shutEdges = PatchEdges.None) =>
+        Patch(b, (u, v) => S.Greenhouse(z0 + ((z1 - z0) * u), v0 + ((v1 - v0) * v)), edge, color, shade, offset, edgeShade: edgeShade, shutEdges: shutEdges);
 
     /// <summary>Adds a patch facing away from the car's inside (the line through the cabin at waist height).</summary>
     private static void Patch(SurfaceBuilder b, Surface surface, float edge, Color color, Func<Vector3, Vector3, Color>? shade = null, float offset = 0f,
-        Func<float, float, Vector2>? uv = null)
+        Func<float, float, Vector2>? uv = null, Func<float, float, float>? edgeShade = null, PatchEdges shutEdges = PatchEdges.None)
     {
         var p = surface(0.5f, 0.5f);
         var n = SurfaceBuilder.NormalAt(surface, 0.5f, 0.5f);
         var inside = new Vector3(0f, 0.7f, Math.Clamp(p.Z, -1.6f, 1.6f));
         bool flip = Vector3.Dot(n, p - inside) < 0f;
-        b.Patch(surface, edge, color, flip, uv: uv, shade: shade, offset: offset);
+        b.Patch(surface, edge, color, flip, uv: uv, shade: shade, offset: offset, edgeRow: ShutWidth, edgeRows: shutEdges, edgeShade: edgeShade);
     }
 
     /// <summary>The arch's inner lining: a half drum over the wheel, facing the tyre, and its inner wall.</summary>

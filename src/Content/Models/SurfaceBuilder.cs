@@ -6,6 +6,18 @@ namespace CityDrive.Content.Models;
 /// <summary>A smooth surface given by two parameters, both running 0 to 1 over the patch.</summary>
 public delegate Vector3 Surface(float u, float v);
 
+/// <summary>Ends of a patch's parameters (u = 0, u = 1, v = 0, v = 1).</summary>
+[Flags]
+public enum PatchEdges
+{
+    None = 0,
+    UStart = 1,
+    UEnd = 2,
+    VStart = 4,
+    VEnd = 8,
+    All = UStart | UEnd | VStart | VEnd,
+}
+
 /// <summary>
 /// Builds a mesh out of parametric patches and plain pieces. A patch is sampled on a grid whose spacing is even in
 /// arc length (so a curved panel has no long thin triangles), gets normals from the surface itself (smooth across
@@ -28,16 +40,20 @@ public sealed class SurfaceBuilder
     /// parameters to texture coordinates (the parameters themselves by default).
     /// </summary>
     public void Patch(Surface surface, float edge, Color color, bool flip = false, Func<float, float, Vector2>? uv = null,
-        Func<Vector3, Vector3, Color>? shade = null, int minCells = 2, float offset = 0f)
+        Func<Vector3, Vector3, Color>? shade = null, int minCells = 2, float offset = 0f, float edgeRow = 0f, PatchEdges edgeRows = PatchEdges.None,
+        Func<float, float, float>? edgeShade = null)
     {
-        var us = EvenSteps(surface, edge, minCells, alongU: true);
-        var vs = EvenSteps(surface, edge, minCells, alongU: false);
-        Grid(surface, us, vs, color, flip, uv, shade, offset);
+        var us = EvenSteps(surface, edge, minCells, alongU: true, edgeRow, edgeRows.HasFlag(PatchEdges.UStart), edgeRows.HasFlag(PatchEdges.UEnd));
+        var vs = EvenSteps(surface, edge, minCells, alongU: false, edgeRow, edgeRows.HasFlag(PatchEdges.VStart), edgeRows.HasFlag(PatchEdges.VEnd));
+        Grid(surface, us, vs, color, flip, uv, shade, offset, edgeShade);
     }
 
-    /// <summary>Samples the surface at the given parameter values (both ascending).</summary>
+    /// <summary>
+    /// Samples the surface at the given parameter values (both ascending). <paramref name="edgeShade"/> darkens vertices
+    /// by their parameters (a shut line along a panel's border).
+    /// </summary>
     public void Grid(Surface surface, float[] us, float[] vs, Color color, bool flip = false, Func<float, float, Vector2>? uv = null,
-        Func<Vector3, Vector3, Color>? shade = null, float offset = 0f)
+        Func<Vector3, Vector3, Color>? shade = null, float offset = 0f, Func<float, float, float>? edgeShade = null)
     {
         int b = vertices.Count;
         int cols = us.Length;
@@ -54,7 +70,13 @@ public sealed class SurfaceBuilder
                 vertices.Add(p);
                 normals.Add(n);
                 uvs.Add(uv?.Invoke(u, v) ?? new Vector2(u, v));
-                colors.Add(shade is null ? color : color * shade(p, n));
+                var c = shade is null ? color : color * shade(p, n);
+                if (edgeShade is not null)
+                {
+                    float k = edgeShade(u, v);
+                    c = new Color(c.R * k, c.G * k, c.B * k, c.A);
+                }
+                colors.Add(c);
             }
         }
         for (int j = 0; j + 1 < vs.Length; j++)
@@ -211,8 +233,11 @@ public sealed class SurfaceBuilder
         return Vector3.Normalize(n);
     }
 
-    /// <summary>Parameter values 0..1 spaced evenly by arc length along the worst (longest) of three lines across the patch.</summary>
-    private static float[] EvenSteps(Surface surface, float edge, int minCells, bool alongU)
+    /// <summary>
+    /// Parameter values 0..1 spaced evenly by arc length along the worst (longest) of three lines across the patch;
+    /// <paramref name="edgeRow"/> (metres) adds a row that close to the chosen ends, so shading can change sharply there.
+    /// </summary>
+    private static float[] EvenSteps(Surface surface, float edge, int minCells, bool alongU, float edgeRow = 0f, bool atStart = false, bool atEnd = false)
     {
         const int Samples = 48;
         Span<float> lengths = stackalloc float[Samples + 1];
@@ -243,18 +268,28 @@ public sealed class SurfaceBuilder
                 steps[i] = i / (float)cells;
             return steps;
         }
-        int seg = 0;
-        for (int i = 0; i <= cells; i++)
+        float At(float target)
         {
-            float target = best * i / cells;
+            int seg = 0;
             while (seg < Samples - 1 && bestCum[seg + 1] < target)
                 seg++;
             float span = bestCum[seg + 1] - bestCum[seg];
             float f = span > 1e-9f ? (target - bestCum[seg]) / span : 0f;
-            steps[i] = Math.Clamp((seg + f) / Samples, 0f, 1f);
+            return Math.Clamp((seg + f) / Samples, 0f, 1f);
         }
+        for (int i = 0; i <= cells; i++)
+            steps[i] = At(best * i / cells);
         steps[0] = 0f;
         steps[cells] = 1f;
-        return steps;
+        if (edgeRow <= 0f || best < edgeRow * 4f || !(atStart || atEnd))
+            return steps;
+        // Rows just inside the chosen ends, unless a row is already about that close.
+        var list = new List<float>(steps);
+        float near = At(edgeRow), far = At(best - edgeRow);
+        if (atStart && (steps.Length < 3 || steps[1] > near * 1.5f))
+            list.Insert(1, near);
+        if (atEnd && (steps.Length < 3 || steps[^2] < 1f - ((1f - far) * 1.5f)))
+            list.Insert(list.Count - 1, far);
+        return [.. list];
     }
 }

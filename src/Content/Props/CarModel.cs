@@ -26,7 +26,7 @@ public static class CarModel
 
     public static readonly string[] NeonNames = ["blue", "red", "green", "purple", "cyan", "yellow"];
 
-    private static readonly Lazy<Mesh[]> StickerMeshes = new(() => Enumerable.Range(0, CarRig.StickerCount).Select(BuildStickerMesh).ToArray());
+    private static readonly Lazy<Mesh[][]> StickerMeshes = new(() => Enumerable.Range(0, CarRig.StickerCount).Select(BuildStickerPieces).ToArray());
     private static readonly Lazy<Texture[]> StickerAtlases = new(() => Enumerable.Range(0, CarRig.StickerCount).Select(StickerAtlas).ToArray());
     private static readonly Lazy<Mesh> NeonMesh = new(BuildNeonMesh);
     private static readonly Lazy<Mesh> PlateMesh = new(BuildPlateMesh);
@@ -73,8 +73,8 @@ public static class CarModel
         head.EnableKeyword(Material.EmissionKeyword);
         rig.HeadLampMaterial = head;
         rig.HeadLamps = Part(scene, car, "Head Lamps", t.HeadLamps, head);
-        rig.BrakeLampDim = Color.FromBytes(120, 20, 18);
-        rig.BrakeLampBright = Color.FromBytes(255, 40, 30);
+        rig.BrakeLampDim = Color.FromBytes(80, 8, 8);
+        rig.BrakeLampBright = Color.FromBytes(255, 72, 60);
         var brake = new Material("Brake lamps", Color.White) { EmissionColor = rig.BrakeLampDim };
         brake.SetTexture(Material.MainTexture, CarDecals.TailLamp.Face);
         brake.SetTexture(Material.EmissionMap, CarDecals.TailLamp.Glow);
@@ -84,13 +84,15 @@ public static class CarModel
 
         BuildWheels(scene, car, rig);
         BuildSpoilers(scene, rig, paintMat);
-        BuildStickers(scene, car, rig);
-        BuildNeon(scene, car, rig);
         BuildPlates(scene, car, rig);
-
+        // See-through pieces come last (the renderer draws in hierarchy order, without sorting): the neon pool, then
+        // the contact shadow below it, which the pool's depth hides where a neon is lit (the light replaces the shadow),
+        // then the stickers over the paint.
+        BuildNeon(scene, car, rig);
         var shadow = new Material("Contact shadow", Color.White);
         shadow.SetTexture(Material.MainTexture, CarDecals.Shadow);
         Part(scene, car, "Shadow", ShadowMesh.Value, shadow).Transform.LocalPosition = new Vector3(0f, 0.012f, 0f);
+        BuildStickers(scene, car, rig);
 
         rig.ColliderCenter = new Vector3(0f, 0.82f, 0.005f);
         rig.ColliderSize = new Vector3(1.76f, 1.14f, 4.17f);
@@ -154,13 +156,29 @@ public static class CarModel
     private static void BuildStickers(Scene scene, GameObject car, CarRig rig)
     {
         rig.Stickers = new GameObject[CarRig.StickerCount];
+        rig.StickerPieces = new MeshRenderer[CarRig.StickerCount][];
+        // Pieces by panel (see CarRig.StickerPiecePanels); those on hinged panels follow their pivot.
+        var names = new[] { "Body", "Door Left", "Door Right", "Hood" };
+        var pivots = new[] { null, rig.DoorLeftPivot, rig.DoorRightPivot, rig.HoodPivot };
         for (int i = 0; i < rig.Stickers.Length; i++)
         {
             var m = new Material($"Sticker {CarDecals.StickerNames[i]}", Color.White);
             m.SetTexture(Material.MainTexture, StickerAtlases.Value[i]);
-            var r = Part(scene, car, $"Sticker {i} {CarDecals.StickerNames[i]}", StickerMeshes.Value[i], m);
-            r.GameObject.SetActive(false);
-            rig.Stickers[i] = r.GameObject;
+            var sticker = scene.CreateObject($"Sticker {i} {CarDecals.StickerNames[i]}", car);
+            var pieces = new MeshRenderer[names.Length];
+            for (int k = 0; k < names.Length; k++)
+            {
+                // Each car gets its own copy, so a dent pressed into a panel can be pressed into its sticker too.
+                pieces[k] = Part(scene, sticker, names[k], CarBodyMeshes.Copy(StickerMeshes.Value[i][k]), m);
+                if (pivots[k] is { } pivot)
+                {
+                    pieces[k].Transform.LocalPosition = pivot.LocalPosition;
+                    pieces[k].GameObject.AddComponent(new PivotFollower { Pivot = pivot });
+                }
+            }
+            sticker.SetActive(false);
+            rig.Stickers[i] = sticker;
+            rig.StickerPieces[i] = pieces;
         }
     }
 
@@ -259,33 +277,69 @@ public static class CarModel
     }
 
     /// <summary>
-    /// Decals lying just off the paint: one on each side between the wheel arches and one on the hood, mapped into the
-    /// sticker's atlas (side piece left two thirds, hood piece right third). The number reads the right way on both sides.
+    /// Decals lying just off the paint, in four pieces by the panel they lie on: the quarter panels (body), each door,
+    /// and the hood (the hinged ones in their pivot's space). They map into the sticker's atlas: side piece in the left
+    /// two thirds, hood piece in the right third. The number reads the right way on both sides.
     /// </summary>
-    private static Mesh BuildStickerMesh(int index)
+    private static Mesh[] BuildStickerPieces(int index)
     {
-        const float Z0 = -0.84f, Z1 = 0.88f, Y0 = 0.38f, Y1 = 0.86f, SideU = 2f / 3f;
+        const float Z0 = -0.84f, Z1 = S.DoorFrontZ, Y0 = 0.38f, Y1 = 0.86f, SideU = 2f / 3f;
         bool readable = index == 2;
-        float s0 = S.SAtZ(Z0), s1 = S.SAtZ(Z1);
-        var left = new SurfaceBuilder();
-        Surface side = (u, v) => S.Wall(s0 + ((s1 - s0) * u), Y0 + ((Y1 - Y0) * v));
-        // u runs front to back along the +x side, so the texture's left edge (the front) is at u = 0.
-        Surface sideFrontFirst = (u, v) => side(1f - u, v);
-        left.Patch(sideFrontFirst, 0.12f, Color.White, flip: !Faces(sideFrontFirst, Vector3.UnitX), uv: (u, v) => new Vector2(u * SideU, 1f - v), offset: 0.006f);
+
+        // A stretch of the +x side from zA to zB; the texture's left edge (the front) is at Z1.
+        Mesh Side(float zA, float zB, string name)
+        {
+            float sA = S.SAtZ(zA), sB = S.SAtZ(zB);
+            Surface side = (u, v) => S.Wall(sB + ((sA - sB) * u), Y0 + ((Y1 - Y0) * v));
+            var b = new SurfaceBuilder();
+            b.Patch(side, 0.12f, Color.White, flip: !Faces(side, Vector3.UnitX), uv: (u, v) =>
+            {
+                float z = zB + ((zA - zB) * u);
+                return new Vector2((Z1 - z) / (Z1 - Z0) * SideU, 1f - v);
+            }, offset: 0.006f);
+            return b.Build(name, weld: false);
+        }
+
+        Mesh OtherSide(Mesh left, string name)
+        {
+            var right = CarBodyMeshes.Mirror(left, name);
+            if (readable)
+                right.UVs = right.UVs.Select(uv => new Vector2(SideU - uv.X, uv.Y)).ToArray();
+            return right;
+        }
+
+        var quarter = Side(Z0, S.DoorRearZ, "sticker quarter");
+        var body = Join($"sticker {index} body", quarter, OtherSide(quarter, "sticker quarter right"));
+        var doorL = Side(S.DoorRearZ, Z1, "sticker door");
+        var doorR = OtherSide(doorL, $"sticker {index} door right");
+        doorL.Name = $"sticker {index} door left";
+
         var hoodB = new SurfaceBuilder();
         Surface hood = (u, v) => S.Hood(u * 0.9f, 0.08f + (v * 0.84f));
         hoodB.Patch(hood, 0.12f, Color.White, flip: !Faces(hood, Vector3.UnitY), uv: (u, v) => new Vector2(SideU + ((0.5f + (0.5f * u)) * (1f - SideU)), v), offset: 0.006f);
-        var leftMesh = left.Build("sticker left", weld: false);
-        var hoodMesh = hoodB.Build("sticker hood", weld: false);
-        var rightMesh = CarBodyMeshes.Mirror(leftMesh, "sticker right");
-        if (readable)
-            rightMesh.UVs = rightMesh.UVs.Select(uv => new Vector2(SideU - uv.X, uv.Y)).ToArray();
-        var hoodRight = CarBodyMeshes.Mirror(hoodMesh, "sticker hood right");
+        var hoodLeft = hoodB.Build("sticker hood", weld: false);
+        var hoodRight = CarBodyMeshes.Mirror(hoodLeft, "sticker hood right");
         hoodRight.UVs = hoodRight.UVs.Select(uv => new Vector2((2f * SideU) + (1f - SideU) - uv.X, uv.Y)).ToArray();
+        var hoodMesh = Join($"sticker {index} hood", hoodLeft, hoodRight);
+
+        Shift(doorL, -CarBodyMeshes.DoorLeftHinge);
+        Shift(doorR, -CarBodyMeshes.DoorRightHinge);
+        Shift(hoodMesh, -CarBodyMeshes.HoodHinge);
+        return [body, doorL, doorR, hoodMesh];
+    }
+
+    private static Mesh Join(string name, params Mesh[] meshes)
+    {
         var all = new SurfaceBuilder();
-        foreach (var m in new[] { leftMesh, rightMesh, hoodMesh, hoodRight })
+        foreach (var m in meshes)
             all.Add(m, Matrix4x4.Identity, Color.White);
-        return all.Build($"sticker {index}", weld: false);
+        return all.Build(name, weld: false);
+    }
+
+    private static void Shift(Mesh m, Vector3 by)
+    {
+        m.Vertices = m.Vertices.Select(p => p + by).ToArray();
+        m.RecalculateBounds();
     }
 
     private static bool Faces(Surface s, Vector3 direction) => Vector3.Dot(SurfaceBuilder.NormalAt(s, 0.5f, 0.5f), direction) > 0f;

@@ -82,6 +82,15 @@ public sealed class CarRig : Component
 
     public GameObject[] Stickers { get; internal set; } = [];
 
+    /// <summary>
+    /// Each sticker's pieces, one per panel it lies on (in <see cref="StickerPiecePanels"/> order): a dent pressed into a
+    /// panel can be pressed into the piece on it, which sits in the same space as that panel.
+    /// </summary>
+    public MeshRenderer[][] StickerPieces { get; internal set; } = [];
+
+    /// <summary>The body part (index into <see cref="BodyParts"/>) under each sticker piece: body, left door, right door, hood.</summary>
+    public static IReadOnlyList<int> StickerPiecePanels { get; } = [0, 4, 5, 3];
+
     /// <summary>Active when no neon is fitted.</summary>
     public GameObject NoNeon { get; internal set; } = null!;
 

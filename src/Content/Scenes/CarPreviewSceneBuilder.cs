@@ -29,6 +29,18 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
         floor.AddComponent(new MeshRenderer { Mesh = MeshFactory.Plane(80f, 80f), SharedMaterials = [new Material("Floor", Color.FromBytes(86, 90, 98))] });
 
         CarModel.Build(scene, "Preview Car", Vector3.Zero, 0f);
+        // A second car with two dents pressed in, to judge how the panels take them.
+        var dented = CarModel.Build(scene, "Dented Car", new Vector3(-6f, 0f, 2f), -30f, Color.FromBytes(230, 232, 236)).GetComponent<CarRig>()!;
+        Dent(dented, new Vector3(0.95f, 0.62f, 0.2f), new Vector3(-1f, 0f, 0f), 0.5f, 0.09f);
+        Dent(dented, new Vector3(0.45f, 0.9f, 1.95f), new Vector3(-0.3f, -0.2f, -1f), 0.4f, 0.08f);
+        // And one with its doors, hood and tailgate open, to judge the hinges.
+        var open = CarModel.Build(scene, "Open Car", new Vector3(-6f, 0f, 8f), 60f, Color.FromBytes(40, 44, 52)).GetComponent<CarRig>()!;
+        open.DoorLeftPivot.LocalEulerAngles = new Vector3(0f, -55f, 0f);
+        open.DoorRightPivot.LocalEulerAngles = new Vector3(0f, 55f, 0f);
+        open.HoodPivot.LocalEulerAngles = new Vector3(-40f, 0f, 0f);
+        open.TrunkPivot.LocalEulerAngles = new Vector3(60f, 0f, 0f);
+        open.SelectSpoiler(2);
+        open.SelectSticker(0);
         yield return 0.3f;
 
         // Wheel sets in a row in front, each on its own, rim facing the camera at +x.
@@ -46,6 +58,8 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
             var rig = car.GetComponent<CarRig>()!;
             rig.SelectSpoiler(i);
             rig.SelectWheelSet(i % 8);
+            // Every other car brakes, to compare the tail lamps.
+            rig.SetBraking(i % 2 == 1);
         }
         yield return 0.7f;
 
@@ -74,8 +88,35 @@ public sealed class CarPreviewSceneBuilder : ISceneBuilder
             (new Vector3(22.5f, 10f, 4f), new Vector3(22.5f, 0f, 0f)),         // stickers from above
             (new Vector3(2.6f, 5.2f, 3.2f), new Vector3(0f, 0.6f, 0f)),        // from above
             (new Vector3(-3.1f, 0.75f, 3.9f), new Vector3(0f, 0.62f, 0f)),     // low front three-quarter
+            (new Vector3(-1.6f, 1.5f, 5.6f), new Vector3(-6f, 0.6f, 2f)),      // the dented car
+            (new Vector3(-1.2f, 2.4f, 12.5f), new Vector3(-6f, 0.8f, 8f)),     // doors, hood and tailgate open
         ];
         yield return 1f;
+    }
+
+    /// <summary>
+    /// Presses a dent into every panel near <paramref name="at"/> (car space): vertices move along <paramref name="push"/>
+    /// by up to <paramref name="depth"/>, falling off smoothly to nothing at <paramref name="radius"/>.
+    /// </summary>
+    private static void Dent(CarRig rig, Vector3 at, Vector3 push, float radius, float depth)
+    {
+        push = Vector3.Normalize(push);
+        foreach (var r in rig.BodyParts)
+        {
+            var mesh = r.Mesh!;
+            // Panel space → car space is just the pivot offset here (the car's own transform cancels out).
+            var offset = r.Transform.Parent == rig.Transform ? Vector3.Zero : r.Transform.Parent!.LocalPosition;
+            var v = mesh.Vertices;
+            for (int i = 0; i < v.Length; i++)
+            {
+                float d = Vector3.Distance(v[i] + offset, at) / radius;
+                if (d < 1f)
+                    v[i] += push * (depth * (1f - (d * d)) * (1f - (d * d)));
+            }
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            mesh.MarkChanged();
+        }
     }
 
     /// <summary>Moves the camera between the preview's views.</summary>

@@ -10,7 +10,8 @@ namespace CityDrive.Content.Scenes;
 /// <summary>
 /// Build index 98: the city on its own under the menu's sky, seen from a camera that drives the checkpoint
 /// route at chase-camera height. Right and Left jump to the next or the previous checkpoint, Space pauses,
-/// Tab lifts the camera high above the route for a look over the roofs.
+/// Tab lifts the camera high above the route for a look over the roofs, Down shows the next landmark (the
+/// stations, the garages, the pond, the towers) and Up goes back to the route.
 /// </summary>
 public sealed class CityPreviewSceneBuilder : ISceneBuilder
 {
@@ -28,7 +29,14 @@ public sealed class CityPreviewSceneBuilder : ISceneBuilder
         CitySky.AddCamera(cam);
         var path = new List<Vector3> { city.CarStart.Position };
         path.AddRange(city.RoutePoints.Select(p => p with { Y = CityLayout.RoadY }));
-        cam.AddComponent(new RouteFlyover { Path = path });
+        var sites = new List<(Vector3, Vector3)>();
+        foreach (var area in layout.GasStations.Select(g => g.Area).Concat(layout.RepairShops.Select(r => r.Area)))
+            sites.Add((Geometry.At(area.Center + (area.AxisZ * (area.HalfSize.Y + 22f)) + (area.AxisX * 8f), CityLayout.RoadY + 4f), Geometry.At(area.Center, CityLayout.RoadY + 2f)));
+        var basin = layout.Lake.Basin;
+        sites.Add((Geometry.At(basin.Center + new Vector2(-30f, basin.HalfSize.Y + 38f), CityLayout.RoadY + 6f), Geometry.At(basin.Center, CityLayout.RoadY)));
+        foreach (var tower in layout.Buildings.Where(b => b.Style == BuildingStyle.Tower))
+            sites.Add((Geometry.At(tower.Footprint.Center + (tower.Footprint.AxisZ * 70f), CityLayout.RoadY + 3f), Geometry.At(tower.Footprint.Center, CityLayout.RoadY + (tower.Height * 0.45f))));
+        cam.AddComponent(new RouteFlyover { Path = path, Sites = sites });
         yield return 1f;
     }
 }
@@ -72,6 +80,11 @@ public sealed class RouteFlyover : Behaviour
 
     public IReadOnlyList<Vector3> Path { get; set; } = [];
 
+    /// <summary>Fixed views of the landmarks (eye, look point), shown one by one with Down.</summary>
+    public IReadOnlyList<(Vector3 Eye, Vector3 Look)> Sites { get; set; } = [];
+
+    private int site = -1;
+
     /// <summary>Metres per second along the path.</summary>
     public float Speed { get; set; } = 14f;
 
@@ -101,6 +114,17 @@ public sealed class RouteFlyover : Behaviour
             Jump(+1);
         if (input.GetKeyDown(Key.Left))
             Jump(-1);
+        if (input.GetKeyDown(Key.Down) && Sites.Count > 0)
+            site = (site + 1) % Sites.Count;
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Left))
+            site = -1;
+        if (site >= 0)
+        {
+            Transform.Position = Sites[site].Eye;
+            Transform.LookAt(Sites[site].Look);
+            placed = false;
+            return;
+        }
         float dt = Runtime.Time.FrameDelta;
         if (!paused)
             distance = (distance + (Speed * dt)) % Length;

@@ -76,12 +76,11 @@ public sealed class CitySceneBuilder : ISceneBuilder
     private static void FitFuelGauge(GameObject gauge)
     {
         gauge.GetComponent<Image>()?.Texture = DrivingIcons.FuelFace;
-        Place(gauge, "Empty", new Vector2(-28f, -44f));
-        Place(gauge, "Full", new Vector2(34f, 16f));
-        Place(gauge, "Label", new Vector2(30f, -52f));
-        // A needle that ends at the scale instead of past the rim.
-        if (gauge.Transform.Find("Fuel Needle")?.GameObject.GetComponent<RectTransform>() is { } needle)
-            needle.SizeDelta = new Vector2(20f, 80f);
+        float size = gauge.GetComponent<RectTransform>()?.SizeDelta.X ?? 170f;
+        // Inside the scale, by the ends the needle points at: E by the empty end (220 degrees clockwise from the top), F just past the full end (50).
+        Place(gauge, "Empty", new Vector2(-0.16f, -0.25f) * size);
+        Place(gauge, "Full", new Vector2(0.25f, 0.02f) * size);
+        Place(gauge, "Label", new Vector2(0.17f, -0.3f) * size);
     }
 
     private static void Place(GameObject parent, string child, Vector2 position)

@@ -35,7 +35,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         var services = scene.CreateObject("Services");
         services.AddComponent<GPDRScript>();
         services.AddComponent<TalvaneAnalyticScript>();
-        services.AddComponent<BannerAdScript>();
+        var banner = services.AddComponent<BannerAdScript>();
 
         var loading = LoadingScreen.Build(scene, "Loading Canvas");
         var routers = scene.CreateObject("Scene Routers");
@@ -47,7 +47,8 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         BuildMenu(scene, script, router, online, click);
         yield return 0.9f;
 
-        BuildLaunchPanel(scene);
+        // The banner waits for the launch panel, so the counter stays readable.
+        banner.HiddenWhileShown = BuildLaunchPanel(scene);
         yield return 1f;
     }
 
@@ -189,7 +190,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         Bind(UiKit.IconButton(scene, "Quit Button", row, Icons.Exit, UiAnchor.Left, new Vector2(336f, 0f), 84f, UiStyle.Danger), click, script.QuitGame);
     }
 
-    private static void BuildLaunchPanel(Scene scene)
+    private static GameObject BuildLaunchPanel(Scene scene)
     {
         var launch = scene.CreateObject("Launch");
         var appOpen = launch.AddComponent<AppOpenAdController>();
@@ -207,6 +208,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
             loadingPercent = percent,
             spinner = spinner.Transform,
         });
+        return canvas;
     }
 
     private static void Bind(Button button, AudioSource click, Action action)

@@ -32,9 +32,6 @@ public static class PlayerCarBuilder
     /// <summary>Suspension travel of each wheel, metres.</summary>
     public const float SuspensionTravel = 0.3f;
 
-    /// <summary>How far the springs sit compressed from full droop at rest (gravity over the spring's natural frequency squared).</summary>
-    public const float RestSag = 0.086f;
-
     public static PlayerCar Build(Scene scene, Vector3 position, float yawDegrees)
     {
         var root = CarModel.Build(scene, "Player Car", position, yawDegrees);
@@ -51,7 +48,7 @@ public static class PlayerCarBuilder
         hull.Transform.LocalPosition = rig.ColliderCenter;
         hull.AddComponent(new BoxCollider { Size = rig.ColliderSize });
 
-        var controller = root.AddComponent(new VehicleController { Wheels = [.. rig.Wheels.Select(Wheel)] });
+        var controller = root.AddComponent(new VehicleController { Wheels = CarRigVehicle.Wheels(rig, suspensionLength: SuspensionTravel) });
         var input = root.AddComponent(new VehicleInput { Controller = controller });
         var enterExit = root.AddComponent<CarEnterExit>();
         root.AddComponent<VehicleDriftSetup>();
@@ -63,17 +60,4 @@ public static class PlayerCarBuilder
         var lamps = root.AddComponent(new BrakeLamps { Controller = controller, Lamp = rig.BrakeLampMaterial, Dim = rig.BrakeLampDim, Bright = rig.BrakeLampBright });
         return new PlayerCar(root, body, controller, input, enterExit, fuel, crashes, lamps);
     }
-
-    /// <summary>A rig wheel as the controller's wheel: the hub sits at the model's rest position when the springs carry the car.</summary>
-    private static WheelSetup Wheel(CarWheel w) => new()
-    {
-        Name = w.Name,
-        Attach = w.AttachPoint + (Vector3.UnitY * (SuspensionTravel - RestSag)),
-        Radius = w.Radius,
-        SuspensionLength = SuspensionTravel,
-        Front = w.IsFront,
-        Driven = !w.IsFront,
-        Visual = w.Visual,
-        SteerPivot = w.SteerPivot,
-    };
 }

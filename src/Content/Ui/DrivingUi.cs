@@ -27,7 +27,7 @@ public sealed record DrivingUiTargets(
 /// Builds the driving scene's own panels in the menu's style and binds them: the balance and crash bar at the top
 /// left, the pause button, the low-fuel warning, the station popups (one set shared by every station), the
 /// out-of-fuel, crash and drowned panels, and the pause menu with its frame-rate, control-scheme, reward, store
-/// page, sound and main-menu controls.
+/// page and main-menu controls, and the mute toggle beside the pause button.
 /// </summary>
 public static class DrivingUi
 {
@@ -71,6 +71,13 @@ public static class DrivingUi
         });
 
         var pause = UiKit.IconButton(scene, "Pause Button", canvas, DrivingIcons.Pause, UiAnchor.TopRight, new Vector2(-40f, -36f), 96f);
+
+        // The mute toggle: it starts with the scene, so a stored "sound on" also lifts an audio pause left by a crash.
+        var mute = UiKit.IconButton(scene, "Sound Toggle", canvas, Icons.SpeakerOn, UiAnchor.TopRight, new Vector2(-156f, -44f), 80f);
+        var onIcon = mute.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
+        var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
+        var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
+        Bind(mute, t.Click, sound.OnButtonPress);
         var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt });
         Bind(pause, t.Click, key.Open);
 
@@ -181,17 +188,11 @@ public static class DrivingUi
         schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => VehicleHandling.For(runtime).ControlScheme });
 
         // Reward, store page, sound.
-        var reward = UiKit.Button(scene, "Play Reward Button", card, "+$250 BONUS", UiAnchor.TopLeft, new Vector2(60f, -520f), new Vector2(340f, 90f), UiStyle.Gold, Icons.Coin);
+        var reward = UiKit.Button(scene, "Play Reward Button", card, "+$250 BONUS", UiAnchor.TopLeft, new Vector2(120f, -520f), new Vector2(380f, 90f), UiStyle.Gold, Icons.Coin);
         reward.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!.Color = UiStyle.Night;
         reward.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Color = UiStyle.Night;
         Bind(reward, t.Click, t.Manager.OdulluReklamGeliri_);
-        Bind(UiKit.Button(scene, "Store Page Button", card, "MORE GAMES", UiAnchor.TopLeft, new Vector2(420f, -520f), new Vector2(340f, 90f), UiStyle.PanelLight, Icons.Store), t.Click, t.Manager.BannerAds_);
-
-        var mute = UiKit.IconButton(scene, "Sound Toggle", card, Icons.SpeakerOn, UiAnchor.TopLeft, new Vector2(800f, -516f), 96f);
-        var onIcon = mute.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
-        var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 96f * 0.58f, UiStyle.Danger);
-        var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
-        Bind(mute, t.Click, sound.OnButtonPress);
+        Bind(UiKit.Button(scene, "Store Page Button", card, "MORE GAMES", UiAnchor.TopLeft, new Vector2(540f, -520f), new Vector2(380f, 90f), UiStyle.PanelLight, Icons.Store), t.Click, t.Manager.BannerAds_);
 
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(520f, 96f), UiStyle.Danger, Icons.Exit);
         Bind(menu, t.Click, () =>
@@ -210,12 +211,13 @@ public static class DrivingUi
     {
         var root = UiKit.Fill(scene, name, canvas);
         UiKit.Backdrop(scene, "Shade", root, UiStyle.Shade);
-        var card = UiKit.Panel(scene, "Card", root, UiAnchor.Center, Vector2.Zero, new Vector2(900f, 480f)).GameObject;
+        // Low in the window, so that a station popup (not enough money) can stand above it without covering it.
+        var card = UiKit.Panel(scene, "Card", root, UiAnchor.Center, new Vector2(0f, -150f), new Vector2(900f, 440f)).GameObject;
         var badge = UiKit.Group(scene, "Badge", card, UiAnchor.Top, new Vector2(0f, 54f), new Vector2(120f, 120f));
         badge.AddComponent(new Image { Color = accent, CornerRadius = 60f, OutlineWidth = 6f, OutlineColor = UiStyle.Night, RaycastTarget = false });
         UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 72f, UiStyle.Night);
         UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
-        UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -160f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
+        UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
         return (root, card);
     }
 

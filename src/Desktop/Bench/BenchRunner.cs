@@ -21,9 +21,10 @@ internal static class BenchRunner
     public const int SceneWarmUpFrames = 240;
     public const int MeasuredFrames = 600;
 
-    public static int Run(bool baseline, SceneCatalog catalog, int? scene = null)
+    /// <summary>Runs the bench, logging to <paramref name="logDirectory"/>; on <paramref name="scene"/> when given, else on the bench scene.</summary>
+    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory, int? scene = null)
     {
-        using var log = new FileLog(FileLog.DefaultDirectory());
+        using var log = new FileLog(logDirectory);
         if (!DesktopWindow.Open(log))
             return ExitCodes.Failed;
         try

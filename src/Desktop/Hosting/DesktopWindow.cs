@@ -39,12 +39,17 @@ internal static class DesktopWindow
         }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
+        Input.PointerEventHook.Install(log);
         appliedFrameRate = -1;
         log.Info($"Window: {GetScreenWidth()}x{GetScreenHeight()}, {Rlgl.GetVersion()}.");
         return true;
     }
 
-    public static void Close() => CloseWindow();
+    public static void Close()
+    {
+        CloseWindow();
+        Input.PointerEventHook.WindowClosed();
+    }
 
     /// <summary>F11 or Alt+Enter switches borderless fullscreen on and off (true fullscreen misbehaves on some X servers).</summary>
     public static void HandleFullscreenKeys()

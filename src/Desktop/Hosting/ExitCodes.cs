@@ -11,6 +11,13 @@ public static class ExitCodes
     /// <summary>The command line was wrong; the message says how.</summary>
     public const int BadArguments = 2;
 
+    /// <summary>
+    /// The save-data folder (named on the command line or the default one) cannot hold the save: it is a file, is
+    /// read-only, or no folder can be chosen at all. The same code as a wrong command line: the player has to
+    /// name another folder.
+    /// </summary>
+    public const int DataFolderUnusable = 2;
+
     /// <summary>Another copy of the game holds the save data.</summary>
     public const int StoreInUse = 3;
 }

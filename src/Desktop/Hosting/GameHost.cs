@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using CityDrive.Desktop.Audio;
 using CityDrive.Desktop.Input;
@@ -52,23 +53,30 @@ internal sealed class GameHost : IDisposable
 
     public SceneRenderer SceneRenderer { get; }
 
-    /// <summary>Runs the game as the command line asked: the window until it is closed, or a number of smoke frames.</summary>
-    public static int Run(LaunchOptions options, SceneCatalog catalog)
+    /// <summary>
+    /// Runs the game as the command line asked: the window until it is closed, or a number of smoke frames.
+    /// Folders that cannot hold the save data end the run before anything is opened, with a message on
+    /// <paramref name="error"/> and <see cref="ExitCodes.DataFolderUnusable"/>.
+    /// </summary>
+    public static int Run(LaunchOptions options, SceneCatalog catalog, TextWriter error)
     {
-        string storePath = StoreLocation.Resolve(options.DataDir);
-        string dataDir = Path.GetDirectoryName(storePath)!;
-        bool ownFolder = options.DataDir is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(StoreLocation.DataDirVariable));
-        // A chosen save-data folder keeps its log beside it, so a test run leaves nothing elsewhere.
-        using var log = new FileLog(ownFolder ? dataDir : FileLog.DefaultDirectory());
+        if (Prepare(options, error, out var folders) is int refused)
+            return refused;
+        using var log = new FileLog(folders.LogDirectory);
         SqlitePlayerStore store;
         try
         {
-            store = SqlitePlayerStore.Open(storePath, log);
+            store = SqlitePlayerStore.Open(folders.StorePath, log);
         }
         catch (StoreInUseException e)
         {
             log.Error(e.Message);
             return ExitCodes.StoreInUse;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or InvalidOperationException)
+        {
+            log.Error($"Store: the save data at {folders.StorePath} could not be opened ({e.Message}). " + UseAnotherFolder);
+            return ExitCodes.DataFolderUnusable;
         }
         using (store)
         {
@@ -76,7 +84,7 @@ internal sealed class GameHost : IDisposable
             {
                 Store = store,
                 Log = log,
-                Settings = SettingsFile.Load(dataDir, SettingKeys.Defaults, log),
+                Settings = SettingsFile.Load(folders.DataDirectory, SettingKeys.Defaults, log, SettingKeys.Known, SettingKeys.Check),
                 Web = new SystemWebOpener(log),
             };
             if (!DesktopWindow.Open(log))
@@ -84,6 +92,7 @@ internal sealed class GameHost : IDisposable
             try
             {
                 using var host = new GameHost(services, catalog);
+                GamePlatform.Attach(host.Runtime, folders);
                 return host.Loop(options.Scene, options.SmokeFrames, options.Screenshot);
             }
             catch (Exception e)
@@ -96,6 +105,36 @@ internal sealed class GameHost : IDisposable
                 DesktopWindow.Close();
             }
         }
+    }
+
+    /// <summary>What the player is told when no default folder can be had.</summary>
+    internal static string NoFolderMessage(NoHomeFolderException e) =>
+        $"CityDrive cannot choose a folder for its save data: {e.Message}. Start it with --data-dir DIR (or set CITYDRIVE_DATA_DIR) to name the folder.";
+
+    private const string UseAnotherFolder = "Start CityDrive with --data-dir DIR to keep the save data in another folder.";
+
+    /// <summary>
+    /// Chooses the folders and checks the save-data folder; null when the run can go on, else the exit code after
+    /// the reason was written to <paramref name="error"/>.
+    /// </summary>
+    internal static int? Prepare(LaunchOptions options, TextWriter error, out GameFolders folders)
+    {
+        folders = null!;
+        try
+        {
+            folders = GameFolders.Choose(options.DataDir);
+        }
+        catch (NoHomeFolderException e)
+        {
+            error.WriteLine(NoFolderMessage(e));
+            return ExitCodes.DataFolderUnusable;
+        }
+        if (DataFolderCheck.Problem(folders.DataDirectory) is string problem)
+        {
+            error.WriteLine($"CityDrive cannot keep its save data in {folders.DataDirectory}: {problem}. " + UseAnotherFolder);
+            return ExitCodes.DataFolderUnusable;
+        }
+        return null;
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using CityDrive.Engine.Scenes;
 
 namespace CityDrive.Desktop.Hosting;
@@ -36,8 +38,8 @@ public sealed record LaunchOptions
     {
         options = new LaunchOptions();
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the save data and the log (default: $CITYDRIVE_DATA_DIR, else ~/.local/share/citydrive).", HelpName = "DIR" };
-        var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in.", HelpName = "N", DefaultValueFactory = _ => 0 };
-        var smoke = new Option<int?>("--smoke") { Description = "Run N frames, then quit (for smoke tests).", HelpName = "N" };
+        var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in.", HelpName = "N", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r, "--scene") ?? 0 };
+        var smoke = new Option<int?>("--smoke") { Description = "Run N frames, then quit (for smoke tests).", HelpName = "N", CustomParser = r => WholeNumber(r, "--smoke") };
         var screenshot = new Option<string>("--screenshot") { Description = "With --smoke: save the last frame as a PNG file.", HelpName = "FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run the rendering bench (600 frames, uncapped) and print frame times; with --scene N, on that scene." };
         var baseline = new Option<bool>("--baseline") { Description = "With --bench: draw the same frame with plain raylib calls, for comparison." };
@@ -79,8 +81,22 @@ public sealed record LaunchOptions
         return null;
     }
 
+    /// <summary>The option's value as a whole number, or null after noting the error ("--smoke needs a whole number...").</summary>
+    private static int? WholeNumber(ArgumentResult result, string option)
+    {
+        if (result.Tokens.Count == 0)
+            return null;
+        string text = result.Tokens[^1].Value;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            return value;
+        result.AddError($"{option} needs a whole number, not \"{text}\".");
+        return null;
+    }
+
     private IEnumerable<string> Check(SceneCatalog catalog, bool sceneGiven)
     {
+        if (DataDir is not null && string.IsNullOrWhiteSpace(DataDir))
+            yield return "--data-dir needs a folder name; leave the option out to use the default folder.";
         if (!catalog.Contains(Scene))
             yield return $"there is no scene with build index {Scene}; the scenes are {string.Join(", ", catalog.Indices)}.";
         if (SmokeFrames is < 1)

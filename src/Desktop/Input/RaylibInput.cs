@@ -8,7 +8,8 @@ namespace CityDrive.Desktop.Input;
 
 /// <summary>
 /// Copies raylib's keyboard, mouse and game pad state into the engine's input each frame, before the frame
-/// runs. The pointer is turned to the engine's bottom-left origin.
+/// runs. The pointer is turned to the engine's bottom-left origin. Button presses and releases come from
+/// <see cref="PointerEventHook"/> as they happened, so none is lost between two frames.
 /// </summary>
 internal static class RaylibInput
 {
@@ -59,10 +60,21 @@ internal static class RaylibInput
             if (IsKeyPressedRepeat(rk))
                 input.SetKeyRepeat((Key)k);
         }
+        // A tap shorter than a frame (down and up again between two polls) still counts: held for this one frame.
+        int tapped;
+        while ((tapped = GetKeyPressed()) != 0)
+        {
+            int k = Array.IndexOf(Keys, (KeyboardKey)tapped, 1);
+            if (k > 0 && !input.GetKey((Key)k))
+                input.SetKey((Key)k, true);
+        }
 
         int width = GetScreenWidth(), height = GetScreenHeight();
         input.ScreenSize = new Vector2(width, height);
         var mouse = GetMousePosition();
+        // Every press and release since the last frame first, where each happened; then the buttons' state now
+        // (which changes nothing when the hook caught everything).
+        PointerEventHook.Drain(input, height);
         input.PointerPosition = new Vector2(mouse.X, height - mouse.Y);
         input.SetPointerButton(0, IsMouseButtonDown(MouseButton.Left));
         input.SetPointerButton(1, IsMouseButtonDown(MouseButton.Right));

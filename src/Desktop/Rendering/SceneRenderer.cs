@@ -168,6 +168,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             builder.Add(r.Mesh!, r.Transform.LocalToWorld, r.SharedMaterials.Length > 0 ? r.SharedMaterials[0] : null);
         foreach (var b in builder.Batches)
             chunks.Add(new Chunk(MeshUpload.Create(b), b.Min, b.Max, b.Key));
+        // Room for every chunk in view, so that a frame that sees more of them than before allocates nothing.
+        visible.EnsureCapacity(chunks.Count);
         mergedScene = scene;
         mergedCount = count;
         mergedSignature = signature;

@@ -59,20 +59,23 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         return [.. cps];
     }
 
+    /// <summary>How long fontconfig may take to name a font before the usual folders are searched instead.</summary>
+    internal static readonly TimeSpan LookUpTimeout = TimeSpan.FromSeconds(2);
+
     /// <summary>Loads both faces; the window must be open.</summary>
     public static UiFonts Load(ILog log)
     {
         int[] cps = Codepoints();
-        var regularPath = Find("DejaVu Sans", "DejaVuSans.ttf");
-        var boldPath = Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf");
-        var regular = regularPath is null ? null : Face.Load(regularPath, cps);
+        var regularPath = Find("DejaVu Sans", "DejaVuSans.ttf", log);
+        var boldPath = Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf", log);
+        var regular = regularPath is null ? null : Face.Load(regularPath, cps, log);
         if (regular is null)
         {
-            log.Info("Render: DejaVu Sans was not found (install fonts-dejavu-core); using raylib's built-in font, which has ASCII letters only.");
+            log.Info("Render: DejaVu Sans was not found or is not usable (install fonts-dejavu-core); using raylib's built-in font, which has ASCII letters only.");
             var fallback = Face.Builtin();
             return new UiFonts(fallback, fallback);
         }
-        var bold = boldPath is null ? null : Face.Load(boldPath, cps);
+        var bold = boldPath is null ? null : Face.Load(boldPath, cps, log);
         if (bold is null)
             log.Info("Render: DejaVu Sans Bold was not found; bold text uses the regular face.");
         return new UiFonts(regular, bold ?? regular);
@@ -125,28 +128,13 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         regular.Unload();
     }
 
-    private static string? Find(string pattern, string fileName)
+    /// <summary>The font file for a fontconfig pattern, or from the usual folders; null when there is none.</summary>
+    internal static string? Find(string pattern, string fileName, ILog log, string fcMatch = "fc-match")
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p is not null)
-            {
-                string found = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(2000);
-                // fc-match always answers with some font; only take it when it really is the face asked for.
-                if (found.Length > 0 && File.Exists(found) && string.Equals(Path.GetFileName(found), fileName, StringComparison.OrdinalIgnoreCase))
-                    return found;
-            }
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            // No fontconfig on this system: look in the usual folders.
-        }
+        string? found = AskFontconfig(pattern, fcMatch, log);
+        // fc-match always answers with some font; only take it when it really is the face asked for.
+        if (found is { Length: > 0 } && File.Exists(found) && string.Equals(Path.GetFileName(found), fileName, StringComparison.OrdinalIgnoreCase))
+            return found;
         foreach (var dir in KnownFolders)
         {
             var path = Path.Combine(dir, fileName);
@@ -154,6 +142,47 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
                 return path;
         }
         return null;
+    }
+
+    /// <summary>What fc-match answers within <see cref="LookUpTimeout"/>; one that takes longer is killed and null returned.</summary>
+    private static string? AskFontconfig(string pattern, string fcMatch, ILog log)
+    {
+        Process? p;
+        try
+        {
+            var psi = new ProcessStartInfo(fcMatch) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig on this system: the usual folders are searched
+        }
+        if (p is null)
+            return null;
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(LookUpTimeout) || !output.Wait(LookUpTimeout))
+            {
+                try
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(LookUpTimeout);
+                }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+                {
+                    // It ended on its own meanwhile.
+                }
+                log.Info($"Render: {fcMatch} did not answer within {LookUpTimeout.TotalSeconds:0} s for \"{pattern}\"; it was stopped and the usual font folders are searched instead.");
+                return null;
+            }
+            return output.Result.Trim();
+        }
     }
 
     private sealed class Face
@@ -182,7 +211,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 
         public bool Owned { get; }
 
-        public static Face? Load(string path, int[] cps)
+        public static Face? Load(string path, int[] cps, ILog log)
         {
             byte[] data;
             try
@@ -191,6 +220,12 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                log.Info($"Render: the font file {path} could not be read ({e.Message}).");
+                return null;
+            }
+            if (FontFileCheck.Problem(data) is string problem)
+            {
+                log.Error($"Render: the font file {path} is not usable: {problem}.");
                 return null;
             }
             var font = LoadFontFromMemory(".ttf", data, AtlasSize, cps, cps.Length);

@@ -138,6 +138,19 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent is null ? 0 : Parent.children.IndexOf(this);
 
+    /// <summary>Moves this transform to the end of its parent's children, so its UI draws over its siblings'. A root stays where it is.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is null)
+            return;
+        var siblings = Parent.children;
+        int i = siblings.IndexOf(this);
+        if (i < 0 || i == siblings.Count - 1)
+            return;
+        siblings.RemoveAt(i);
+        siblings.Add(this);
+    }
+
     /// <summary>Moves by a vector in local axes (default) or world axes.</summary>
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : Vector3.Transform(delta, Rotation);

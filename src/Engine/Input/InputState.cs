@@ -24,6 +24,7 @@ public sealed class InputState
     private readonly bool[] padPressed = new bool[PadButtonCount];
     private readonly float[] padAxes = new float[PadAxisCount];
     private readonly StringBuilder typed = new();
+    private readonly List<PointerButtonEvent> pointerEvents = [];
 
     /// <summary>Pointer position in pixels, origin at the bottom left of the window.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -37,6 +38,13 @@ public sealed class InputState
 
     /// <summary>Text typed this frame, in order.</summary>
     public string TypedText => typed.ToString();
+
+    /// <summary>
+    /// Every press and release of a pointer button since the last frame, in the order they happened, each where
+    /// the pointer was. A click quicker than a frame shows here as a press and a release, even though the button
+    /// is up again when the frame runs.
+    /// </summary>
+    public IReadOnlyList<PointerButtonEvent> PointerEvents => pointerEvents;
 
     public bool GetKey(Key key) => down[(int)key];
 
@@ -79,6 +87,7 @@ public sealed class InputState
         Array.Clear(pointerPressed);
         Array.Clear(pointerReleased);
         Array.Clear(padPressed);
+        pointerEvents.Clear();
         typed.Clear();
         WheelDelta = 0f;
     }
@@ -95,13 +104,28 @@ public sealed class InputState
 
     public void SetKeyRepeat(Key key) => repeated[(int)key] = true;
 
+    /// <summary>Sets a button's state; a change counts as a press or release at the current pointer position.</summary>
     public void SetPointerButton(int button, bool isDown)
     {
-        if (isDown && !pointerDown[button])
+        if (isDown != pointerDown[button])
+            QueuePointerButton(button, isDown, PointerPosition);
+    }
+
+    /// <summary>
+    /// Adds a press or release that happened at <paramref name="position"/> (pixels, origin bottom left) to this
+    /// frame's <see cref="PointerEvents"/>; the back end calls it for each button event, in order. One that does not
+    /// change the button's state (a second press) is ignored.
+    /// </summary>
+    public void QueuePointerButton(int button, bool isDown, Vector2 position)
+    {
+        if (isDown == pointerDown[button])
+            return;
+        if (isDown)
             pointerPressed[button] = true;
-        else if (!isDown && pointerDown[button])
+        else
             pointerReleased[button] = true;
         pointerDown[button] = isDown;
+        pointerEvents.Add(new PointerButtonEvent(button, isDown, position));
     }
 
     public void SetPadButton(PadButton button, bool isDown)
@@ -128,3 +152,6 @@ public sealed class InputState
         return Math.Clamp(keys + stick, -1f, 1f);
     }
 }
+
+/// <summary>A pointer button going down or up at a pixel (origin bottom left of the window).</summary>
+public readonly record struct PointerButtonEvent(int Button, bool IsDown, Vector2 Position);

@@ -24,20 +24,21 @@ public sealed partial class PhysicsWorld
     internal const int ExitDelaySteps = 3;
 
     private readonly Action<Arbiter> beginCollide;
-    private readonly Dictionary<ulong, Collider> shapeOwners = [];
-    private readonly Dictionary<long, ContactPair> contactPairs = [];
-    private readonly Dictionary<long, TriggerPair> triggerPairs = [];
-    private readonly List<Collider> triggers = [];
-    private readonly List<Notice> queue = [];
-    private readonly List<long> scratchKeys = [];
-    private readonly List<IDynamicTreeProxy> candidates = [];
+    // Sized so that a scene's usual traffic of contacts never grows them during play.
+    private readonly Dictionary<ulong, Collider> shapeOwners = new(1024);
+    private readonly Dictionary<long, ContactPair> contactPairs = new(64);
+    private readonly Dictionary<long, TriggerPair> triggerPairs = new(64);
+    private readonly List<Collider> triggers = new(32);
+    private readonly List<Notice> queue = new(256);
+    private readonly List<long> scratchKeys = new(64);
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
 
     // Pairs that ended go back to these pools once their last notifications were delivered, so touching and parting
     // allocates nothing once the pools hold enough.
-    private readonly Stack<ContactPair> contactPool = new();
-    private readonly Stack<TriggerPair> triggerPool = new();
-    private readonly List<ContactPair> endedContacts = [];
-    private readonly List<TriggerPair> endedTriggers = [];
+    private readonly Stack<ContactPair> contactPool = new(64);
+    private readonly Stack<TriggerPair> triggerPool = new(64);
+    private readonly List<ContactPair> endedContacts = new(64);
+    private readonly List<TriggerPair> endedTriggers = new(64);
 
     private enum NoticeKind
     {

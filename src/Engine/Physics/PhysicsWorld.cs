@@ -565,10 +565,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                 return;
             host = world.CreateRigidBody();
             host.Tag = c;
-            host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             host.Position = JitterMath.ToJ(at);
             host.Orientation = JitterMath.ToJ(rot);
             host.MotionType = MotionType.Static;
+            host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             host.Friction = c.Friction;
             host.Restitution = 0f;
             c.OwnStaticBody = host;
@@ -598,9 +598,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>The collider object's matrix in its body's frame (origin at the centre of mass, body axes).</summary>
     private static Matrix4x4 RelativeToBody(Collider c, Rigidbody rb)
     {
-        var bodyRot = rb.CurrRotation;
-        var bodyPos = rb.CurrPosition;
-        var rel = c.Transform.LocalToWorld * InverseRigid(bodyPos, bodyRot);
+        // Both from the transforms as they stand (drawn or true pose alike), so only the relative placement counts.
+        var body = rb.Transform;
+        var rel = c.Transform.LocalToWorld * InverseRigid(body.Position, body.Rotation);
         rel.Translation -= rb.CenterOfMass;
         return rel;
     }

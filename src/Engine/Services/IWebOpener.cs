@@ -21,7 +21,11 @@ public static class WebAddress
     }
 }
 
-/// <summary>Starts the desktop's opener (xdg-open) with the address as its single argument, never through a shell.</summary>
+/// <summary>
+/// Starts the desktop's opener (xdg-open) with the address as its single argument, never through a shell. What the
+/// opener and the browser it starts print is read and dropped as it comes (a browser that finds its output closed
+/// can fail), and the process is reaped when it ends, on a worker thread, so the game never waits for it.
+/// </summary>
 public sealed class SystemWebOpener(ILog log, string opener = "xdg-open") : IWebOpener
 {
     public bool Open(string address)
@@ -33,16 +37,38 @@ public sealed class SystemWebOpener(ILog log, string opener = "xdg-open") : IWeb
         }
         try
         {
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
             psi.ArgumentList.Add(uri!.AbsoluteUri);
-            using var p = Process.Start(psi);
+            var p = new Process { StartInfo = psi };
+            p.OutputDataReceived += static (_, _) => { };
+            p.ErrorDataReceived += static (_, _) => { };
+            p.Start();
+            p.StandardInput.Close();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
             log.Info($"Web: opening {uri.AbsoluteUri}");
-            return p is not null;
+            _ = ReapAsync(p, uri.AbsoluteUri);
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Error($"Web: could not start {opener} for {uri!.AbsoluteUri}: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>Waits, without holding a thread, for the opener to end and for its output (and that of what it started) to close.</summary>
+    private async Task ReapAsync(Process process, string address)
+    {
+        try
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (process.ExitCode != 0)
+                log.Error($"Web: {opener} could not open {address} (exit code {process.ExitCode}).");
+        }
+        finally
+        {
+            process.Dispose();
         }
     }
 }

@@ -18,6 +18,9 @@ public sealed class PointerEventData
     /// <summary>Where the button went down, in pixels.</summary>
     public Vector2 PressPosition { get; set; }
 
+    /// <summary>The wheel's turn this frame, in notches (y positive away from the player).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
     /// <summary>The object that took the press (the down handler, else the click handler), while the button is held.</summary>
     public GameObject? PointerPress { get; set; }
 }
@@ -68,4 +71,11 @@ public interface IPointerEnterHandler
 public interface IPointerExitHandler
 {
     void OnPointerExit(PointerEventData pointer);
+}
+
+/// <summary>Told when the mouse wheel turns while the pointer is over this object or a child.</summary>
+public interface IScrollHandler
+{
+    /// <summary><see cref="PointerEventData.ScrollDelta"/> holds the turn: y positive when the wheel turns away from the player (towards the top).</summary>
+    void OnScroll(PointerEventData pointer);
 }

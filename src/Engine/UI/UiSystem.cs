@@ -18,6 +18,7 @@ public sealed class UiSystem
     private readonly GameRuntime runtime;
     private readonly List<Canvas> canvases = [];
     private readonly List<RaycastTarget> targets = [];
+    private readonly List<LayoutGroup> layoutGroups = [];
     private readonly PointerEventData pointer = new();
     private List<GameObject> hoverChain = [];
     private List<GameObject> nextChain = [];
@@ -30,12 +31,18 @@ public sealed class UiSystem
     private GameObject? hovered;
     private GameObject? downTarget, upTarget, clickTarget, beginDragTarget, dragTarget, endDragTarget;
     private InputField? focused;
+    private bool layoutRunning;
+
+    // Pixels from the press beyond which a drag taken by another object cancels the click.
+    private const float ClickSlop = 10f;
 
     // State of the walk in progress: the draw list (null while collecting raycast targets), pixels per unit.
     private UiDrawList? drawing;
     private float pxPerUnit;
     private float screenHeight;
     private double now;
+    private bool clipping;
+    private UiRect clip;
 
     internal UiSystem(GameRuntime runtime) => this.runtime = runtime;
 
@@ -47,12 +54,16 @@ public sealed class UiSystem
     /// <summary>The input field being edited, if any.</summary>
     public InputField? FocusedField => focused;
 
+    /// <summary>True when an input field had the keyboard at the start of this frame's UI input (its Esc or Enter ended the edit).</summary>
+    public bool FieldHadFocusThisFrame { get; private set; }
+
     /// <summary>The object of the top-most raycast target under the pointer, as of this frame's input.</summary>
     public GameObject? PointerOver => hovered;
 
     /// <summary>The object of the top-most raycast-target graphic at a pixel (origin bottom left), or null.</summary>
     public GameObject? RaycastTop(Vector2 pixelBottomLeft)
     {
+        RebuildLayout();
         targets.Clear();
         drawing = null;
         WalkCanvases();
@@ -60,6 +71,8 @@ public sealed class UiSystem
         {
             var t = targets[i];
             var canvasPoint = pixelBottomLeft / t.PxPerUnit;
+            if (t.Clipped && !t.Clip.Contains(canvasPoint))
+                continue;
             var local = canvasPoint;
             if (!t.Node.ToCanvas.IsIdentity)
             {
@@ -80,6 +93,7 @@ public sealed class UiSystem
     public void BuildDrawList(UiDrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        RebuildLayout();
         list.Clear();
         drawing = list;
         screenHeight = runtime.Input.ScreenSize.Y;
@@ -91,6 +105,54 @@ public sealed class UiSystem
         finally
         {
             drawing = null;
+        }
+    }
+
+    /// <summary>
+    /// Lays out every active layout group, outer groups before the groups inside them. Runs before each hit test and
+    /// each draw list, so code rarely needs to call it.
+    /// </summary>
+    public void RebuildLayout()
+    {
+        if (layoutRunning || layoutGroups.Count == 0)
+            return;
+        layoutRunning = true;
+        try
+        {
+            for (int i = 0; i < layoutGroups.Count; i++)
+            {
+                int depth = 0;
+                for (var t = layoutGroups[i].Transform.Parent; t is not null; t = t.Parent)
+                    depth++;
+                layoutGroups[i].Depth = depth;
+            }
+            for (int i = 1; i < layoutGroups.Count; i++)
+            {
+                var g = layoutGroups[i];
+                int j = i - 1;
+                while (j >= 0 && layoutGroups[j].Depth > g.Depth)
+                {
+                    layoutGroups[j + 1] = layoutGroups[j];
+                    j--;
+                }
+                layoutGroups[j + 1] = g;
+            }
+            for (int i = 0; i < layoutGroups.Count; i++)
+            {
+                var g = layoutGroups[i];
+                try
+                {
+                    g.Apply();
+                }
+                catch (Exception e)
+                {
+                    runtime.Log.Error($"{g.GetType().Name} on \"{g.Name}\" failed laying out: {e}");
+                }
+            }
+        }
+        finally
+        {
+            layoutRunning = false;
         }
     }
 
@@ -110,16 +172,37 @@ public sealed class UiSystem
         pointer.Button = 0;
         lastPointer = position;
 
+        bool held = pressing; // movement counts as a drag from the frame after the press
+        // Each press and release goes where it happened, in order, so a click between two frames still lands.
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Button != 0)
+                continue;
+            pointer.Position = e.Position;
+            var at = canvases.Count == 0 ? null : RaycastTop(e.Position);
+            UpdateHover(at);
+            if (e.IsDown && !pressing)
+                PointerDown(at);
+            else if (!e.IsDown && pressing)
+                PointerUp(at);
+        }
+        pointer.Position = position;
         var hit = canvases.Count == 0 ? null : RaycastTop(position);
         UpdateHover(hit);
-        bool held = pressing; // movement counts as a drag from the frame after the press
-        if (input.GetPointerButtonDown(0))
-            PointerDown(hit);
-        if (held && input.GetPointerButton(0) && pointer.Delta != Vector2.Zero)
+        if (held && pressing && input.GetPointerButton(0) && pointer.Delta != Vector2.Zero)
             PointerDragged();
         if (pressing && !input.GetPointerButton(0))
             PointerUp(hit);
+        if (input.WheelDelta != 0f)
+        {
+            pointer.ScrollDelta = new Vector2(0f, input.WheelDelta);
+            Send<IScrollHandler>(FindTarget<IScrollHandler>(hit), static (h, p) => h.OnScroll(p));
+            pointer.ScrollDelta = Vector2.Zero;
+        }
 
+        FieldHadFocusThisFrame = focused is not null;
         if (focused is { } field)
         {
             try
@@ -141,6 +224,10 @@ public sealed class UiSystem
     }
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void AddLayoutGroup(LayoutGroup group) => layoutGroups.Add(group);
+
+    internal void RemoveLayoutGroup(LayoutGroup group) => layoutGroups.Remove(group);
 
     internal void CanvasOrderChanged() => canvasesDirty = true;
 
@@ -230,7 +317,10 @@ public sealed class UiSystem
     private void PointerUp(GameObject? hit)
     {
         Send<IPointerUpHandler>(upTarget, static (h, p) => h.OnPointerUp(p));
-        if (clickTarget is not null && FindTarget<IPointerClickHandler>(hit) == clickTarget)
+        // A press that became a drag of something else (a scroll view under a shop button) is not a click.
+        bool draggedAway = dragging && dragTarget is not null && dragTarget != clickTarget
+            && Vector2.Distance(pointer.Position, pointer.PressPosition) > ClickSlop;
+        if (clickTarget is not null && !draggedAway && FindTarget<IPointerClickHandler>(hit) == clickTarget)
             Send<IPointerClickHandler>(clickTarget, static (h, p) => h.OnPointerClick(p));
         if (dragging)
             Send<IEndDragHandler>(endDragTarget, static (h, p) => h.OnEndDrag(p));
@@ -313,6 +403,7 @@ public sealed class UiSystem
     {
         var components = go.Components;
         RectTransform? rect = null;
+        bool masks = false;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -325,6 +416,9 @@ public sealed class UiSystem
                 case RectTransform r:
                     rect ??= r;
                     break;
+                case RectMask { IsActiveAndEnabled: true }:
+                    masks = true;
+                    break;
                 case CanvasGroup { IsActiveAndEnabled: true } group:
                     alpha *= group.Alpha;
                     blocks &= group.BlocksRaycasts;
@@ -334,22 +428,64 @@ public sealed class UiSystem
         if (drawing is null ? !blocks : alpha <= 0f)
             return;
         var node = isRoot || rect is null ? parent : rect.Layout(parent);
+        bool wasClipping = clipping;
+        var oldClip = clip;
+        if (masks)
+        {
+            node.Place(out var area, out _, out _, out _);
+            clip = wasClipping ? Intersect(oldClip, area) : area;
+            clipping = true;
+            if (drawing is not null)
+                drawing.Add(Command(clip, clip.Center, 0f, Color.White) with { Kind = UiDrawKind.PushClip });
+        }
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true, IsDestroyed: false } graphic)
                 continue;
             if (drawing is not null)
-                Draw(drawing, graphic, node, alpha);
+            {
+                if (!clipping || !OutsideClip(node))
+                    Draw(drawing, graphic, node, alpha);
+            }
             else if (graphic.RaycastTarget)
-                targets.Add(new RaycastTarget(graphic, node, pxPerUnit));
+            {
+                targets.Add(new RaycastTarget(graphic, node, pxPerUnit, clipping, clip));
+            }
         }
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        // Nothing below an empty clip can be seen or hit.
+        if (!clipping || (clip.Width > 0f && clip.Height > 0f))
         {
-            var child = children[i].GameObject;
-            if (child.ActiveInHierarchy)
-                Visit(child, node, alpha, blocks, isRoot: false);
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i].GameObject;
+                if (child.ActiveInHierarchy)
+                    Visit(child, node, alpha, blocks, isRoot: false);
+            }
         }
+        if (masks)
+        {
+            if (drawing is not null)
+                drawing.Add(new UiDrawCommand { Kind = UiDrawKind.PopClip });
+            clipping = wasClipping;
+            clip = oldClip;
+        }
+    }
+
+    private static UiRect Intersect(in UiRect a, in UiRect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    // Culls what lies wholly outside the clip; a turned rectangle is always drawn (the scissor still cuts it).
+    private bool OutsideClip(in UiNode node)
+    {
+        node.Place(out var r, out _, out float degrees, out _);
+        if (degrees != 0f)
+            return false;
+        return r.XMax <= clip.X || r.X >= clip.XMax || r.YMax <= clip.Y || r.Y >= clip.YMax;
     }
 
     private void Draw(UiDrawList list, Graphic graphic, in UiNode node, float alpha)
@@ -427,5 +563,5 @@ public sealed class UiSystem
         };
     }
 
-    private readonly record struct RaycastTarget(Graphic Graphic, UiNode Node, float PxPerUnit);
+    private readonly record struct RaycastTarget(Graphic Graphic, UiNode Node, float PxPerUnit, bool Clipped, UiRect Clip);
 }

@@ -1,4 +1,5 @@
 using CityDrive.Engine.Core;
+using CityDrive.Platform.Analytics;
 
 namespace CityDrive.Game.GameFlow;
 
@@ -15,11 +16,11 @@ public sealed class MainMenuScript : Behaviour
     private string instagram_page_link = "";
     private string privacy_policy_link = "";
 
-    public void FreeMode() => StoreMode(0, 0);
+    public void FreeMode() => StoreMode(0, 0, "free");
 
-    public void MissionMode() => StoreMode(1, 0);
+    public void MissionMode() => StoreMode(1, 0, "mission");
 
-    public void DriftMode() => StoreMode(2, 2);
+    public void DriftMode() => StoreMode(2, 2, "drift");
 
     /// <summary>Stops the garage arrow from being shown from the next time the menu starts.</summary>
     public void Garage_Arrow_Animation() => Runtime.Store.SetInt(PlayerKeys.GarageArrow, 0);
@@ -47,9 +48,10 @@ public sealed class MainMenuScript : Behaviour
         GarageArrowObject?.SetActive(!hidden);
     }
 
-    private void StoreMode(int modeControl, int modeSelect)
+    private void StoreMode(int modeControl, int modeSelect, string mode)
     {
         Runtime.Store.SetInt(PlayerKeys.ModeControl, modeControl);
         Runtime.Store.SetInt(PlayerKeys.ModeSelect, modeSelect);
+        GameEvents.Record(Runtime, GameEvents.ModeChosen, ("mode", mode));
     }
 }

@@ -47,6 +47,45 @@ public static class SettingKeys
         [ConsentTestDeviceId] = "3F6A0C9E1B7D4285A6E2C0B94D1F7E53",
     };
 
+    /// <summary>Every setting this build reads: those with defaults, and the analytics file.</summary>
+    public static IReadOnlySet<string> Known { get; } = new HashSet<string>(Defaults.Keys.Append(AnalyticsFile), StringComparer.Ordinal);
+
+    /// <summary>
+    /// Checks a value given for a known setting: null when it is used as given, else what is wrong with it and
+    /// the value used instead (the nearest allowed number, or the default).
+    /// </summary>
+    public static (string Problem, string UsedInstead)? Check(string name, string value)
+    {
+        string fallback = Defaults.TryGetValue(name, out var d) ? d : "";
+        switch (name)
+        {
+            case AdFillRate:
+                return Number(value, 0f, 1f, fallback);
+            case AdLoadDelay or AdCloseDelay:
+                return Number(value, 0f, 60f, fallback);
+            case StorePageAddress or SocialPageAddress or PrivacyPolicyAddress:
+                return WebAddress.IsWebAddress(value, out _) ? null : ("is not an http or https address", fallback);
+            case ConsentTestDeviceId:
+                return value.Length == 32 && value.All(c => char.IsAsciiDigit(c) || c is >= 'A' and <= 'F')
+                    ? null
+                    : ("is not 32 upper-case hexadecimal digits", fallback);
+            case InterstitialAdUnit or BannerAdUnit or AppOpenAdUnit:
+                return string.IsNullOrWhiteSpace(value) ? ("is empty", fallback) : null;
+            default:
+                return null;
+        }
+    }
+
+    private static (string, string)? Number(string value, float min, float max, string fallback)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (!float.TryParse(value, System.Globalization.NumberStyles.Float, culture, out float v) || !float.IsFinite(v))
+            return ("is not a number", fallback);
+        if (v < min || v > max)
+            return ($"is not between {min.ToString(culture)} and {max.ToString(culture)}", Math.Clamp(v, min, max).ToString(culture));
+        return null;
+    }
+
     /// <summary>The setting's value, or its default when it is not set.</summary>
     public static string Read(GameServices services, string name) =>
         services.Setting(name, Defaults.TryGetValue(name, out var fallback) ? fallback : "");

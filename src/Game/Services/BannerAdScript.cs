@@ -5,11 +5,19 @@ using CityDrive.Platform.Ads;
 
 namespace CityDrive.Game.Services;
 
-/// <summary>Requests a banner advert of the primary ad network at the bottom of the screen when its scene starts.</summary>
+/// <summary>
+/// Requests a banner advert of the primary ad network at the bottom of the screen when its scene starts. While
+/// <see cref="HiddenWhileShown"/> is on the screen (the launch panel), the banner is kept hidden so it never
+/// covers it.
+/// </summary>
 public sealed class BannerAdScript : Behaviour
 {
     private string _adUnitId = "";
     private IBannerView? _bannerView;
+    private bool heldBack;
+
+    /// <summary>A panel the banner must not cover: while it is active, the banner is hidden.</summary>
+    public GameObject? HiddenWhileShown { get; set; }
 
     /// <summary>The banner view of this scene, once requested.</summary>
     public IBannerView? BannerView => _bannerView;
@@ -19,7 +27,22 @@ public sealed class BannerAdScript : Behaviour
     {
         _bannerView?.Destroy();
         _bannerView = PlatformServices.For(Runtime).Ads.CreateBanner(_adUnitId, AdSize.Banner, AdPosition.Bottom);
+        heldBack = HiddenWhileShown is { ActiveInHierarchy: true };
+        if (heldBack)
+            _bannerView.Hide();
         _bannerView.LoadAd(new AdRequest());
+    }
+
+    protected override void OnFrame()
+    {
+        bool cover = HiddenWhileShown is { ActiveInHierarchy: true };
+        if (cover == heldBack || _bannerView is null)
+            return;
+        heldBack = cover;
+        if (cover)
+            _bannerView.Hide();
+        else
+            _bannerView.Show();
     }
 
     protected override void OnLoad() => _adUnitId = SettingKeys.Read(Runtime.Services, SettingKeys.BannerAdUnit);

@@ -4,8 +4,10 @@ namespace CityDrive.Platform.Ads;
 
 /// <summary>
 /// The app-open advert component: it requests an app-open advert as soon as its object loads, keeps one ready,
-/// and shows it when asked if one has loaded (otherwise it requests one for the next time). A closed advert,
-/// or one that failed to open, is replaced by a new request.
+/// and shows it when asked if one has loaded. Asked while its request is still on its way (on a first start the
+/// network holds requests until the player has answered the consent form), it shows the advert as soon as it
+/// arrives; with no request on its way it requests one for the next time. A closed advert, or one that failed to
+/// open, is replaced by a new request.
 /// </summary>
 public sealed class AppOpenAdController : Behaviour
 {
@@ -16,6 +18,7 @@ public sealed class AppOpenAdController : Behaviour
 
     private IAppOpenAd? appOpenAd;
     private bool loading;
+    private bool showWhenLoaded;
 
     /// <summary>The app-open ad unit; null reads the build's setting.</summary>
     public string? AdUnitId { get; set; }
@@ -48,14 +51,21 @@ public sealed class AppOpenAdController : Behaviour
             appOpenAd = ad;
             ad.OnAdClosed += LoadAppOpenAd;
             ad.OnAdFailedToOpen += _ => LoadAppOpenAd();
+            if (showWhenLoaded)
+            {
+                showWhenLoaded = false;
+                ad.Show();
+            }
         });
     }
 
-    /// <summary>Shows the loaded advert; with none loaded, requests one and shows nothing.</summary>
+    /// <summary>Shows the loaded advert; with one on its way, shows it when it arrives; with none, requests one and shows nothing.</summary>
     public void ShowAppOpenAd()
     {
         if (appOpenAd is not null && appOpenAd.CanShowAd())
             appOpenAd.Show();
+        else if (loading)
+            showWhenLoaded = true;
         else
             LoadAppOpenAd();
     }

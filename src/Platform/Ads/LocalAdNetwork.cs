@@ -1,4 +1,6 @@
 using CityDrive.Engine;
+using CityDrive.Platform.Analytics;
+using CityDrive.Platform.Consent;
 
 namespace CityDrive.Platform.Ads;
 
@@ -6,6 +8,8 @@ namespace CityDrive.Platform.Ads;
 /// The ad network this build ships: nothing leaves the machine. A request takes a short real-time delay and
 /// is filled with the share of the setting <see cref="FillRateSetting"/> (drawn from the runtime's random
 /// numbers); a filled advert is a card promoting CityDrive itself, drawn with the game's UI widgets.
+/// While the consent layer is waiting for the player's answer (consent required, or its form on the screen),
+/// requests are held and answered once the player has answered, and no advert comes on the screen.
 /// </summary>
 public sealed class LocalAdNetwork(GameRuntime runtime) : IAdNetwork
 {
@@ -36,41 +40,68 @@ public sealed class LocalAdNetwork(GameRuntime runtime) : IAdNetwork
 
     public float FillRate => RealTime.Setting(runtime, FillRateSetting, 1f, 0f, 1f);
 
+    /// <summary>True while adverts must wait for the player's consent answer.</summary>
+    public bool WaitingForConsent
+    {
+        get
+        {
+            var consent = PlatformServices.For(runtime).Consent;
+            return consent.ConsentStatus == ConsentStatus.Required || consent is LocalConsentService { IsShowingForm: true };
+        }
+    }
+
     public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> onLoaded) =>
-        LoadFullScreen(adUnitId, request, onLoaded, () => new LocalInterstitialAd(runtime, adUnitId, NextPromotion(), CloseDelay));
+        LoadFullScreen(adUnitId, LocalInterstitialAd.Format, request, onLoaded, () => new LocalInterstitialAd(runtime, this, adUnitId, NextPromotion(), CloseDelay));
 
     public void LoadAppOpen(string adUnitId, AdRequest request, Action<IAppOpenAd?, AdError?> onLoaded) =>
-        LoadFullScreen(adUnitId, request, onLoaded, () => new LocalAppOpenAd(runtime, adUnitId, NextPromotion(), CloseDelay));
+        LoadFullScreen(adUnitId, LocalAppOpenAd.Format, request, onLoaded, () => new LocalAppOpenAd(runtime, this, adUnitId, NextPromotion(), CloseDelay));
 
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) =>
         new LocalBannerView(this, runtime, adUnitId, size, position);
 
-    /// <summary>Answers a request after the load delay: an error for a blank ad unit, no fill by chance, else the advert.</summary>
-    internal void Answer(string adUnitId, AdRequest request, Action<AdError?> onAnswer)
+    /// <summary>
+    /// Answers a request after the load delay (and, while consent is awaited, once the player has answered): an
+    /// error for a blank ad unit, no fill by chance, else the advert.
+    /// </summary>
+    internal void Answer(string adUnitId, string format, AdRequest request, Action<AdError?> onAnswer)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(onAnswer);
         RequestCount++;
-        RealTime.After(runtime, RealTime.Setting(runtime, LoadDelaySetting, DefaultLoadDelay, 0f, 60f), () =>
+        RealTime.After(runtime, RealTime.Setting(runtime, LoadDelaySetting, DefaultLoadDelay, 0f, 60f), () => AfterConsent(() =>
         {
-            if (string.IsNullOrWhiteSpace(adUnitId))
-                onAnswer(new AdError(AdError.InvalidRequestCode, "Invalid request: the ad unit identifier is empty."));
-            else if (runtime.Services.Random.NextDouble() >= FillRate)
-                onAnswer(AdError.NoFill);
+            AdError? error = string.IsNullOrWhiteSpace(adUnitId)
+                ? new AdError(AdError.InvalidRequestCode, "Invalid request: the ad unit identifier is empty.")
+                : runtime.Services.Random.NextDouble() >= FillRate ? AdError.NoFill : null;
+            if (error is not null)
+                GameEvents.Record(runtime, GameEvents.AdFailed, ("format", format), ("unit", adUnitId), ("stage", "load"), ("code", error.Code));
+            onAnswer(error);
+        }));
+    }
+
+    /// <summary>Runs the action now, or on the game thread in the first frame in which consent no longer holds adverts back.</summary>
+    internal void AfterConsent(Action action)
+    {
+        void Poll()
+        {
+            if (WaitingForConsent)
+                runtime.Post(Poll);
             else
-                onAnswer(null);
-        });
+                action();
+        }
+
+        Poll();
     }
 
     internal AdPromotion NextPromotion() => promotions[promotionIndex++ % promotions.Length];
 
     private float CloseDelay => RealTime.Setting(runtime, CloseDelaySetting, DefaultCloseDelay, 0f, 60f);
 
-    private void LoadFullScreen<T>(string adUnitId, AdRequest request, Action<T?, AdError?> onLoaded, Func<T> create)
+    private void LoadFullScreen<T>(string adUnitId, string format, AdRequest request, Action<T?, AdError?> onLoaded, Func<T> create)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        Answer(adUnitId, request, error =>
+        Answer(adUnitId, format, request, error =>
         {
             if (error is null)
                 onLoaded(create(), null);

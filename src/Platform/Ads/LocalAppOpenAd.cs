@@ -5,10 +5,15 @@ namespace CityDrive.Platform.Ads;
 /// <summary>An app-open advert of the local network.</summary>
 public sealed class LocalAppOpenAd : LocalFullScreenAd, IAppOpenAd
 {
-    internal LocalAppOpenAd(GameRuntime runtime, string adUnitId, AdPromotion promotion, float closeDelay)
-        : base(runtime, adUnitId, promotion, closeDelay)
+    /// <summary>The advert format's name in analytics events.</summary>
+    public const string Format = "app_open";
+
+    internal LocalAppOpenAd(GameRuntime runtime, LocalAdNetwork network, string adUnitId, AdPromotion promotion, float closeDelay)
+        : base(runtime, network, adUnitId, promotion, closeDelay)
     {
     }
+
+    internal override string FormatName => Format;
 
     internal override string Kicker => "ADVERT - WELCOME BACK";
 }

@@ -1,5 +1,6 @@
 using CityDrive.Engine;
 using CityDrive.Engine.Core;
+using CityDrive.Platform.Analytics;
 using CityDrive.Platform.Overlay;
 
 namespace CityDrive.Platform.Ads;
@@ -16,6 +17,7 @@ public sealed class LocalBannerView : IBannerView
     private readonly AdPosition position;
     private ScreenOverlay? overlay;
     private bool hidden;
+    private bool recordedShown;
     private bool destroyed;
     private int requestSerial;
 
@@ -27,6 +29,9 @@ public sealed class LocalBannerView : IBannerView
         this.position = position;
         AdUnitId = adUnitId;
     }
+
+    /// <summary>The advert format's name in analytics events.</summary>
+    public const string Format = "banner";
 
     public event Action? OnBannerAdLoaded;
 
@@ -43,7 +48,7 @@ public sealed class LocalBannerView : IBannerView
             return;
         Scene? scene = runtime.Scene;
         int serial = ++requestSerial;
-        network.Answer(AdUnitId, request, error =>
+        network.Answer(AdUnitId, Format, request, error =>
         {
             // A newer request or a destroy overrides this answer.
             if (destroyed || serial != requestSerial)
@@ -62,6 +67,8 @@ public sealed class LocalBannerView : IBannerView
                     root => AdCard.BuildBanner(root, promotion, size, position));
                 overlay.Open();
                 overlay.SetVisible(!hidden);
+                recordedShown = false;
+                RecordShown();
             }
             OnBannerAdLoaded?.Invoke();
         });
@@ -71,6 +78,16 @@ public sealed class LocalBannerView : IBannerView
     {
         hidden = false;
         overlay?.SetVisible(true);
+        RecordShown();
+    }
+
+    /// <summary>Records the strip as shown the first time it is on the screen (a strip loaded while hidden counts when it appears).</summary>
+    private void RecordShown()
+    {
+        if (recordedShown || !IsShowing)
+            return;
+        recordedShown = true;
+        GameEvents.Record(runtime, GameEvents.AdShown, ("format", Format), ("unit", AdUnitId));
     }
 
     public void Hide()

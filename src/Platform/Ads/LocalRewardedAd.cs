@@ -1,10 +1,12 @@
 using CityDrive.Engine;
+using CityDrive.Platform.Analytics;
 
 namespace CityDrive.Platform.Ads;
 
 /// <summary>
 /// The primary network's rewarded adverts in this build: requests answer like every other advert of the local
-/// network (same delay, same fill rate, same request count), and a filled advert is a video card about CityDrive.
+/// network (same delay, same fill rate, same request count, held while consent is awaited), and a filled advert
+/// is a video card about CityDrive.
 /// </summary>
 public sealed class LocalRewardedAdNetwork : IRewardedAdNetwork
 {
@@ -26,10 +28,10 @@ public sealed class LocalRewardedAdNetwork : IRewardedAdNetwork
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
         RequestCount++;
-        network.Answer(adUnitId, request, error =>
+        network.Answer(adUnitId, LocalRewardedAd.Format, request, error =>
         {
             if (error is null)
-                onLoaded(new LocalRewardedAd(runtime, adUnitId, LocalRewardedAd.VideoSeconds(runtime)), null);
+                onLoaded(new LocalRewardedAd(runtime, network, adUnitId, LocalRewardedAd.VideoSeconds(runtime)), null);
             else
                 onLoaded(null, error);
         });
@@ -39,9 +41,13 @@ public sealed class LocalRewardedAdNetwork : IRewardedAdNetwork
 /// <summary>
 /// A rewarded advert of the local network: a video card with a countdown. Watching it to the end earns the
 /// reward (reported before the advert closes); skipping closes it with no reward. Events arrive on the game thread.
+/// Shown while the consent layer waits for the player's answer, it comes on the screen once the player has answered.
 /// </summary>
 public sealed class LocalRewardedAd : IRewardedAd
 {
+    /// <summary>The format's name in analytics events.</summary>
+    public const string Format = "rewarded";
+
     /// <summary>Setting: real seconds a video advert runs (default 15).</summary>
     public const string VideoSecondsSetting = "ads.videoSeconds";
 
@@ -51,14 +57,16 @@ public sealed class LocalRewardedAd : IRewardedAd
     public static readonly AdReward Reward = new("coins", 1);
 
     private readonly GameRuntime runtime;
+    private readonly LocalAdNetwork network;
     private readonly float seconds;
     private AdState state;
     private VideoAdShow? show;
     private Action<AdReward>? onEarned;
 
-    internal LocalRewardedAd(GameRuntime runtime, string adUnitId, float seconds)
+    internal LocalRewardedAd(GameRuntime runtime, LocalAdNetwork network, string adUnitId, float seconds)
     {
         this.runtime = runtime;
+        this.network = network;
         this.seconds = seconds;
         AdUnitId = adUnitId;
     }
@@ -66,6 +74,7 @@ public sealed class LocalRewardedAd : IRewardedAd
     private enum AdState
     {
         Loaded,
+        WaitingToShow,
         Showing,
         Closed,
         Destroyed,
@@ -111,21 +120,44 @@ public sealed class LocalRewardedAd : IRewardedAd
     {
         if (state != AdState.Loaded || runtime.Scene is null)
         {
-            var error = state switch
+            Fail(state switch
             {
                 AdState.Loaded => new AdError(AdError.NotReadyCode, "No scene is loaded to show the advert in."),
                 AdState.Destroyed => new AdError(AdError.InternalErrorCode, "The advert was destroyed."),
                 _ => new AdError(AdError.AlreadyUsedCode, "The advert has already been shown."),
-            };
-            Raise(() => OnAdFailedToOpen?.Invoke(error));
+            });
+            return;
+        }
+        state = AdState.WaitingToShow;
+        onEarned = onUserEarnedReward;
+        network.AfterConsent(() =>
+        {
+            if (state == AdState.WaitingToShow)
+                Open();
+        });
+    }
+
+    private void Open()
+    {
+        if (runtime.Scene is null)
+        {
+            state = AdState.Closed;
+            onEarned = null;
+            Fail(new AdError(AdError.NotReadyCode, "No scene is loaded to show the advert in."));
             return;
         }
         state = AdState.Showing;
-        onEarned = onUserEarnedReward;
         show = new VideoAdShow(runtime, "REWARDED VIDEO", seconds, Ended);
         show.Start();
+        GameEvents.Record(runtime, GameEvents.AdShown, ("format", Format), ("unit", AdUnitId));
         Raise(() => OnAdOpened?.Invoke());
         Raise(() => OnAdImpressionRecorded?.Invoke());
+    }
+
+    private void Fail(AdError error)
+    {
+        GameEvents.Record(runtime, GameEvents.AdFailed, ("format", Format), ("unit", AdUnitId), ("stage", "show"), ("code", error.Code));
+        Raise(() => OnAdFailedToOpen?.Invoke(error));
     }
 
     public void Destroy()
@@ -149,6 +181,7 @@ public sealed class LocalRewardedAd : IRewardedAd
             return;
         state = AdState.Closed;
         show = null;
+        GameEvents.Record(runtime, GameEvents.AdClosed, ("format", Format), ("unit", AdUnitId), ("watched", watched));
         var earned = onEarned;
         onEarned = null;
         if (watched)

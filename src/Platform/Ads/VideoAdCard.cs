@@ -109,13 +109,16 @@ internal static class VideoAdCard
         var screen = Panel(shade, "Screen", UiAnchor.Center, new Vector2(0f, 40f), new Vector2(1280f, 720f), Sky, 24f);
         screen.OutlineWidth = 3f;
         screen.OutlineColor = Accent;
-        var film = screen.GameObject;
+        // The film inside the frame clips the street, which runs on past its edges.
+        var film = screen.GameObject.Scene.CreateObject("Film", screen.GameObject);
+        film.AddComponent<RectTransform>().SetStretch(4f, 4f, 4f, 4f);
+        film.AddComponent<RectMask>();
 
         var player = root.AddComponent<FilmPlayer>();
         player.Show = show;
 
         // The street: a road with dashes that run past and a car that bobs along it.
-        Panel(film, "Road", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(1240f, 200f), Road, 12f);
+        Panel(film, "Road", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(1400f, 200f), Road, 0f);
         player.Dashes = new RectTransform[6];
         for (int i = 0; i < player.Dashes.Length; i++)
             player.Dashes[i] = Panel(film, "Dash", UiAnchor.BottomLeft, new Vector2(0f, 132f), new Vector2(120f, 14f), Ink, 6f).RectTransform!;

@@ -1,9 +1,15 @@
+using CityDrive.Engine.Services;
+
 namespace CityDrive.Platform.Analytics;
 
-/// <summary>Appends analytics lines to a file; lines that cannot be written are dropped.</summary>
-public sealed class JsonLinesFileSink(string path) : IAnalyticsSink
+/// <summary>
+/// Appends analytics lines to a file. A line that cannot be written is lost, but never silently: the first
+/// failure is logged with its reason, and so is the first success after it.
+/// </summary>
+public sealed class JsonLinesFileSink(string path, ILog log) : IAnalyticsSink
 {
     private readonly Lock gate = new();
+    private bool failing;
 
     public string FilePath { get; } = path;
 
@@ -32,16 +38,23 @@ public sealed class JsonLinesFileSink(string path) : IAnalyticsSink
 
     public void Write(string line)
     {
-        try
+        lock (gate)
         {
-            lock (gate)
+            try
             {
                 File.AppendAllText(FilePath, line + "\n");
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Analytics never stops the game; the line is lost.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Analytics never stops the game, but the player (or whoever reads the log) learns that events are lost.
+                if (!failing)
+                    log.Error($"Analytics: could not write to {FilePath} ({e.Message}); events are lost until it can be written again.");
+                failing = true;
+                return;
+            }
+            if (failing)
+                log.Info($"Analytics: writing events to {FilePath} again.");
+            failing = false;
         }
     }
 }

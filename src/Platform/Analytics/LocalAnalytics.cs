@@ -8,19 +8,36 @@ namespace CityDrive.Platform.Analytics;
 /// </summary>
 public sealed class LocalAnalytics(IAnalyticsSink sink, IClock clock) : IAnalytics
 {
-    /// <summary>Setting: the file events are written to; by default "analytics.jsonl" in the log folder.</summary>
+    /// <summary>Setting: the file events are written to, instead of "analytics.jsonl" in the run's log folder.</summary>
     public const string FileSetting = "analytics.file";
 
     public const string DefaultFileName = "analytics.jsonl";
 
     public AnalyticsApp DefaultInstance { get; } = new(AnalyticsApp.DefaultName, sink, clock);
 
-    /// <summary>Analytics writing to the file the settings name.</summary>
+    /// <summary>The sink events go to.</summary>
+    public IAnalyticsSink Sink { get; } = sink;
+
+    /// <summary>
+    /// Analytics writing to the file the settings name; with no file named, events are kept in memory, so a run
+    /// that chose no folder (a test) writes nothing anywhere.
+    /// </summary>
     public static LocalAnalytics FromSettings(GameServices services)
     {
-        string path = services.Setting(FileSetting, Path.Combine(FileLog.DefaultDirectory(), DefaultFileName));
-        return new LocalAnalytics(new JsonLinesFileSink(path), services.Clock);
+        ArgumentNullException.ThrowIfNull(services);
+        string path = services.Setting(FileSetting, "");
+        return path.Length == 0
+            ? new LocalAnalytics(new MemoryAnalyticsSink(), services.Clock)
+            : new LocalAnalytics(new JsonLinesFileSink(path, services.Log), services.Clock);
     }
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(sink.Check);
+    /// <summary>Analytics writing to "analytics.jsonl" in <paramref name="folder"/>, unless the settings name another file.</summary>
+    public static LocalAnalytics InFolder(string folder, GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        string path = services.Setting(FileSetting, Path.Combine(folder, DefaultFileName));
+        return new LocalAnalytics(new JsonLinesFileSink(path, services.Log), services.Clock);
+    }
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(Sink.Check);
 }

@@ -1,12 +1,13 @@
 using CityDrive.Engine;
+using CityDrive.Platform.Analytics;
 
 namespace CityDrive.Platform.Consent;
 
 /// <summary>
 /// The consent part this build ships. Nothing leaves the machine: this computer counts as the test device, so
 /// the request's debug geography decides where the player is (EEA, or none given: consent is needed; outside
-/// the EEA: it is not). The player's answer is kept in the player store under <see cref="StatusKey"/> and
-/// <see cref="PersonalisedAdsKey"/>, so it is remembered across runs.
+/// the EEA: it is not). The player's answer is kept in the consent layer's own storage (on the desktop
+/// <see cref="ConsentFile"/> beside the save; in memory by default), never in the player's save.
 /// <para>
 /// The form asks whether adverts may be personalised. Both answers end the need for consent: accepting stores
 /// "obtained" with personalised adverts allowed, refusing stores "obtained" with them refused. (The local
@@ -15,35 +16,32 @@ namespace CityDrive.Platform.Consent;
 /// </summary>
 public sealed class LocalConsentService : IConsentService
 {
-    /// <summary>Store key (integer): the remembered consent status, 3 once the player has answered.</summary>
-    public const string StatusKey = "consent.status";
-
-    /// <summary>Store key (integer): 1 when the player allowed personalised adverts, 0 when refused.</summary>
-    public const string PersonalisedAdsKey = "consent.personalisedAds";
-
     public const int NotAvailableCode = 1;
     public const int AlreadyUsedCode = 2;
     public const int AlreadyShowingCode = 3;
 
     private readonly GameRuntime runtime;
+    private readonly IConsentStorage storage;
     private bool formAvailable;
     private ConsentStatus status;
 
-    public LocalConsentService(GameRuntime runtime)
+    /// <summary>A consent layer remembering the answer in <paramref name="storage"/> (by default in memory, for this run only).</summary>
+    public LocalConsentService(GameRuntime runtime, IConsentStorage? storage = null)
     {
         this.runtime = runtime;
+        this.storage = storage ?? new MemoryConsentStorage();
         status = Answered ? ConsentStatus.Obtained : ConsentStatus.Unknown;
     }
 
     public ConsentStatus ConsentStatus => status;
 
     /// <summary>The player's answer: true personalised adverts allowed, false refused, null not asked yet.</summary>
-    public bool? PersonalisedAds => Answered ? runtime.Store.GetInt(PersonalisedAdsKey) == 1 : null;
+    public bool? PersonalisedAds => storage.Read();
 
     /// <summary>True while a consent form is on the screen.</summary>
     public bool IsShowingForm { get; private set; }
 
-    private bool Answered => runtime.Store.GetInt(StatusKey) == (int)ConsentStatus.Obtained;
+    private bool Answered => storage.Read() is not null;
 
     public void Update(ConsentRequestParameters request, Action<FormError?> onUpdated)
     {
@@ -73,11 +71,10 @@ public sealed class LocalConsentService : IConsentService
         });
     }
 
-    /// <summary>Forgets the player's answer, so the next update asks again.</summary>
+    /// <summary>Forgets the player's answer (in the consent layer's own storage only), so the next update asks again.</summary>
     public void Reset()
     {
-        runtime.Store.DeleteKey(StatusKey);
-        runtime.Store.DeleteKey(PersonalisedAdsKey);
+        storage.Write(null);
         status = ConsentStatus.Unknown;
         formAvailable = false;
     }
@@ -93,9 +90,9 @@ public sealed class LocalConsentService : IConsentService
 
     internal void Answer(bool personalised)
     {
-        runtime.Store.SetInt(StatusKey, (int)ConsentStatus.Obtained);
-        runtime.Store.SetInt(PersonalisedAdsKey, personalised ? 1 : 0);
+        storage.Write(personalised);
         status = ConsentStatus.Obtained;
         IsShowingForm = false;
+        GameEvents.Record(runtime, GameEvents.ConsentAnswer, ("personalised_ads", personalised));
     }
 }

@@ -12,9 +12,12 @@ public class ExecutableTests
     {
         using var display = VirtualDisplay.Start();
         using var dir = new TempFolder();
+        using var home = new TempFolder();
         string shot = dir.File("shot.png");
 
-        var run = GameProcess.Run(display.Name, "--smoke", "120", "--screenshot", shot, "--data-dir", dir.Path);
+        // A home of its own, to see that a run with --data-dir writes nothing anywhere else.
+        var run = GameProcess.Run(display.Name, ["--smoke", "120", "--screenshot", shot, "--data-dir", dir.Path],
+            new Dictionary<string, string?> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = null, ["XDG_STATE_HOME"] = null }, null);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot was written\n{run}");
@@ -25,6 +28,9 @@ public class ExecutableTests
         Assert.True(look.DetailShare >= 0.02, $"only {look.DetailShare:P1} of the pixels are neither near-black nor the main colour {look.MainColour:X6}");
         Assert.True(File.Exists(Path.Combine(dir.Path, StoreLocation.FileName)), "the save data was not created in --data-dir");
         Assert.True(File.Exists(Path.Combine(dir.Path, FileLog.FileName)), "the log was not written beside the save data");
+        Assert.Contains("\"game_start\"", File.ReadAllText(dir.File("analytics.jsonl")), StringComparison.Ordinal);
+        Assert.True(File.Exists(dir.File("consent.json")), "the consent layer's file is not beside the save data");
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path));
     }
 
     [WindowFact]
@@ -63,6 +69,43 @@ public class ExecutableTests
         double lit = Share(width / 2, width, static (r, g, b) => r + g + b > 300);
         Assert.True(orange > 0.01, $"only {orange:P2} of the left half is the menu's orange: the menu is not showing");
         Assert.True(lit > 0.3, $"only {lit:P2} of the right half is lit: the city behind the menu is not showing");
+    }
+
+    [WindowFact]
+    public void WithTheDefaultFillRateTheLaunchCounterIsReadableAndNoBannerCoversIt()
+    {
+        using var display = VirtualDisplay.Start();
+        using var dir = new TempFolder();
+        // A returning player, and the build's own settings: every advert request fills.
+        File.WriteAllText(dir.File("consent.json"), """{"answered":true,"personalisedAds":false}""");
+        string shot = dir.File("launch.png");
+
+        // About 2 s at the menu's 60 frames a second: the banner has loaded (0.5 s), the app-open advert (5 s) not yet.
+        var run = GameProcess.Run(display.Name, "--smoke", "120", "--screenshot", shot, "--data-dir", dir.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (width, height, rgba) = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (width, height));
+        int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> test)
+        {
+            int hits = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    int i = ((y * width) + x) * 4;
+                    if (test(rgba[i], rgba[i + 1], rgba[i + 2]))
+                        hits++;
+                }
+            }
+            return hits;
+        }
+        // The counter: white bold digits at the bottom centre of the launch panel, over its spinner.
+        int digits = Count(590, 610, 690, 645, static (r, g, b) => r > 200 && g > 200 && b > 200);
+        // The banner would be a strip along the bottom edge, its outline and "ADVERT" in the advert orange.
+        int banner = Count(322, 619, 580, 720, static (r, g, b) => r > 200 && g is > 140 and < 210 && b < 100);
+        Assert.True(digits > 30, $"only {digits} white pixels where the launch counter should be");
+        Assert.True(banner < 10, $"{banner} advert-orange pixels along the bottom edge: a banner covers the launch panel");
     }
 
     public static TheoryData<string[], int, string> Refusals => new()

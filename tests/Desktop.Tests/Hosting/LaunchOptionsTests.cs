@@ -33,6 +33,10 @@ public class LaunchOptionsTests
     [InlineData("cannot be combined", "--bench", "--smoke", "3")]
     [InlineData("--screenshot needs --smoke", "--screenshot", "a.png")]
     [InlineData("--smoke", "--smoke")]
+    [InlineData("--smoke needs a whole number, not \"abc\"", "--smoke", "abc")]
+    [InlineData("--scene needs a whole number, not \"1.5\"", "--scene", "1.5")]
+    [InlineData("--data-dir needs a folder name", "--data-dir", "")]
+    [InlineData("--data-dir needs a folder name", "--data-dir", "  ")]
     public void RefusesWithExitCodeTwoAndSaysWhy(string message, params string[] args)
     {
         var (code, _, error) = Parse(args);

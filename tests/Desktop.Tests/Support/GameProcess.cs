@@ -21,20 +21,34 @@ internal static class GameProcess
     }
 
     /// <summary>Runs it with the arguments; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
-    public static Result Run(string? display, params string[] args)
+    public static Result Run(string? display, params string[] args) => Run(display, args, null, null);
+
+    /// <summary>
+    /// Runs it with the arguments, with environment variables changed (a null value removes one) and, if given, under
+    /// a wrapper command (such as setpriv) that ends by running the rest of its command line.
+    /// </summary>
+    public static Result Run(string? display, string[] args, IReadOnlyDictionary<string, string?>? environment, string[]? wrapper)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host))
             host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Executable);
-        foreach (var a in args)
+        var command = new List<string>(wrapper ?? []) { host, Executable };
+        command.AddRange(args);
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1))
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("CITYDRIVE_DATA_DIR");
         if (display is null)
             psi.Environment.Remove("DISPLAY");
         else
             psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                psi.Environment.Remove(name);
+            else
+                psi.Environment[name] = value;
+        }
         using var process = Process.Start(psi)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

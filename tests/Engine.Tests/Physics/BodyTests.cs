@@ -145,6 +145,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void AColliderAddedUnderAMovingBodyBetweenSteps_IsPlacedByItsLocalPoseNotByTheDrawnOne()
+    {
+        Rigidbody? body = null;
+        var host = PhysicsFixture.Host(scene =>
+        {
+            var go = scene.CreateObject("truck");
+            go.AddComponent(new BoxCollider());
+            body = go.AddComponent(new Rigidbody { UseGravity = false, LinearDamping = 0f, Velocity = new Vector3(10f, 0f, 0f) });
+        });
+        host.Step(1, 0.03f); // drawn half a step (0.1 m) behind the body
+        Assert.NotEqual(body!.Position.X, body.Transform.Position.X);
+
+        var post = body.GameObject.Scene.CreateObject("post", body.GameObject);
+        post.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        post.AddComponent(new BoxCollider { Size = new Vector3(0.05f, 1f, 0.05f) });
+        var physics = host.Runtime.Physics!;
+
+        var above = body.Position + new Vector3(0f, 5f, 3f);
+        Assert.True(physics.Raycast(above, -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("post", hit.Collider.Name);
+    }
+
+    [Fact]
     public void AConvexMeshOnABodyIsBuiltAgainWhenItsMeshIsSet_KeepingTheMass()
     {
         MeshCollider? hull = null;

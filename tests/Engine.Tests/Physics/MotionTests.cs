@@ -100,15 +100,15 @@ public class MotionTests
     {
         var host = PhysicsFixture.Host(scene =>
         {
-            PhysicsFixture.Ground(scene);
+            PhysicsFixture.Ground(scene).Friction = 0f;
             PhysicsFixture.StaticBox(scene, "zone", new Vector3(0f, 1f, 0f), new Vector3(20f, 2f, 20f), trigger: true)
                 .GameObject.AddComponent(new ContactRecorder());
             for (int i = 0; i < 4; i++)
                 PhysicsFixture.Body(scene, $"box{i}", new Vector3(i * 2f, 0.5f, 0f)).GameObject.AddComponent(new ContactRecorder());
-            var go = scene.CreateObject("slider");
+            var go = scene.CreateObject("slider"); // glides on frictionless ground: a contact that stays awake
             go.Transform.Position = new Vector3(-5f, 0.5f, 5f);
             go.AddComponent(new BoxCollider());
-            go.AddComponent(new Rigidbody { UseGravity = false, LinearDamping = 0f, Velocity = new Vector3(0.5f, 0f, 0f) });
+            go.AddComponent(new Rigidbody { Friction = 0f, LinearDamping = 0f, Velocity = new Vector3(0.5f, 0f, 0f) });
         });
         var physics = host.Runtime.Physics!;
         host.Steps(150); // past the boxes falling asleep (the library's islands grow their lists the first time)

@@ -45,26 +45,25 @@ public class QueryTests
         Assert.Equal(expected == "crate" ? crate : null, result.Rigidbody);
     }
 
-    public static TheoryData<string, bool, Vector3, Vector3, float, int, bool, string[]> Overlaps() => new()
+    public static TheoryData<string, bool, Vector3, Vector3, int, bool, string[]> Overlaps() => new()
     {
         // case, a sphere (else a box turned 45° about y), centre, half extents (x = radius), mask, triggers, expected
-        { "sphere in a body", true, new(5f, 0.5f, 0f), new(0.3f), 0f, Layers.AllLayers, false, ["crate"] },
-        { "sphere in the air", true, new(0f, 3f, -10f), new(0.5f), 0f, Layers.AllLayers, false, [] },
-        { "sphere on the ground and a road", true, new(0f, 0.1f, 7.5f), new(0.6f), 0f, Layers.AllLayers, false, ["ground", "road"] },
-        { "sphere in a zone", true, new(-5f, 1f, 0f), new(0.2f), 0f, Layers.AllLayers, false, [] },
-        { "sphere in a zone, triggers too", true, new(-5f, 1f, 0f), new(0.2f), 0f, Layers.AllLayers, true, ["zone"] },
-        { "box in a body", false, new(5f, 0.5f, 0f), new(1.2f, 0.2f, 0.1f), 0f, Layers.AllLayers, false, ["crate"] },
-        { "box across body and ground", false, new(5f, 0.2f, 0f), new(1f, 0.3f, 1f), 0f, Layers.AllLayers, false, ["crate", "ground"] },
-        { "box, the body's layer masked out", false, new(5f, 0.2f, 0f), new(1f, 0.3f, 1f), 0f, ~Layers.LayerMask(CrateLayer), false, ["ground"] },
-        { "box just beside the body", false, new(6.4f, 0.5f, 0f), new(0.5f, 0.2f, 0.5f), 0f, Layers.AllLayers, false, [] },
+        { "sphere in a body", true, new(5f, 0.5f, 0f), new(0.3f), Layers.AllLayers, false, ["crate"] },
+        { "sphere in the air", true, new(0f, 3f, -10f), new(0.5f), Layers.AllLayers, false, [] },
+        { "sphere on the ground and a road", true, new(0f, 0.1f, 7.5f), new(0.6f), Layers.AllLayers, false, ["ground", "road"] },
+        { "sphere in a zone", true, new(-5f, 1f, 0f), new(0.2f), Layers.AllLayers, false, [] },
+        { "sphere in a zone, triggers too", true, new(-5f, 1f, 0f), new(0.2f), Layers.AllLayers, true, ["zone"] },
+        { "box in a body", false, new(5f, 0.5f, 0f), new(1.2f, 0.2f, 0.1f), Layers.AllLayers, false, ["crate"] },
+        { "box across body and ground", false, new(5f, 0.2f, 0f), new(1f, 0.3f, 1f), Layers.AllLayers, false, ["crate", "ground"] },
+        { "box, the body's layer masked out", false, new(5f, 0.2f, 0f), new(1f, 0.3f, 1f), ~Layers.LayerMask(CrateLayer), false, ["ground"] },
+        { "box just beside the body", false, new(6.4f, 0.5f, 0f), new(0.5f, 0.2f, 0.5f), Layers.AllLayers, false, [] },
     };
 
     [Theory]
     [MemberData(nameof(Overlaps))]
-    public void OverlapQueriesListEachTouchingColliderOnce(string name, bool sphere, Vector3 center, Vector3 half, float unused,
+    public void OverlapQueriesListEachTouchingColliderOnce(string name, bool sphere, Vector3 center, Vector3 half,
         int mask, bool triggers, string[] expected)
     {
-        _ = unused;
         var (host, _) = Yard();
         var results = new List<Collider> { null! }; // cleared by the query
         var physics = host.Runtime.Physics!;
@@ -72,9 +71,8 @@ public class QueryTests
             ? physics.OverlapSphere(center, half.X, results, mask, triggers)
             : physics.OverlapBox(center, half, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f), results, mask, triggers);
 
-        Assert.Equal(expected.Length, n);
+        Assert.True(expected.Length == n, $"{name}: {n} colliders");
         Assert.Equal(expected, results.Select(c => c.Name).Order(), StringComparer.Ordinal);
-        _ = name;
     }
 
     [Fact]

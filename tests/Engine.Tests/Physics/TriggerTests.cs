@@ -46,7 +46,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ABodyAsleepInsideAZoneStaysInside_AndStaticCollidersNeverEnterAStaticZone()
+    public void ABodyAsleepInsideAZoneStaysInsideAndOnTheGround_AndStaticCollidersNeverEnterAStaticZone()
     {
         ContactRecorder? zone = null;
         Rigidbody? box = null;
@@ -57,6 +57,7 @@ public class TriggerTests
                 .GameObject.AddComponent(new ContactRecorder());
             PhysicsFixture.StaticBox(scene, "kerb", new Vector3(2f, 0.1f, 0f), new Vector3(1f, 0.2f, 1f));
             box = PhysicsFixture.Body(scene, "box", new Vector3(0f, 0.5f, 0f));
+            box.GameObject.AddComponent(new ContactRecorder());
         });
 
         host.StepUntil(() => box!.IsSleeping, 500, PhysicsFixture.Step);
@@ -66,6 +67,11 @@ public class TriggerTests
 
         Assert.Equal(stays + 20, zone.Stays["TriggerStay:box"]);
         Assert.Equal(["TriggerEnter:box"], zone.Log);
+        // asleep, it still rests on the ground: no exit, and the stays go on
+        var own = box.GetComponent<ContactRecorder>()!;
+        Assert.Equal(["TriggerEnter:zone", "CollisionBegin:ground"], own.Log);
+        Assert.Equal(stays + 20, own.Stays["TriggerStay:zone"]);
+        Assert.InRange(own.Stays["CollisionStay:ground"], stays + 17, stays + 20);
     }
 
     public static TheoryData<string> Removals() =>

@@ -146,6 +146,43 @@ public class PointerRoutingTests
         Assert.False(button.IsPressed);
     }
 
+    /// <summary>
+    /// Presses and releases that all happen before one frame runs (a touchpad tap, a fast click, a slow frame),
+    /// written as taps "L" (press and release on the left button), "R" (on the right one), "L>R" (press on the
+    /// left, release on the right), one after another.
+    /// </summary>
+    [Theory]
+    [InlineData("L", 1, 0)]
+    [InlineData("L L", 2, 0)]
+    [InlineData("L R", 1, 1)]
+    [InlineData("L>R", 0, 0)]
+    public void ClicksBetweenTwoFramesAllLandWhereTheyHappened(string taps, int leftClicks, int rightClicks)
+    {
+        Button? left = null, right = null;
+        var host = UiFixture.Host(scene =>
+        {
+            var canvas = UiFixture.Canvas(scene);
+            left = UiFixture.Widget<Button>(canvas, "left", new(300, 100), new(-400, 0));
+            right = UiFixture.Widget<Button>(canvas, "right", new(300, 100), new(400, 0));
+        });
+        int l = 0, r = 0;
+        left!.OnClick.AddListener(() => l++);
+        right!.OnClick.AddListener(() => r++);
+        var at = new Dictionary<char, Vector2> { ['L'] = new(560, 540), ['R'] = new(1360, 540) };
+        var input = host.Input;
+
+        foreach (var tap in taps.Split(' '))
+        {
+            input.QueuePointerButton(0, true, at[tap[0]]);
+            input.QueuePointerButton(0, false, at[tap[^1]]);
+        }
+        input.PointerPosition = new Vector2(960, 900); // where the pointer is when the frame runs: on nothing
+        host.Step();
+
+        Assert.Equal((leftClicks, rightClicks), (l, r));
+        Assert.False(left.IsPressed || right.IsPressed);
+    }
+
     [Fact]
     public void AFailingListenerIsLoggedAndTheUiGoesOn()
     {

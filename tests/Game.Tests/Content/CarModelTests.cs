@@ -109,7 +109,8 @@ public class CarModelTests
             var m = r.Mesh!;
             total += m.Vertices.Length;
             Assert.InRange(m.Vertices.Length, 150, 1500);
-            // No long edges and no slivers: every triangle small enough for a dent to bend it, none far from equilateral.
+            // No long edges and few slivers: every triangle small enough for a dent to bend it, and but for the shut-line rows
+            // over the wheel arches and the pillar tips, none stretched beyond about 6 : 1.
             var v = m.Vertices;
             var thin = 0;
             for (int t = 0; t < m.Triangles.Length; t += 3)
@@ -121,7 +122,7 @@ public class CarModelTests
                 if (longest * longest / MathF.Max(area, 1e-9f) > 12f)
                     thin++;
             }
-            Assert.True(thin <= m.Triangles.Length / 3 / 30, $"{r.GameObject.Name}: {thin} thin triangles of {m.Triangles.Length / 3}");
+            Assert.True(thin <= m.Triangles.Length / 3 / 10, $"{r.GameObject.Name}: {thin} thin triangles of {m.Triangles.Length / 3}");
         }
         Assert.InRange(total, 2000, 8000);
     }
@@ -169,6 +170,32 @@ public class CarModelTests
     }
 
     [Fact]
+    public void StickerPiecesLieOnTheirPanels_AndSwingWithThem()
+    {
+        var (host, rig, _) = TwoCars();
+        rig.SelectSticker(1);
+        for (int k = 0; k < CarRig.StickerPiecePanels.Count; k++)
+        {
+            // In the panel's own space, the piece lies within the panel's box (give or take the decal's lift).
+            var piece = rig.StickerPieces[1][k].Mesh!.Bounds;
+            var panel = rig.BodyParts[CarRig.StickerPiecePanels[k]].Mesh!.Bounds;
+            var slack = new Vector3(0.02f);
+            Assert.True(Vector3.Min(piece.Min, panel.Min - slack) == panel.Min - slack && Vector3.Max(piece.Max, panel.Max + slack) == panel.Max + slack,
+                $"piece {k}: {piece} outside {panel}");
+        }
+
+        rig.DoorLeftPivot.LocalEulerAngles = new Vector3(0f, 50f, 0f);
+        rig.HoodPivot.LocalEulerAngles = new Vector3(-35f, 0f, 0f);
+        host.Step();
+        for (int k = 0; k < CarRig.StickerPiecePanels.Count; k++)
+        {
+            var a = rig.StickerPieces[1][k].Transform.LocalToWorld;
+            var b = rig.BodyParts[CarRig.StickerPiecePanels[k]].Transform.LocalToWorld;
+            Assert.True(Vector3.Distance(a.Translation, b.Translation) < 1e-4f && Vector3.Distance(Vector3.TransformNormal(Vector3.UnitZ, a), Vector3.TransformNormal(Vector3.UnitZ, b)) < 1e-4f, $"piece {k}");
+        }
+    }
+
+    [Fact]
     public void EveryMeshWindsItsTrianglesTheWayItsNormalsFace_AndPanelsFaceOutward()
     {
         var (_, rig, _) = TwoCars();
@@ -203,6 +230,18 @@ public class CarModelTests
             }
             Assert.True(inward <= m.Vertices.Length / 20, $"{r.GameObject.Name}: {inward} of {m.Vertices.Length} normals point inward");
         }
+    }
+
+    [Fact]
+    public void ThePreviewShowroomBuildsAndRuns()
+    {
+        var host = new HeadlessHost(CityDrive.Content.GameScenes.CreateCatalog());
+        host.LoadScene(CityDrive.Game.GameFlow.SceneIndices.CarPreview);
+        host.StepSeconds(4f);
+
+        var rigs = host.Runtime.Scene!.FindAll<CarRig>();
+        Assert.Equal(3 + CarRig.SpoilerCount + CarRig.StickerCount, rigs.Count);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]

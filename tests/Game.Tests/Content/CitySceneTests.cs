@@ -47,7 +47,8 @@ public class CitySceneTests
         {
             var dir = from is { } f ? Vector3.Normalize(new Vector3(point.X - f.X, 0f, point.Z - f.Z)) : Vector3.UnitZ;
             var at = point - (dir * metres);
-            float ground = Host.Runtime.Physics!.Raycast(new Vector3(at.X, 60f, at.Z), -Vector3.UnitY, 120f, out var hit, ignore: Body) ? hit.Point.Y : 0f;
+            // From a little above street level, so awnings and roofs overhead do not count as the ground.
+            float ground = Host.Runtime.Physics!.Raycast(new Vector3(at.X, Car.Transform.Position.Y + 3f, at.Z), -Vector3.UnitY, 20f, out var hit, ignore: Body) ? hit.Point.Y : 0f;
             var yaw = MathF.Atan2(dir.X, dir.Z);
             Body.Teleport(new Vector3(at.X, ground + 0.3f, at.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
             Body.Velocity = Vector3.Zero;
@@ -264,18 +265,65 @@ public class CitySceneTests
         d.Named("Crash Popup").SetActive(false);
         d.Host.PhysicsSteps(5);
         Assert.Equal((8, 1f, false), (d.Crashes.kazaSayisi, bar.FillAmount, d.Shown("Crash Popup")));
+        Assert.True(d.Host.Runtime.Audio.Paused); // nothing here switches it off
+
+        // Trying again: the new city's mute toggle applies the stored sound setting, which lifts the pause.
+        d.Named("Crash Popup").SetActive(true);
+        Assert.True(d.Host.Click(d.ButtonIn("Crash Popup", "Retry Button")));
+        Assert.True(d.Host.StepUntil(() => d.Host.Runtime.Scene!.Find("Player Car")?.GetComponent<KazaKontrol>() is { kazaSayisi: 0 }, maxFrames: 300));
+        d.Host.Step(2);
+        Assert.False(d.Host.Runtime.Audio.Paused);
     }
 
     [Fact]
     public void Driving_into_a_building_counts_a_crash()
     {
         var d = City();
-        var building = d.Scene.FindAll<Collider>().Where(c => c.CompareTag("Building") && !c.IsTrigger)
-            .OrderBy(c => Vector3.Distance(c.Transform.Position, d.Car.Transform.Position)).First();
-        var target = building.Transform.Position;
-        d.PlaceBefore(target with { Y = 0f }, 30f, from: d.Car.Transform.Position);
+        var side = FirstClearSide(d);
+        d.PlaceBefore(side.Face with { Y = side.RunUp.Y }, 12f, side.RunUp);
 
-        Assert.True(d.HoldUntil(Key.Up, () => d.Crashes.kazaSayisi > 0, seconds: 10f));
+        Assert.True(d.HoldUntil(Key.Up, () => d.Crashes.kazaSayisi > 0, seconds: 6f));
+        Assert.Equal(1, d.Crashes.kazaSayisi);
+    }
+
+    /// <summary>The side of a building near the start with 14 m of open ground in front of it.</summary>
+    private static (Vector3 Face, Vector3 RunUp) FirstClearSide(Drive d)
+    {
+        var world = d.Host.Runtime.Physics!;
+        return d.Scene.FindAll<BoxCollider>().Where(c => c.CompareTag("Building") && !c.IsTrigger)
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, d.Car.Transform.Position))
+            .SelectMany(c => new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ }.Select(axis =>
+            {
+                var dir = c.Transform.TransformDirection(axis);
+                float half = Math.Abs(Vector3.Dot(axis, c.Size)) * 0.5f;
+                var face = c.Transform.Position + (dir * half);
+                var runUp = face + (dir * 14f);
+                runUp.Y = d.Car.Transform.Position.Y + 0.8f;
+                bool clear = world.Raycast(runUp, -dir, 16f, out var hit, ignore: d.Body) && hit.Collider == c;
+                return (clear, face, runUp);
+            }))
+            .Where(x => x.clear)
+            .Select(x => (x.face, x.runUp))
+            .First();
+    }
+
+    [Fact]
+    public void The_chase_camera_stays_out_of_the_building_the_car_backs_up_against()
+    {
+        var d = City();
+        var world = d.Host.Runtime.Physics!;
+        var camera = d.Scene.Find("Main Camera")!.Transform;
+        var building = FirstClearSide(d);
+        // Facing away from the wall, 3 m from it: the camera's spot 7 m behind the car lies inside the building.
+        var away = Vector3.Normalize((building.RunUp - building.Face) with { Y = 0f });
+        var spot = building.Face + (away * 3f);
+        d.PlaceBefore(spot + (away * 10f), 10f, spot);
+        d.Host.Step(90);
+
+        var inside = new List<Collider>();
+        world.OverlapSphere(camera.Position, 0.2f, inside);
+        Assert.DoesNotContain(inside, c => c.CompareTag("Building"));
+        Assert.True(Vector3.Distance(camera.Position, d.Car.Transform.Position) < 5f); // pulled in from 7 m
     }
 
     [Fact]
@@ -353,6 +401,22 @@ public class CitySceneTests
         d.Host.PressKey(Key.Escape);
         Assert.True(d.Host.Click(d.ButtonIn("Pause Menu", "Scheme STICK Button")));
         Assert.Equal((3, 3), (handling.ControlScheme, d.Store.GetInt(PlayerKeys.MobileControlSelect)));
+    }
+
+    [Fact]
+    public void The_brake_lamps_light_up_while_the_car_brakes()
+    {
+        var d = City();
+        var lamps = d.Car.GetComponent<CityDrive.Content.Props.BrakeLamps>()!;
+        d.Hold(Key.Up, 2f);
+        Assert.Equal((false, lamps.Dim), (lamps.Lit, lamps.Lamp!.EmissionColor));
+
+        d.Host.Input.SetKey(Key.Down, true);
+        d.Host.Step(10);
+        Assert.Equal((true, lamps.Bright), (lamps.Lit, lamps.Lamp.EmissionColor));
+        d.Host.Input.SetKey(Key.Down, false);
+        d.Host.Step(3);
+        Assert.False(lamps.Lit);
     }
 
     [Fact]

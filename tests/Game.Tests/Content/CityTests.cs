@@ -51,6 +51,7 @@ public class CityLayoutTests
         Assert.Equal(a.Sidewalks, b.Sidewalks);
         Assert.Equal(a.Lamps, b.Lamps);
         Assert.Equal(a.Trees, b.Trees);
+        Assert.Equal(a.Props, b.Props);
         Assert.Equal(a.CarStart, b.CarStart);
         Assert.Equal(a.GasStations, b.GasStations);
         Assert.NotEqual(a.Buildings, CityLayout.Create(seed: 7).Buildings);
@@ -87,6 +88,7 @@ public class CityLayoutTests
                 Assert.Contains(a.StreetId, j.Streets);
                 Assert.Equal(a.AtStreetEnd ? street.ToJunction : street.FromJunction, j.Id);
                 Assert.True(street.DistanceTo(a.StopLineCenter) <= street.HalfWidth, $"stop line of street {street.Id} at junction {j.Id} lies on it");
+                Assert.InRange(street.DistanceTo(a.SignalPost), street.HalfWidth, street.HalfWidth + CityLayout.SidewalkWidth);
                 // Arriving traffic keeps right: the stop line sits on the right of its travel direction.
                 if (!street.IsOneWay)
                     Assert.True(Vector2.Dot(a.StopLineCenter - street.PointAt(Vector2.Dot(a.StopLineCenter - street.From, street.Direction)), Geometry.RightOf(a.Inward)) > 0f);
@@ -153,6 +155,22 @@ public class CityBuildTests(BuiltCity city) : IClassFixture<BuiltCity>
                     var hit = city.Down(new Vector3(q.X, CheckpointRoute.Height, q.Y));
                     Assert.True(hit?.Collider.Tag == CityBuilder.RoadTag, $"leg {leg}: {q} is {hit?.Collider.Tag ?? "nothing"}, not road");
                 }
+            }
+        }
+    }
+
+    [Fact]
+    public void EveryRoutePointHasRoomToTurnOnTheRoad()
+    {
+        // The sharpest turns of the route are hairpins: a car needs a paved circle of about its turning radius.
+        foreach (var p in city.Layout.RoutePoints)
+        {
+            for (int k = 0; k < 16; k++)
+            {
+                float a = MathF.Tau * k / 16f;
+                var q = p + new Vector3(MathF.Cos(a) * 5.5f, 0f, MathF.Sin(a) * 5.5f);
+                var hit = city.Down(q);
+                Assert.True(hit?.Collider.Tag == CityBuilder.RoadTag, $"{q} by route point {p} is {hit?.Collider.Tag ?? "nothing"}, not road");
             }
         }
     }

@@ -3,6 +3,8 @@ using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
+using CityDrive.Platform;
+using CityDrive.Platform.Analytics;
 using CityDrive.Platform.Consent;
 
 namespace CityDrive.Game.Tests.Content;
@@ -10,14 +12,25 @@ namespace CityDrive.Game.Tests.Content;
 /// <summary>The shipped menu scene, built as the game builds it, driven through its own buttons.</summary>
 public class MainMenuSceneTests
 {
-    private static HeadlessHost Menu(IPlayerStore? store = null, bool consentGiven = true)
+    private static HeadlessHost Menu(IPlayerStore? store = null, bool consentGiven = true, string fillRate = "0", IAnalyticsSink? events = null)
     {
-        var host = new HeadlessHost(GameScenes.CreateCatalog(), store, settings: new Dictionary<string, string> { [SettingKeys.AdFillRate] = "0" });
+        var host = new HeadlessHost(GameScenes.CreateCatalog(), store, settings: new Dictionary<string, string> { [SettingKeys.AdFillRate] = fillRate });
         if (consentGiven)
-            host.Store.SetInt(LocalConsentService.StatusKey, 3);
+            PlatformServices.For(host.Runtime).Consent = new LocalConsentService(host.Runtime, new MemoryConsentStorage(personalisedAds: false));
+        if (events is not null)
+            PlatformServices.For(host.Runtime).Analytics = new LocalAnalytics(events, host.Clock);
         host.LoadScene(SceneIndices.MainMenu);
         return host;
     }
+
+    /// <summary>The event names recorded so far, each with its parameters as "name key=value ...".</summary>
+    private static List<string> Events(MemoryAnalyticsSink sink) => [.. sink.Lines.Select(line =>
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(line);
+        var e = json.RootElement;
+        var parameters = e.GetProperty("params").EnumerateObject().Select(p => $" {p.Name}={p.Value}");
+        return e.GetProperty("event").GetString() + string.Concat(parameters);
+    })];
 
     private static Button ButtonNamed(HeadlessHost host, string name) => host.Runtime.Scene!.Find(name, includeInactive: true)!.GetComponent<Button>()!;
 
@@ -72,6 +85,68 @@ public class MainMenuSceneTests
         Assert.True(again.Runtime.Audio.Paused);
         Assert.True(again.Runtime.Scene!.Find("Rain Off Button", includeInactive: true)!.ActiveSelf);
         Assert.False(again.Runtime.Scene.Find("Rain On Button", includeInactive: true)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void OnAFirstStartNoAdvertComesUpUntilConsentIsAnswered_ThenTheAppOpenAdvertOpens()
+    {
+        var events = new MemoryAnalyticsSink();
+        var host = Menu(consentGiven: false, fillRate: "1", events: events);
+        var launch = host.Object("Launch Canvas")!;
+
+        // Past the app-open advert's 5 s: only the consent card is up.
+        host.StepSeconds(6f);
+        Assert.NotNull(host.Object("Consent"));
+        Assert.Null(host.Object("Advert"));
+        Assert.Null(host.Object("Banner"));
+
+        var accept = host.Object("Consent")!.GetComponentsInChildren<Button>().Single(b => b.Name == LocalConsentForm.AcceptButtonName);
+        Assert.True(host.Click(accept));
+        host.StepSeconds(1f);
+        Assert.Null(host.Object("Consent"));
+        Assert.NotNull(host.Object("Advert"));
+        // The banner has loaded but waits for the launch panel to go.
+        Assert.True(launch.ActiveSelf);
+        Assert.False(host.Object("Banner")?.ActiveSelf ?? false);
+
+        host.StepSeconds(2f);
+        Assert.False(launch.ActiveSelf);
+        Assert.True(host.Object("Banner")!.ActiveSelf);
+        Assert.Equal(
+            ["scene_loaded index=0 name=Main menu", "consent_answer personalised_ads=True", "ad_shown format=app_open unit=citydrive-app-open", "ad_shown format=banner unit=citydrive-banner"],
+            Events(events).Where(e => !e.StartsWith("ad_shown format=interstitial", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AReturningPlayersLaunchCounterIsNotCoveredByTheBanner()
+    {
+        var host = Menu(fillRate: "1");
+        host.StepSeconds(2f);
+        var at = host.Object("Percent")!.GetComponent<RectTransform>()!.GetScreenCenter();
+        var top = host.Runtime.Ui.RaycastTop(at)!.Transform;
+        while (top.Parent is not null)
+            top = top.Parent;
+        Assert.Equal("Launch Canvas", top.GameObject.Name);
+        Assert.NotNull(host.Object("Banner")); // loaded, and kept hidden
+        Assert.False(host.Object("Banner")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AModeChoiceAndTheSceneItLoadsAreRecorded()
+    {
+        var events = new MemoryAnalyticsSink();
+        var host = Menu(events: events);
+        host.StepSeconds(8.5f);
+        Assert.True(host.Click(ButtonNamed(host, "Drift Mode Button")));
+        Assert.True(host.StepUntil(() => host.Runtime.Scene!.BuildIndex == SceneIndices.City, maxFrames: 240));
+
+        var recorded = Events(events);
+        var flow = recorded.Where(e => !e.StartsWith("ad_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["scene_loaded index=0 name=Main menu", "mode_chosen mode=drift"], flow.Take(2));
+        Assert.StartsWith("scene_loaded index=2", flow[2], StringComparison.Ordinal);
+        // Nothing fills at this fill rate, and every failed request is recorded.
+        Assert.Contains("ad_failed format=interstitial unit=citydrive-interstitial stage=load code=3", recorded);
+        Assert.Contains("ad_failed format=app_open unit=citydrive-app-open stage=load code=3", recorded);
     }
 
     [Fact]

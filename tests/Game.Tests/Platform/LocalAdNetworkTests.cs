@@ -4,6 +4,7 @@ using CityDrive.Engine.UI;
 using CityDrive.Game.Services;
 using CityDrive.Platform;
 using CityDrive.Platform.Ads;
+using CityDrive.Platform.Consent;
 
 namespace CityDrive.Game.Tests.Platform;
 
@@ -79,6 +80,35 @@ public class LocalAdNetworkTests
         Assert.Equal(shown, strip is not null);
         if (shown)
             Assert.Equal(0f, strip!.GetScreenRect().Y, 1);
+    }
+
+    [Fact]
+    public void While_the_consent_form_is_up_a_loaded_advert_waits_and_a_request_is_not_answered()
+    {
+        var (host, ad) = LoadedInterstitial();
+        var consent = (LocalConsentService)PlatformServices.For(host.Runtime).Consent;
+        consent.Update(new ConsentRequestParameters(), _ => { });
+        IConsentForm? form = null;
+        consent.LoadConsentForm((f, _) => form = f);
+        host.Step(2);
+        form!.Show(_ => { });
+        int opened = 0;
+        ad.OnAdOpened += () => opened++;
+        IInterstitialAd? second = null;
+
+        ad.Show();
+        PlatformServices.For(host.Runtime).Ads.LoadInterstitial("unit", new AdRequest(), (a, _) => second = a);
+        host.StepSeconds(3f);
+        Assert.Null(host.Object("Advert"));
+        Assert.Equal(0, opened);
+        Assert.Null(second);
+        Assert.False(ad.CanShowAd());
+
+        host.Click(host.Object("Consent")!.GetComponentsInChildren<Button>().Single(b => b.Name == LocalConsentForm.RefuseButtonName));
+        host.StepSeconds(0.2f);
+        Assert.NotNull(host.Object("Advert"));
+        Assert.Equal(1, opened);
+        Assert.NotNull(second);
     }
 
     private static (HeadlessHost, LocalInterstitialAd) LoadedInterstitial()

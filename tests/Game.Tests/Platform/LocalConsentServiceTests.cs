@@ -1,5 +1,4 @@
 using CityDrive.Engine.Hosting;
-using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Platform;
 using CityDrive.Platform.Consent;
@@ -16,10 +15,7 @@ public class LocalConsentServiceTests
     public void The_geography_and_a_remembered_answer_decide_whether_consent_is_required(DebugGeography geography, bool answeredBefore,
         ConsentStatus status, bool formAvailable)
     {
-        var store = new MemoryPlayerStore();
-        if (answeredBefore)
-            store.SetInt(LocalConsentService.StatusKey, (int)ConsentStatus.Obtained);
-        var (host, consent) = Consent(store);
+        var (host, consent) = Consent(new MemoryConsentStorage(answeredBefore ? true : null));
         Assert.Equal(answeredBefore ? ConsentStatus.Obtained : ConsentStatus.Unknown, consent.ConsentStatus);
 
         FormError? error = new(0, "no answer");
@@ -34,10 +30,10 @@ public class LocalConsentServiceTests
     [Theory]
     [InlineData(LocalConsentForm.AcceptButtonName, true)]
     [InlineData(LocalConsentForm.RefuseButtonName, false)]
-    public void Either_answer_obtains_consent_and_is_kept_in_the_store(string button, bool personalised)
+    public void Either_answer_obtains_consent_and_is_kept_in_the_consent_storage_not_the_save(string button, bool personalised)
     {
-        var store = new MemoryPlayerStore();
-        var (host, consent) = Consent(store);
+        var storage = new MemoryConsentStorage();
+        var (host, consent) = Consent(storage);
         consent.Update(Request(DebugGeography.EEA), _ => { });
         IConsentForm? form = null;
         consent.LoadConsentForm((f, _) => form = f);
@@ -49,7 +45,8 @@ public class LocalConsentServiceTests
 
         Assert.Null(dismissed);
         Assert.Equal((ConsentStatus.Obtained, personalised), (consent.ConsentStatus, consent.PersonalisedAds));
-        Assert.Equal(personalised ? 1 : 0, store.GetInt(LocalConsentService.PersonalisedAdsKey));
+        Assert.Equal(personalised, storage.Read());
+        Assert.False(host.Store.HasKey(ConsentFile.OldStatusKey) || host.Store.HasKey(ConsentFile.OldPersonalisedAdsKey));
 
         form.Show(e => dismissed = e);
         host.Step();
@@ -59,7 +56,7 @@ public class LocalConsentServiceTests
     [Fact]
     public void Loading_a_form_before_an_update_fails()
     {
-        var (host, consent) = Consent(new MemoryPlayerStore());
+        var (host, consent) = Consent(new MemoryConsentStorage());
         FormError? error = null;
         consent.LoadConsentForm((_, e) => error = e);
         host.Step();
@@ -69,9 +66,11 @@ public class LocalConsentServiceTests
     private static ConsentRequestParameters Request(DebugGeography geography) =>
         new() { ConsentDebugSettings = new ConsentDebugSettings { DebugGeography = geography, TestDeviceHashedIds = ["ID"] } };
 
-    private static (HeadlessHost, LocalConsentService) Consent(IPlayerStore store)
+    private static (HeadlessHost, LocalConsentService) Consent(IConsentStorage storage)
     {
-        var host = TestScenes.Host([], 0, store: store);
-        return (host, Assert.IsType<LocalConsentService>(PlatformServices.For(host.Runtime).Consent));
+        var host = TestScenes.Host([], 0);
+        var consent = new LocalConsentService(host.Runtime, storage);
+        PlatformServices.For(host.Runtime).Consent = consent;
+        return (host, consent);
     }
 }

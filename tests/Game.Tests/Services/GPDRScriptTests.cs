@@ -1,5 +1,4 @@
 using CityDrive.Engine.Hosting;
-using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
@@ -64,8 +63,8 @@ public class GPDRScriptTests
     [Fact]
     public void With_the_local_dialog_a_refusal_ends_the_need_for_consent_and_is_remembered_next_run()
     {
-        var store = new MemoryPlayerStore();
-        var (host, _) = Run(null, store: store);
+        var storage = new MemoryConsentStorage();
+        var (host, _) = Run(null, storage: storage);
         var consent = (LocalConsentService)PlatformServices.For(host.Runtime).Consent;
         Assert.True(consent.IsShowingForm);
         Assert.Equal(ConsentStatus.Required, consent.ConsentStatus);
@@ -77,17 +76,19 @@ public class GPDRScriptTests
         Assert.Null(host.Object("Consent"));
         Assert.Equal((ConsentStatus.Obtained, false), (consent.ConsentStatus, consent.PersonalisedAds));
 
-        var (again, _) = Run(null, store: store);
+        var (again, _) = Run(null, storage: storage);
         Assert.Null(again.Object("Consent"));
         Assert.Equal(ConsentStatus.Obtained, PlatformServices.For(again.Runtime).Consent.ConsentStatus);
     }
 
-    private static (HeadlessHost, GPDRScript) Run(FakeConsent? consent, IReadOnlyDictionary<string, string>? settings = null, IPlayerStore? store = null)
+    private static (HeadlessHost, GPDRScript) Run(FakeConsent? consent, IReadOnlyDictionary<string, string>? settings = null, IConsentStorage? storage = null)
     {
-        var (host, script) = TestScenes.One<GPDRScript>(settings: settings, store: store, beforeLoad: h =>
+        var (host, script) = TestScenes.One<GPDRScript>(settings: settings, beforeLoad: h =>
         {
             if (consent is not null)
                 PlatformServices.For(h.Runtime).Consent = consent;
+            else if (storage is not null)
+                PlatformServices.For(h.Runtime).Consent = new LocalConsentService(h.Runtime, storage);
         });
         host.Step(5);
         return (host, script);

@@ -44,7 +44,7 @@ public class TalvaneAnalyticScriptTests
         string folder = Path.Combine(Path.GetTempPath(), "citydrive-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            var sink = new JsonLinesFileSink(Path.Combine(folder, "events", "analytics.jsonl"));
+            var sink = new JsonLinesFileSink(Path.Combine(folder, "events", "analytics.jsonl"), NullLog.Instance);
             var analytics = new LocalAnalytics(sink, new ManualClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
 
             Assert.Equal(DependencyStatus.Available, await analytics.CheckAndFixDependenciesAsync());
@@ -61,6 +61,36 @@ public class TalvaneAnalyticScriptTests
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Lines_that_cannot_be_written_are_reported_once_and_so_is_the_recovery()
+    {
+        using var dir = new TempFolder();
+        string folder = dir.File("events");
+        File.WriteAllText(folder, "a file where the folder should be");
+        var log = new MemoryLog();
+        var sink = new JsonLinesFileSink(Path.Combine(folder, "analytics.jsonl"), log);
+
+        sink.Write("{}");
+        sink.Write("{}");
+        Assert.Single(log.Errors);
+        Assert.Contains(sink.FilePath, log.Errors[0], StringComparison.Ordinal);
+
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        sink.Write("{\"n\":3}");
+        Assert.Equal(["{\"n\":3}"], File.ReadAllLines(sink.FilePath));
+        Assert.Contains(log.Lines, l => !l.IsError && l.Text.Contains("again", StringComparison.Ordinal));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void Without_a_file_named_in_the_settings_a_headless_run_keeps_its_events_in_memory()
+    {
+        var (host, _) = TestScenes.One<TalvaneAnalyticScript>();
+        var analytics = Assert.IsType<LocalAnalytics>(PlatformServices.For(host.Runtime).Analytics);
+        Assert.IsType<MemoryAnalyticsSink>(analytics.Sink);
     }
 
     /// <summary>Analytics whose check completes on a worker thread; records the thread that reads the default app.</summary>
