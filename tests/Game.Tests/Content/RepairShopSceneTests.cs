@@ -13,7 +13,7 @@ namespace CityDrive.Game.Tests.Content;
 public class RepairShopSceneTests
 {
     [Fact]
-    public void A_crash_dents_the_nose_and_a_paid_repair_at_a_shop_eases_it_back()
+    public void A_crash_into_the_shop_dents_the_nose_and_a_paid_repair_eases_it_back()
     {
         var host = new HeadlessHost(GameScenes.CreateCatalog());
         host.Store.SetInt(PlayerKeys.Money, 1000);
@@ -29,14 +29,12 @@ public class RepairShopSceneTests
         Assert.All(damage.colliders.Take(8), c => Assert.Same(hull, c));
         Assert.InRange(damage.CollisionMeshOf((MeshCollider)hull)!.Vertices.Length, 24, CarDamage.CollisionPointDirections);
 
-        // Straight into the nearest building, as the crash counter's own test does.
-        var building = scene.FindAll<Collider>().Where(c => c.CompareTag("Building") && !c.IsTrigger)
-            .OrderBy(c => Vector3.Distance(c.Transform.Position, car.Transform.Position)).First();
-        var target = building.Transform.Position with { Y = 0f };
-        var from = car.Transform.Position;
-        var dir = Vector3.Normalize(new Vector3(target.X - from.X, 0f, target.Z - from.Z));
-        float ground = host.Runtime.Physics!.Raycast(new Vector3(target.X - (dir.X * 30f), 60f, target.Z - (dir.Z * 30f)), -Vector3.UnitY, 120f, out var hit, ignore: body) ? hit.Point.Y : 0f;
-        body.Teleport(new Vector3(target.X - (dir.X * 30f), ground + 0.3f, target.Z - (dir.Z * 30f)), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
+        // From the street in front of the first shop, straight through its yard into the hall's doors.
+        var zone = scene.FindAll<RepairService>()[0].Transform;
+        var front = Vector3.Normalize(zone.Forward with { Y = 0f });
+        var start = zone.Position + (front * 20f);
+        float ground = host.Runtime.Physics!.Raycast(start with { Y = zone.Position.Y + 3f }, -Vector3.UnitY, 20f, out var hit, ignore: body) ? hit.Point.Y : 0f;
+        body.Teleport(start with { Y = ground + 0.3f }, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-front.X, -front.Z)));
         host.PhysicsSteps(25);
         host.Input.SetKey(Key.Up, true);
         Assert.True(host.StepUntil(() => damage.DentCount > 0, 600));
@@ -50,11 +48,7 @@ public class RepairShopSceneTests
         Assert.InRange(Offset(damage, deepest), 0.02f, 0.5f);
         Assert.Equal(0f, Offset(damage, Array.FindIndex(damage.meshFilters, r => r.Name == "RearBumper")));
 
-        // Into the first repair shop's yard: the offer shows; paying starts the ease-back.
-        var zone = scene.FindAll<RepairService>()[0];
-        body.Teleport(zone.Transform.Position with { Y = ground + 0.5f }, car.Transform.Rotation);
-        body.Velocity = Vector3.Zero;
-        host.PhysicsSteps(10);
+        // Still in the yard: the offer shows; paying starts the ease-back.
         var offer = damage.tamirEt_popup!;
         Assert.True(offer.ActiveInHierarchy);
         offer.GetComponentsInChildren<Button>().First(b => b.Name == "Repair Pay Button").OnClick.Invoke();
