@@ -206,8 +206,14 @@ public abstract class CarDamage : Behaviour
         if (isRepaired)
         {
             isRepairing = false;
+            // Every collider takes its shape once more from the restored parts.
             foreach (var set in pointSets)
                 set.Dirty = true;
+            for (int i = 0; i < parts.Length && i < colliders.Length; i++)
+            {
+                if (parts[i].PointSet < 0 && colliders[i] is { } collider)
+                    collider.Mesh = parts[i].Mesh;
+            }
         }
         FlushCollisionPoints();
     }

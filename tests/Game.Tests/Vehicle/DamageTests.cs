@@ -392,6 +392,20 @@ public class DamageTests
         Assert.Contains(points.Vertices, p => Vector3.Distance(p, corner + new Vector3(0f, 0f, -0.1f)) < 1e-4f);
     }
 
+    [Fact]
+    public void A_non_convex_collider_is_given_the_dented_part_mesh_itself()
+    {
+        MeshCollider? plain = null;
+        var w = Build(setUp: (scene, d) =>
+        {
+            plain = d.GameObject.AddComponent(new MeshCollider());
+            d.colliders = [plain];
+        });
+        w.Car.Hit();
+        Assert.Same(w.Car.Mesh(), plain!.Mesh);
+        Assert.Null(w.Car.Damage.CollisionMeshOf(plain));
+    }
+
     [Theory]
     [InlineData(300, true)] // a balance equal to the price buys and ends at 0
     [InlineData(299, false)] // one less: refused, nothing charged
