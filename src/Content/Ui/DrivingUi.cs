@@ -78,7 +78,7 @@ public static class DrivingUi
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
         Bind(mute, t.Click, sound.OnButtonPress);
-        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt });
+        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt, LoadingPanel = t.MenuRouter.LoadingPanel_ });
         Bind(pause, t.Click, key.Open);
 
         var warning = UiKit.Panel(scene, "Low Fuel Warning", canvas, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(560f, 76f), UiStyle.Danger, 38f).GameObject;

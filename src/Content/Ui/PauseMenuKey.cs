@@ -15,6 +15,9 @@ public sealed class PauseMenuKey : Behaviour
     /// <summary>Called when the key closes the menu (the resume).</summary>
     public Action? Resume { get; set; }
 
+    /// <summary>The loading panel: while it is up the scene is being left, and a pause would stop its bar.</summary>
+    public GameObject? LoadingPanel { get; set; }
+
     /// <summary>Opens the menu and pauses.</summary>
     public void Open()
     {
@@ -33,6 +36,8 @@ public sealed class PauseMenuKey : Behaviour
     {
         var input = Runtime.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P) && !input.GetPadButtonDown(PadButton.Start))
+            return;
+        if (LoadingPanel is { ActiveInHierarchy: true })
             return;
         if (Menu is { ActiveSelf: true })
             Close();

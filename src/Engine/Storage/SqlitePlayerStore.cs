@@ -45,6 +45,9 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     private readonly SqliteParameter upsertInt;
     private readonly SqliteParameter upsertFloat;
     private readonly SqliteParameter upsertText;
+    private readonly SQLitePCL.sqlite3_stmt upsertInts;
+    private readonly SQLitePCL.sqlite3_stmt upsertFloats;
+    private readonly Dictionary<string, byte[]> keyUtf8 = new(StringComparer.Ordinal);
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
     private readonly PlayerValues values;
@@ -68,6 +71,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         upsertFloat = upsert.Parameters.Add("$f", SqliteType.Real);
         upsertText = upsert.Parameters.Add("$s", SqliteType.Text);
         upsert.Prepare();
+        // Numbers are written through statements of their own, bound and stepped directly: a value written on every
+        // physics step (the fuel level) then allocates nothing.
+        upsertInts = Prepare(connection, "INSERT INTO kv(key, kind, i, f, s) VALUES (?1, 1, ?2, NULL, NULL) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = 1, i = excluded.i, f = NULL, s = NULL;");
+        upsertFloats = Prepare(connection, "INSERT INTO kv(key, kind, i, f, s) VALUES (?1, 2, NULL, ?2, NULL) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = 2, i = NULL, f = excluded.f, s = NULL;");
 
         delete = connection.CreateCommand();
         delete.CommandText = "DELETE FROM kv WHERE key = $k;";
@@ -211,6 +220,8 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
             checkpointer.Dispose();
             upsert.Dispose();
+            upsertInts.Dispose();
+            upsertFloats.Dispose();
             delete.Dispose();
             connection.Dispose();
             instanceLock.Dispose();
@@ -285,6 +296,21 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             deleteKey.Value = key;
             delete.ExecuteNonQuery();
         }
+        else if (value.Kind is StoredKind.Int or StoredKind.Float)
+        {
+            var statement = value.Kind == StoredKind.Int ? upsertInts : upsertFloats;
+            if (!keyUtf8.TryGetValue(key, out var utf8))
+                keyUtf8[key] = utf8 = System.Text.Encoding.UTF8.GetBytes(key);
+            SQLitePCL.raw.sqlite3_bind_text(statement, 1, utf8);
+            if (value.Kind == StoredKind.Int)
+                SQLitePCL.raw.sqlite3_bind_int(statement, 2, value.Int);
+            else
+                SQLitePCL.raw.sqlite3_bind_double(statement, 2, value.Float);
+            int rc = SQLitePCL.raw.sqlite3_step(statement);
+            SQLitePCL.raw.sqlite3_reset(statement);
+            if (rc != SQLitePCL.raw.SQLITE_DONE)
+                SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        }
         else
         {
             upsertKey.Value = key;
@@ -296,6 +322,13 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         }
 
         checkpointer.NoteWrite();
+    }
+
+    private static SQLitePCL.sqlite3_stmt Prepare(SqliteConnection connection, string sql)
+    {
+        int rc = SQLitePCL.raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        return statement;
     }
 
     private static FileStream TakeInstanceLock(string path, string directory)

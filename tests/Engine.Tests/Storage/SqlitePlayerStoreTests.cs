@@ -135,6 +135,34 @@ public sealed class SqlitePlayerStoreTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_written_on_every_physics_step_allocate_nothing_and_a_key_may_change_its_kind()
+    {
+        using (SqlitePlayerStore store = SqlitePlayerStore.Open(StorePath, NullLog.Instance))
+        {
+            store.SetString("TNFuel", "text first");
+            for (int i = 0; i < 50; i++)
+            {
+                store.SetFloat("TNFuel", -310f - (i * 0.02f));
+                store.SetInt("Money", i);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++)
+            {
+                store.SetFloat("TNFuel", -311f - (i * 0.02f));
+                store.SetInt("Money", i);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            store.SetString("Plaka", "VELORANKA");
+            store.SetInt("Plaka", 7);
+        }
+
+        using SqlitePlayerStore reopened = SqlitePlayerStore.Open(StorePath, NullLog.Instance);
+        Assert.Equal(-311f - (499 * 0.02f), reopened.GetFloat("TNFuel"), 3);
+        Assert.Equal(499, reopened.GetInt("Money"));
+        Assert.Equal((7, ""), (reopened.GetInt("Plaka"), reopened.GetString("Plaka")));
+    }
+
+    [Fact]
     public void Write_that_fails_is_kept_in_memory_and_saved_later()
     {
         var log = new MemoryLog();

@@ -429,6 +429,8 @@ public class CitySceneTests
 
         Assert.True(d.Host.Click(d.ButtonIn("Pause Menu", "Main Menu Button")));
         Assert.Equal(1f, d.Host.Runtime.Time.TimeScale);
+        d.Host.PressKey(Key.Escape); // ignored while the scene is being left: the bar keeps moving
+        Assert.Equal(1f, d.Host.Runtime.Time.TimeScale);
         Assert.True(d.Host.StepUntil(() => d.Host.Runtime.Scene!.BuildIndex == SceneIndices.MainMenu, maxFrames: 300));
     }
 }
