@@ -30,6 +30,8 @@ public class DamageBenchmarks
     private Action<Collision> hitDrawnOnly = null!;
     private readonly Vector3[] pointA = new Vector3[1];
     private readonly Vector3[] pointB = new Vector3[1];
+    private int restoreSteps;
+    private int restoreStepsDrawnOnly;
     private Collision hitA = null!;
     private Collision hitB = null!;
 
@@ -62,8 +64,6 @@ public class DamageBenchmarks
             Dent();
             DentDrawnOnly();
         }
-        // A restore that never arrives: every step does the full work of one.
-        withHull.vertsRestoreSpeed = drawnOnly.vertsRestoreSpeed = 1e-4f;
     }
 
     [Benchmark]
@@ -82,9 +82,13 @@ public class DamageBenchmarks
         hitDrawnOnly(hitB);
     }
 
+    // The restore runs at its real speed; every 100th step the car is dented again (about the 2.7 s of one full
+    // restore at 60 fps in between), which adds under 1 % of a dent to each step.
     [Benchmark]
     public void RestoreStep()
     {
+        if (++restoreSteps % 100 == 0)
+            Dent();
         withHull.isRepairing = true;
         withHull.isRepaired = false;
         withHull.RestoreMesh();
@@ -93,6 +97,8 @@ public class DamageBenchmarks
     [Benchmark]
     public void RestoreStepDrawnOnly()
     {
+        if (++restoreStepsDrawnOnly % 100 == 0)
+            DentDrawnOnly();
         drawnOnly.isRepairing = true;
         drawnOnly.isRepaired = false;
         drawnOnly.RestoreMesh();

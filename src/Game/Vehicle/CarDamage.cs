@@ -193,13 +193,16 @@ public abstract class CarDamage : Behaviour
                 var p = vertices[j];
                 if (p == o)
                     continue;
-                p += (o - p) * share;
-                vertices[j] = p;
-                moved = true;
-                if (Vector3.DistanceSquared(o, p) > tolSq)
+                var back = p + ((o - p) * share);
+                if (back != p)
+                {
+                    vertices[j] = back;
+                    moved = true;
+                }
+                if (Vector3.DistanceSquared(o, back) > tolSq)
                     isRepaired = false;
             }
-            // A part already home is left as it is: rewriting it would change nothing.
+            // A part that did not move (already home, or a paused frame) is left as it is: rewriting it would change nothing.
             if (moved)
                 Rewrite(i);
         }

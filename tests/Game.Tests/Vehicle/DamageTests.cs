@@ -479,10 +479,15 @@ public class DamageTests
     {
         var w = Build(money: 500);
         var m = w.Manager;
+        w.Car.Hit();
         m.TamirEt();
         w.Host.Runtime.Time.TimeScale = 0f; // paused
+        int version = w.Car.Mesh().Version;
         w.Frames(200);
         Assert.True(m.tamirEdiliyorPopup!.ActiveSelf);
+        // Nothing moves while paused, so nothing is rewritten either; the repair waits.
+        Assert.Equal(version, w.Car.Mesh().Version);
+        Assert.Equal((true, false), w.Car.Flags);
 
         w.Host.Runtime.Time.TimeScale = 1f;
         w.Frames(58); // 2.9 s
