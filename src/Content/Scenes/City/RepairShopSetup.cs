@@ -24,6 +24,7 @@ public static class RepairShopSetup
     public const int RepairPrice = 300;
 
     private const int PopupOrder = 150;
+    private const int RefusalOrder = 155;
     private const int RepairingOrder = 160;
 
     /// <summary>
@@ -83,8 +84,11 @@ public static class RepairShopSetup
         Bind(pay, click, damage.TamirEt);
         VideoButton(scene, offer, "Repair Video Button", new Vector2(190f, 32f), UiAnchor.Bottom, video, damage.ReklamIzleTamirEt, click);
 
-        var poor = Card(scene, canvas, "Repair Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY",
+        // The offer comes back on every physics step in the yard, so this card covers it: a canvas above, an opaque face.
+        var poorCanvas = UiKit.Canvas(scene, "Repair Refusal Canvas", RefusalOrder);
+        var poor = Card(scene, poorCanvas, "Repair Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY",
             $"A repair costs {price}. You have:", click);
+        poor.GetComponent<Image>()!.Color = UiStyle.Panel with { A = 1f };
         var balance = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(500f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
         VideoButton(scene, poor, "Repair Not Enough Money Video Button", new Vector2(206f, 32f), UiAnchor.BottomLeft, video, damage.ReklamIzleTamirEt, click);
         Bind(UiKit.Button(scene, "Repair Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), click, () => poor.SetActive(false));
