@@ -9,11 +9,13 @@ public static class GameScenes
 {
     public static SceneCatalog CreateCatalog() => new SceneCatalog()
         .Add(SceneIndices.MainMenu, new MainMenuSceneBuilder())
-        .Add(SceneIndices.Garage, new PlaceholderSceneBuilder("Garage", "WORKSHOP", "The garage is being fitted out: wheels, spoilers, stickers, neon and paint arrive here next."))
+        .Add(SceneIndices.Garage, new GarageSceneBuilder())
         .Add(SceneIndices.City, new CitySceneBuilder())
+        .Add(SceneIndices.FortuneWheel, new FortuneWheelSceneBuilder())
         .Add(SceneIndices.OnlineCity, new PlaceholderSceneBuilder("Online city", "ONLINE", "Online rooms open here soon: every player's plate on every car.", online: true))
         .Add(SceneIndices.CarPreview, new CarPreviewSceneBuilder())
         .Add(SceneIndices.TestDrive, new TestDriveSceneBuilder())
         .Add(SceneIndices.CityPreview, new CityPreviewSceneBuilder())
+        .Add(EyedropperCheckSceneBuilder.BuildIndex, new EyedropperCheckSceneBuilder())
         .Add(SceneIndices.Bench, new BenchSceneBuilder());
 }

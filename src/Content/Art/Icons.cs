@@ -12,6 +12,7 @@ public static class Icons
     private const int Size = 128;
     private static readonly Color Ink = Color.White;
     private static readonly Dictionary<string, Texture> cache = [];
+    private static readonly Dictionary<(Color From, Color To, bool Horizontal, int Steps), Texture> gradients = [];
     private static readonly Lock gate = new();
 
     public static Texture SpeakerOn => Get(nameof(SpeakerOn), p =>
@@ -170,12 +171,17 @@ public static class Icons
         }
     });
 
-    /// <summary>A gradient from the first colour to the second, top to bottom (or left to right), for backdrops and shades.</summary>
+    /// <summary>
+    /// A gradient from the first colour to the second, top to bottom (or left to right), for backdrops and shades.
+    /// Textures are shared by what they show (colours, direction, steps), whatever name they are asked for under;
+    /// the first name asked for is the texture's name.
+    /// </summary>
     public static Texture Gradient(string name, Color from, Color to, bool horizontal = false, int steps = 256)
     {
+        var key = (from, to, horizontal, steps);
         lock (gate)
         {
-            if (cache.TryGetValue(name, out var t))
+            if (gradients.TryGetValue(key, out var t))
                 return t;
             t = horizontal ? new Texture(steps, 4, name) : new Texture(4, steps, name);
             for (int i = 0; i < steps; i++)
@@ -190,7 +196,7 @@ public static class Icons
                 }
             }
             t.Changed();
-            cache[name] = t;
+            gradients[key] = t;
             return t;
         }
     }

@@ -235,8 +235,8 @@ public static class CarModel
         {
             Vertices = [new(-W, -H, 0f), new(W, -H, 0f), new(W, H, 0f), new(-W, H, 0f)],
             Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-            // Seen from the front (+z) the viewer's right is −x: the texture's left edge goes to +x.
-            UVs = [new(1f, 1f), new(0f, 1f), new(0f, 0f), new(1f, 0f)],
+            // Seen from the front the viewer looks along −z, so their right is +x: the texture's right edge goes there.
+            UVs = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)],
             Triangles = [0, 1, 2, 0, 2, 3],
         };
         mesh.RecalculateBounds();

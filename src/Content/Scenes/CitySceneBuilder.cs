@@ -33,6 +33,8 @@ public sealed class CitySceneBuilder : ISceneBuilder
         CitySky.Add(scene);
 
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
+        City.LoadoutSetup.Install(car.Root);
+        City.PaintSetup.Install(car.Root);
 
         var cam = scene.CreateObject("Main Camera");
         CitySky.AddCamera(cam);

@@ -6,6 +6,9 @@ public static class SceneIndices
     public const int MainMenu = 0;
     public const int Garage = 1;
     public const int City = 2;
+
+    /// <summary>The fortune wheel, reached from the garage.</summary>
+    public const int FortuneWheel = 3;
     public const int OnlineCity = 6;
 
     /// <summary>A flat proving ground with the drivable car and the driving HUD, for judging the handling.</summary>

@@ -1,0 +1,63 @@
+using CityDrive.Engine.Core;
+using CityDrive.Engine.UI;
+using CityDrive.Game.GameFlow;
+using CityDrive.Platform.Vehicle;
+
+namespace CityDrive.Game.Garage;
+
+/// <summary>
+/// The spoiler upgrade button: one tap tests the balance against <see cref="UpgradePrice"/>, asks the car's
+/// customisation to fit spoiler <see cref="index"/> and charges the same price, so a balance of exactly the
+/// price ends at 0 and the button never takes the balance below zero. It keeps no record of what it fitted.
+/// </summary>
+public sealed class VKT_UI_Spoiler : Behaviour
+{
+    /// <summary>The one price the button tests and charges: the garage market's spoiler gate.</summary>
+    public const int DefaultUpgradePrice = MarketManager.SpoilerLevel;
+
+    /// <summary>The spoiler index handed to the customisation.</summary>
+    public int index;
+
+    /// <summary>Its not-enough-money popup.</summary>
+    public GameObject? paraYetersiz_spoiler;
+
+    /// <summary>Its balance label.</summary>
+    public Text? money_text_spo;
+
+    /// <summary>The customisation of the player's car.</summary>
+    public VehicleCustomization? Customization;
+
+    /// <summary>The price the tap tests and charges.</summary>
+    public int UpgradePrice = DefaultUpgradePrice;
+
+    private int money_spoiler;
+
+    public int MoneySpoiler => money_spoiler;
+
+    /// <summary>The button: refuses with the popup below the price, else fits the spoiler and pays.</summary>
+    public void SpoilerUpgrade()
+    {
+        money_spoiler = Runtime.Store.GetInt(PlayerKeys.Money);
+        if (money_spoiler < UpgradePrice)
+        {
+            paraYetersiz_spoiler?.SetActive(true);
+            return;
+        }
+        Upgrade();
+        SpoilerUcreti();
+    }
+
+    /// <summary>Asks the customisation to fit spoiler <see cref="index"/>.</summary>
+    public void Upgrade() => Customization?.FitSpoiler(index);
+
+    /// <summary>Charges the upgrade price from the balance read by the same tap and shows the balance read back.</summary>
+    public void SpoilerUcreti()
+    {
+        var store = Runtime.Store;
+        store.SetInt(PlayerKeys.Money, money_spoiler - UpgradePrice);
+        money_spoiler = store.GetInt(PlayerKeys.Money);
+        money_text_spo?.Value = Wallet.MoneyText(money_spoiler);
+    }
+
+    protected override void OnStart() => money_spoiler = Runtime.Store.GetInt(PlayerKeys.Money);
+}

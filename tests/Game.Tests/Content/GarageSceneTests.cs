@@ -1,0 +1,263 @@
+using CityDrive.Content;
+using CityDrive.Content.Props;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Hosting;
+using CityDrive.Engine.Services;
+using CityDrive.Engine.Storage;
+using CityDrive.Engine.UI;
+using CityDrive.Game.GameFlow;
+using CityDrive.Game.Garage;
+using CityDrive.Game.Tests.Garage;
+
+namespace CityDrive.Game.Tests.Content;
+
+/// <summary>The shipped garage scene, built as the game builds it and played through its own widgets.</summary>
+[Collection(GarageHubSlot.Name)]
+public class GarageSceneTests
+{
+    private sealed class Garage(HeadlessHost host)
+    {
+        public HeadlessHost Host { get; } = host;
+
+        public Scene Scene => Host.Runtime.Scene!;
+
+        public IPlayerStore Store => Host.Store;
+
+        public CarRig Car => Scene.Find("Garage Car")!.GetComponent<CarRig>()!;
+
+        public GameObject Named(string name) => Scene.Find(name, includeInactive: true)!;
+
+        public Button ButtonIn(string parent, string name) =>
+            Named(parent).GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
+
+        public bool Click(string parent, string name) => Host.Click(ButtonIn(parent, name));
+
+        public int[] WheelSetsShown => [.. Car.Wheels.Select(w => Array.FindIndex(w.Variants, v => v.ActiveSelf))];
+
+        public int StickerShown => Array.FindIndex(Car.Stickers, s => s.ActiveSelf);
+    }
+
+    private static Garage Open(IPlayerStore? store = null, int? money = null)
+    {
+        store ??= new MemoryPlayerStore();
+        if (money is { } m)
+            store.SetInt(PlayerKeys.Money, m);
+        var host = new HeadlessHost(GameScenes.CreateCatalog(), store, settings: new Dictionary<string, string> { [SettingKeys.AdFillRate] = "0" });
+        host.LoadScene(SceneIndices.Garage);
+        host.Step(2);
+        return new Garage(host);
+    }
+
+    [Fact]
+    public void First_start_in_the_garage_writes_every_default_to_the_real_store_and_letters_the_plates()
+    {
+        using var folder = new TempFolder();
+        var log = new MemoryLog();
+        using (var store = SqlitePlayerStore.Open(folder.File(StoreLocation.FileName), log))
+        {
+            var g = Open(store);
+            Assert.Equal("$1000", g.Named("Balance Chip").GetComponentInChildren<Text>()!.Value);
+            Assert.All([g.Car.FrontPlate, g.Car.RearPlate], plate => Assert.Equal("VELORANKA", plate.GetComponent<PlateText>()!.Shown));
+            Assert.True(g.Named("Garage Sound").GetComponent<GarageSoundManager>()!.GarageSoundMusic!.IsPlaying);
+            Assert.Equal((false, true), (g.Named("Music On Button").ActiveSelf, g.Named("Music Off Button").ActiveSelf));
+        }
+        using (var reopened = SqlitePlayerStore.Open(folder.File(StoreLocation.FileName), log))
+        {
+            Assert.Equal((1000, "VELORANKA", "Player"), (reopened.GetInt(PlayerKeys.Money), reopened.GetString(PlayerKeys.Plaka), reopened.GetString(PlayerKeys.PlayerName)));
+            Assert.Equal((0, 16, 6, 6), (reopened.GetInt(PlayerKeys.Wheels), reopened.GetInt(PlayerKeys.Spoiler), reopened.GetInt(PlayerKeys.Sticker), reopened.GetInt(PlayerKeys.Neon)));
+        }
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Bought_wheels_sticker_and_plate_show_in_the_garage_and_on_the_driven_car_in_the_city()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store, money: 5000);
+
+        Assert.True(g.Click("Shop Tabs", "WHEELS Tab"));
+        Assert.False(g.Named("Money Popup").ActiveSelf); // 5000 passes every gate
+        Assert.True(g.Click("Wheel Shop", "Card 10-SPOKE"));
+        Assert.Equal([1, 1, 1, 1], g.WheelSetsShown);
+        Assert.True(g.Named("Wheel Shop").Transform.Find("Confirm Bar")!.GameObject.ActiveSelf);
+        Assert.True(g.Click("Wheel Shop", "Buy Button"));
+        Assert.Equal((1, 3000), (store.GetInt(PlayerKeys.Wheels), store.GetInt(PlayerKeys.Money)));
+        Assert.Equal("$3000", g.Named("Wheel Shop").Transform.Find("Header")!.Find("Balance")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.True(g.Named("Fitting Sound").GetComponent<CityDrive.Engine.Audio.AudioSource>()!.IsPlaying);
+
+        Assert.True(g.Click("Shop Tabs", "STICKERS Tab"));
+        Assert.False(g.Named("Wheel Shop").ActiveSelf); // one side panel at a time
+        Assert.True(g.Click("Sticker Shop", "Card NUMBER"));
+        Assert.Equal(2, g.StickerShown);
+        Assert.True(g.Click("Sticker Shop", "Buy Button"));
+        Assert.Equal((2, 2000), (store.GetInt(PlayerKeys.Sticker), store.GetInt(PlayerKeys.Money)));
+
+        Assert.True(g.Click("Shop Tabs", "Plate Tab"));
+        var field = g.Named("Plate Input").GetComponent<InputField>()!;
+        Assert.Equal(10, field.CharacterLimit);
+        Assert.True(g.Host.TypeInto(field, "CD 2026 TOO LONG", pressEnter: false));
+        Assert.True(g.Click("Plate Panel", "Apply Plate Button"));
+        Assert.Equal("CD 2026 TO", store.GetString(PlayerKeys.Plaka));
+        g.Host.Step();
+        Assert.Equal("CD 2026 TO", g.Car.RearPlate.GetComponent<PlateText>()!.Shown);
+
+        g.Host.LoadScene(SceneIndices.City);
+        g.Host.Step(2);
+        var city = g.Host.Runtime.Scene!.Find("Player Car")!.GetComponent<CarRig>()!;
+        Assert.All(city.Wheels, w => Assert.Equal(1, Array.FindIndex(w.Variants, v => v.ActiveSelf)));
+        Assert.Equal([2], city.Stickers.Select((s, i) => (s, i)).Where(p => p.s.ActiveSelf).Select(p => p.i));
+        Assert.All([city.FrontPlate, city.RearPlate], plate => Assert.Equal("CD 2026 TO", plate.GetComponent<PlateText>()!.Shown));
+    }
+
+    [Fact]
+    public void Short_money_gates_the_shops_and_every_refusal_popup_closes_with_its_button()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store, money: 1000);
+        Assert.True(g.Click("Shop Tabs", "WHEELS Tab"));
+        Assert.True(g.Named("Money Popup").ActiveSelf); // the market: below 2000 some group is shut
+        Assert.All(g.Named("Wheel Shop").GetComponentsInChildren<Button>(includeInactive: true).Where(b => b.Name.StartsWith("Card", StringComparison.Ordinal)),
+            card => Assert.False(card.Interactable));
+        Assert.True(g.Click("Money Popup", "OK Button"));
+        Assert.False(g.Named("Money Popup").ActiveSelf);
+
+        // Neon has no gate: 1000 buys one at 750, then 250 is refused.
+        Assert.True(g.Click("Shop Tabs", "NEON Tab"));
+        Assert.True(g.Click("Money Popup", "OK Button"));
+        Assert.True(g.Click("Neon Shop", "Card RED"));
+        Assert.True(g.Car.Neons[1].ActiveSelf);
+        Assert.True(g.Click("Neon Shop", "Buy Button"));
+        Assert.Equal((1, 250), (store.GetInt(PlayerKeys.Neon), store.GetInt(PlayerKeys.Money)));
+        Assert.True(g.Click("Neon Shop", "Card BLUE"));
+        Assert.True(g.Click("Neon Shop", "Buy Button"));
+        Assert.True(g.Named("Neon Shop Not Enough Money").ActiveSelf);
+        Assert.True(g.Click("Neon Shop Not Enough Money", "OK Button"));
+        Assert.False(g.Named("Neon Shop Not Enough Money").ActiveSelf);
+        Assert.True(g.Click("Neon Shop", "Card RED"));
+        Assert.True(g.Click("Neon Shop", "Buy Button"));
+        Assert.True(g.Named("Neon Shop Not Enough Money").ActiveSelf); // money first, even for the fitted neon
+
+        // Closing the shop puts the stored neon back on the car.
+        Assert.True(g.Click("Neon Shop Not Enough Money", "OK Button"));
+        Assert.True(g.Click("Neon Shop", "Card GREEN"));
+        Assert.True(g.Click("Neon Shop", "Close Button"));
+        g.Host.Step();
+        Assert.Equal([false, true, false], g.Car.Neons.Take(3).Select(n => n.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_spoiler_upgrade_button_tests_and_charges_one_price()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store, money: VKT_UI_Spoiler.DefaultUpgradePrice);
+        Assert.True(g.Click("Shop Tabs", "SPOILERS Tab"));
+        Assert.True(g.Click("Money Popup", "OK Button"));
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.Equal(0, store.GetInt(PlayerKeys.Money));
+        Assert.True(g.Car.Spoilers[3].ActiveSelf);
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.True(g.Named("Spoiler Shop Not Enough Money").ActiveSelf);
+        Assert.Equal(0, store.GetInt(PlayerKeys.Money));
+    }
+
+    [Fact]
+    public void The_name_popup_the_music_buttons_and_the_way_to_the_fortune_wheel_and_back()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store);
+        Assert.True(g.Click("Top Left", "Player Name Button"));
+        var name = g.Named("Player Name Input").GetComponent<InputField>()!;
+        Assert.Equal(16, name.CharacterLimit);
+        Assert.True(g.Host.TypeInto(name, "Deniz", pressEnter: false));
+        Assert.True(g.Click("Player Name Popup", "Save Name Button"));
+        Assert.Equal("Deniz", store.GetString(PlayerKeys.PlayerName));
+        Assert.False(g.Named("Player Name Popup").ActiveSelf);
+        Assert.Equal("Deniz", g.Named("Player Name").GetComponent<Text>()!.Value);
+
+        Assert.True(g.Click("Top Right", "Music Off Button"));
+        Assert.Equal(0, store.GetInt(PlayerKeys.GarageSound));
+        Assert.False(g.Named("Garage Sound").GetComponent<GarageSoundManager>()!.GarageSoundMusic!.IsPlaying);
+        Assert.True(g.Named("Music On Button").ActiveSelf);
+
+        Assert.True(g.Click("Top Right", "Fortune Wheel Button"));
+        Assert.True(g.Host.StepUntil(() => g.Host.Runtime.Scene!.BuildIndex == SceneIndices.FortuneWheel, maxFrames: 300));
+        var wheel = g.Host.Runtime.Scene!;
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", wheel.Find("Timer")!.GetComponent<Text>()!.Value);
+        Assert.True(store.HasKey(PlayerKeys.LastFreeTurnTimeTicks));
+        Assert.True(g.Host.Click(wheel.Find("Garage Button")!.GetComponent<Button>()!));
+        Assert.True(g.Host.StepUntil(() => g.Host.Runtime.Scene!.BuildIndex == SceneIndices.Garage, maxFrames: 300));
+        g.Host.Step();
+        Assert.True(g.Named("Music On Button").ActiveSelf); // "garageSound" 0: the music stays off
+    }
+
+    [Fact]
+    public void Dragging_off_the_ui_orbits_the_camera_and_the_wheel_zooms_only_off_the_ui()
+    {
+        var g = Open();
+        var orbit = g.Scene.FindFirst<OrbitCamera>()!;
+        var input = g.Host.Input;
+        var open = new System.Numerics.Vector2(input.ScreenSize.X * 0.55f, input.ScreenSize.Y * 0.3f);
+        var overTab = UiDriver.CenterOf(g.ButtonIn("Shop Tabs", "WHEELS Tab"));
+
+        float yaw = orbit.Yaw;
+        input.PointerPosition = open;
+        input.SetPointerButton(0, true);
+        g.Host.Step();
+        input.PointerPosition = open + new System.Numerics.Vector2(200f, 0f);
+        g.Host.Step();
+        input.SetPointerButton(0, false);
+        g.Host.Step();
+        Assert.Equal(yaw - (200f * orbit.DragSpeed), orbit.Yaw, 3);
+
+        float distance = orbit.Distance;
+        input.PointerPosition = overTab;
+        g.Host.Step();
+        input.WheelDelta = 1f;
+        g.Host.Step();
+        Assert.Equal(distance, orbit.Distance);
+        input.PointerPosition = open;
+        g.Host.Step();
+        input.WheelDelta = 1f;
+        g.Host.Step();
+        Assert.True(orbit.Distance < distance);
+
+        // A drag that starts on the UI does not turn the view.
+        yaw = orbit.Yaw;
+        input.PointerPosition = overTab;
+        g.Host.Step();
+        input.SetPointerButton(0, true);
+        g.Host.Step();
+        input.PointerPosition = overTab + new System.Numerics.Vector2(300f, 0f);
+        g.Host.Step();
+        input.SetPointerButton(0, false);
+        g.Host.Step();
+        Assert.Equal(yaw, orbit.Yaw);
+    }
+
+    [Fact]
+    public void Previewing_parts_in_an_open_shop_allocates_nothing_per_frame_after_the_first_preview()
+    {
+        var g = Open(money: 5000);
+        Assert.True(g.Click("Shop Tabs", "WHEELS Tab"));
+        var shops = g.Named("Garage Shops");
+        var wheels = shops.GetComponent<WheelSelectManager>()!;
+        var spoilers = shops.GetComponent<SpoilerSelectManager>()!;
+        var neon = shops.GetComponent<NeonSelectedManager>()!;
+        Assert.True(g.Click("Wheel Shop", "Card MESH"));
+        g.Host.Step(30);
+
+        long idle0 = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.Step(120);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - idle0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            wheels.Preview(frame % 8);
+            spoilers.Preview(frame % 17);
+            neon.Preview(frame % 7);
+            g.Host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over 120 frames, idle {idle}");
+    }
+}
