@@ -46,15 +46,18 @@ public static class RepairShopSetup
 
     /// <summary>
     /// Dents for the car's body panels, with its body collider turned into their shared hull. The dark skin inside
-    /// the panels, the glass, lamps and plates dent with them (drawn only): a panel pushed in further than the skin's
-    /// few millimetres would otherwise show the skin through the paint, and lamps would float in front of a dent.
+    /// the panels, the glass, lamps, plates and stickers dent with them (drawn only): a panel pushed in further than
+    /// the skin's few millimetres would otherwise show the skin through the paint, and lamps and stickers would float
+    /// in front of a dent.
     /// </summary>
     public static DamageSystemManager AddDamage(PlayerCar car)
     {
         var rig = car.Root.GetComponent<CarRig>()!;
         var hull = BodyHull(car);
         var trim = car.Root.Transform.Find("Trim")?.GameObject.GetComponent<MeshRenderer>();
-        MeshRenderer[] carried = [.. rig.Glass, rig.HeadLamps, rig.TailLamps, rig.FrontPlate, rig.RearPlate, .. trim is null ? [] : new[] { trim }];
+        // The stickers too: the loadout fits one in the city, and a sticker 6 mm off the paint would float over a dent.
+        var stickers = rig.Stickers.Select(s => s.GetComponent<MeshRenderer>()).OfType<MeshRenderer>();
+        MeshRenderer[] carried = [.. rig.Glass, rig.HeadLamps, rig.TailLamps, rig.FrontPlate, rig.RearPlate, .. trim is null ? [] : new[] { trim }, .. stickers];
         return car.Root.AddComponent(new DamageSystemManager
         {
             meshFilters = [.. rig.BodyParts, .. carried],
