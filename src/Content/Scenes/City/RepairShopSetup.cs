@@ -56,7 +56,7 @@ public static class RepairShopSetup
         var hull = BodyHull(car);
         var trim = car.Root.Transform.Find("Trim")?.GameObject.GetComponent<MeshRenderer>();
         // The stickers too: the loadout fits one in the city, and a sticker 6 mm off the paint would float over a dent.
-        var stickers = rig.Stickers.Select(s => s.GetComponent<MeshRenderer>()).OfType<MeshRenderer>();
+        var stickers = rig.StickerPieces.SelectMany(pieces => pieces);
         MeshRenderer[] carried = [.. rig.Glass, rig.HeadLamps, rig.TailLamps, rig.FrontPlate, rig.RearPlate, .. trim is null ? [] : new[] { trim }, .. stickers];
         return car.Root.AddComponent(new DamageSystemManager
         {
