@@ -12,8 +12,8 @@ using CityDrive.Game.Vehicle;
 namespace CityDrive.Bench;
 
 /// <summary>
-/// One dent and one restore step on the real car model, as the driving scene sets it up: 17 drawn parts (the eight
-/// panels, skin, glass, lamps, plates), the panels sharing one convex body collider. Each is measured with the
+/// One dent and one restore step on the real car model, as the driving scene sets it up: 41 drawn parts (the eight
+/// panels, skin, glass, lamps, plates, sticker pieces), the panels sharing one convex body collider. Each is measured with the
 /// collider following (its point set moved and the hull swapped in the physics world) and without a collider. The
 /// restore is timed on a freshly dented car at the window's frame rate (60 frames a second).
 /// Goals: a dent at most 0.5 ms, a restore step at most 0.3 ms, normals and bounds included.
