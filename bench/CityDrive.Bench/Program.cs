@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Running;
 using CityDrive.Bench;
 
-// --store-writes: times 10,000 single store writes with a stopwatch (median, p99, max, count over 1 ms).
+// --store-writes [--long]: times single store writes with a stopwatch beside a bare upsert at the same paces
+// (median, p99, max, count over 1 ms, largest -wal); --long adds one write per millisecond for 90 s.
 if (args.Length > 0 && args[0] == "--store-writes")
 {
-    StoreWriteTimes.Run();
+    StoreWriteTimes.Run(includeLong: args.Contains("--long"));
     return;
 }
 
@@ -12,6 +13,13 @@ if (args.Length > 0 && args[0] == "--store-writes")
 if (args.Length > 0 && args[0] == "--physics-steps")
 {
     PhysicsStepBenchmarks.RunStopwatch(args.Length > 1 ? args[1] : "city");
+    return;
+}
+
+// --traffic-steps: times 3,000 frames of the city with its traffic at the default density with a stopwatch.
+if (args.Length > 0 && args[0] == "--traffic-steps")
+{
+    TrafficStepBenchmarks.RunStopwatch();
     return;
 }
 

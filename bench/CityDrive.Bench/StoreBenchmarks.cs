@@ -13,9 +13,9 @@ using Perfolizer.Mathematics.OutlierDetection;
 namespace CityDrive.Bench;
 
 /// <summary>
-/// One float write through <see cref="SqlitePlayerStore.SetFloat"/>, committed to disk, beside a bare prepared
-/// SQLite upsert of the same value with the same pragmas. Each iteration is exactly one write, so the median and
-/// percentiles are per write. Goals for the store: median at most 25 us, 99th percentile at most 100 us.
+/// One float write through <see cref="SqlitePlayerStore.SetFloat"/> (what the game thread pays: the value in
+/// memory and the key queued for the store's writer thread) beside a bare prepared SQLite upsert of the same value
+/// with the same pragmas. Each iteration is exactly one write, so the median and percentiles are per write.
 /// </summary>
 [Config(typeof(PerWriteConfig))]
 public class StoreBenchmarks

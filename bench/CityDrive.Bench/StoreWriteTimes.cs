@@ -6,47 +6,75 @@ using CityDrive.Engine.Storage;
 namespace CityDrive.Bench;
 
 /// <summary>
-/// Times single float writes, each on its own with a stopwatch, for the store and for bare SQLite upserts,
-/// and prints median, 99th percentile, maximum and the number of writes over 1 ms. Goal for the store: median
-/// at most 25 us, p99 at most 100 us, no write over 1 ms in 10,000. Three paces per writer: 10,000 writes back
-/// to back (the log can never start over), 10,000 one every 250 us (2.5 s, so the store's background
-/// checkpoints run during the measurement), and 625 one per 16 ms frame (10 s; the code runs cold each time).
+/// Times single float writes, each on its own with a stopwatch, through the store and through a bare prepared
+/// SQLite upsert (SQLite's own pragmas and checkpoints) at the same pace in the same run, and prints median, 99th
+/// percentile, maximum, the number of writes over 1 ms and the largest <c>-wal</c> file seen (sampled every
+/// millisecond by another thread). For the store it also prints how long a write waited until its batch was
+/// committed (from then on it survives the game being killed). Paces: 10,000 back to back, one per 16 ms frame
+/// for 10 s, and with <c>--long</c> one per millisecond for 90 s. A third row per pace times an empty write in the
+/// same loop, to show what the machine adds on its own. Goals: no write over 1 ms at frame pace,
+/// <c>-wal</c> at most 8 MiB in every row, the store's median within 1.3 times the bare upsert's.
 /// </summary>
 internal static class StoreWriteTimes
 {
     private const int WarmUpWrites = 3000;
 
-    private static readonly (TimeSpan Gap, int Writes)[] Paces =
-        [(TimeSpan.Zero, 10_000), (TimeSpan.FromMicroseconds(250), 10_000), (TimeSpan.FromMilliseconds(16), 625)];
-
-    public static void Run()
+    public static void Run(bool includeLong)
     {
+        (string Name, TimeSpan Gap, int Writes)[] paces =
+        [
+            ("back to back", TimeSpan.Zero, 10_000),
+            ("1 per ms, 90 s", TimeSpan.FromMilliseconds(1), 90_000),
+            ("1 per 16 ms frame, 10 s", TimeSpan.FromMilliseconds(16), 625),
+        ];
         string directory = Directory.CreateTempSubdirectory("citydrive-bench-").FullName;
         try
         {
-            Console.WriteLine($"Single float writes in {directory}; times in microseconds");
-            Console.WriteLine("| writer | pace | writes | median | p99 | max | writes > 1 ms | -wal at end |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|");
-            foreach ((TimeSpan gap, int writes) in Paces)
+            Console.WriteLine($"Single float writes in {directory}; times in microseconds, commit lag in milliseconds");
+            Console.WriteLine("| writer | pace | writes | median | p99 | max | writes > 1 ms | largest -wal | commit lag median / p99 / max | GCs / paused ms |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+            foreach ((string pace, TimeSpan gap, int writes) in paces)
             {
-                string pace = gap == TimeSpan.Zero ? "back to back" : $"every {gap.TotalMicroseconds:0} us";
-                string storePath = Path.Combine(directory, $"player-{gap.Ticks}.db");
-                using (SqlitePlayerStore store = SqlitePlayerStore.Open(storePath, NullLog.Instance))
+                if (gap == TimeSpan.FromMilliseconds(1) && !includeLong)
                 {
-                    Report("SqlitePlayerStore.SetFloat", pace, gap, writes, storePath, value => store.SetFloat("Speed", value));
+                    Console.WriteLine($"| (skipped: --long) | {pace} | | | | | | | | |");
+                    continue;
+                }
+
+                string storePath = Path.Combine(directory, $"player-{gap.Ticks}.db");
+                var commits = new List<(long Calls, long At)>(writes + WarmUpWrites + 16);
+                var options = StoreOptions.Default with
+                {
+                    OnPhase = (phase, calls) =>
+                    {
+                        if (phase == StorePhase.Committed)
+                        {
+                            lock (commits)
+                            {
+                                commits.Add((calls, Stopwatch.GetTimestamp()));
+                            }
+                        }
+                    },
+                };
+                using (SqlitePlayerStore store = SqlitePlayerStore.Open(storePath, NullLog.Instance, options))
+                {
+                    long[] writtenAt = new long[writes];
+                    Report("store (SetFloat)", pace, gap, writes, storePath, value => store.SetFloat("Fuel", value), writtenAt, () =>
+                    {
+                        store.SaveAndReport();
+                        lock (commits)
+                        {
+                            return CommitLag(writtenAt, commits);
+                        }
+                    });
                 }
 
                 string barePath = Path.Combine(directory, $"bare-{gap.Ticks}.db");
-                using (var bare = new BareUpsert(barePath, autoCheckpoint: false))
-                {
-                    Report("bare upsert, same pragmas, no checkpoints", pace, gap, writes, barePath, value => bare.Write("Speed", value));
-                }
+                using var bare = new BareUpsert(barePath, autoCheckpoint: true);
+                Report("bare upsert", pace, gap, writes, barePath, value => bare.Write("Fuel", value), null, null);
 
-                string autoPath = Path.Combine(directory, $"auto-{gap.Ticks}.db");
-                using (var auto = new BareUpsert(autoPath, autoCheckpoint: true))
-                {
-                    Report("bare upsert, SQLite's own checkpoints", pace, gap, writes, autoPath, value => auto.Write("Speed", value));
-                }
+                // The same loop around a write that does nothing: what the machine itself adds (preemption).
+                Report("nothing (the machine's noise)", pace, gap, writes, Path.Combine(directory, "none.db"), _ => { }, null, null);
             }
         }
         finally
@@ -55,7 +83,27 @@ internal static class StoreWriteTimes
         }
     }
 
-    private static void Report(string name, string pace, TimeSpan gap, int writes, string path, Action<float> write)
+    /// <summary>Per measured write, from its return to the commit of the first batch that covers it (ms): median, p99, max.</summary>
+    private static string CommitLag(long[] writtenAt, List<(long Calls, long At)> commits)
+    {
+        double[] lag = new double[writtenAt.Length];
+        int c = 0;
+        for (int i = 0; i < writtenAt.Length; i++)
+        {
+            long call = WarmUpWrites + i + 1;
+            while (c < commits.Count && commits[c].Calls < call)
+            {
+                c++;
+            }
+
+            lag[i] = c < commits.Count ? Stopwatch.GetElapsedTime(writtenAt[i], commits[c].At).TotalMilliseconds : double.NaN;
+        }
+
+        Array.Sort(lag);
+        return string.Create(CultureInfo.InvariantCulture, $"{lag[lag.Length / 2]:0.00} / {lag[lag.Length * 99 / 100]:0.00} / {lag[^1]:0.00}");
+    }
+
+    private static void Report(string name, string pace, TimeSpan gap, int writes, string path, Action<float> write, long[]? writtenAt, Func<string>? lag)
     {
         for (int i = 0; i < WarmUpWrites; i++)
         {
@@ -64,6 +112,27 @@ internal static class StoreWriteTimes
 
         Thread.Sleep(300); // let the JIT finish optimising the write path
 
+        long largestWal = 0;
+        bool sampling = true;
+        var sampler = new Thread(() =>
+        {
+            var wal = new FileInfo(path + "-wal");
+            while (Volatile.Read(ref sampling))
+            {
+                wal.Refresh();
+                if (wal.Exists)
+                {
+                    largestWal = Math.Max(largestWal, wal.Length);
+                }
+
+                Thread.Sleep(1);
+            }
+        })
+        { IsBackground = true, Name = "-wal sampler" };
+        sampler.Start();
+
+        int collections = GC.CollectionCount(0);
+        TimeSpan paused = GC.GetTotalPauseDuration();
         double[] micros = new double[writes];
         long gapTicks = (long)(gap.TotalSeconds * Stopwatch.Frequency);
         long next = Stopwatch.GetTimestamp();
@@ -77,15 +146,25 @@ internal static class StoreWriteTimes
             float value = (i & 1023) + 0.25f;
             long start = Stopwatch.GetTimestamp();
             write(value);
-            micros[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            long end = Stopwatch.GetTimestamp();
+            micros[i] = Stopwatch.GetElapsedTime(start, end).TotalMicroseconds;
+            if (writtenAt is not null)
+            {
+                writtenAt[i] = end;
+            }
+
             next = start + gapTicks;
         }
 
+        collections = GC.CollectionCount(0) - collections;
+        paused = GC.GetTotalPauseDuration() - paused;
+        string lagText = lag?.Invoke() ?? "-";
+        Thread.Sleep(50);
+        Volatile.Write(ref sampling, false);
+        sampler.Join();
         Array.Sort(micros);
-        var wal = new FileInfo(path + "-wal");
-        string walSize = wal.Exists ? $"{wal.Length / 1024.0 / 1024.0:0.0} MiB" : "-";
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"| {name} | {pace} | {writes} | {micros[writes / 2]:0.0} | {micros[writes * 99 / 100]:0.0} | {micros[^1]:0.0} | {micros.Count(m => m > 1000)} | {walSize} |"));
+            $"| {name} | {pace} | {writes} | {micros[writes / 2]:0.0} | {micros[writes * 99 / 100]:0.0} | {micros[^1]:0.0} | {micros.Count(m => m > 1000)} | {largestWal / 1024.0 / 1024.0:0.00} MiB | {lagText} | {collections} / {paused.TotalMilliseconds:0.0} |"));
     }
 }

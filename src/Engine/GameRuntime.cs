@@ -36,6 +36,7 @@ public sealed class GameRuntime
         Routines = new RoutineRunner(Time, (b, what, e) => LogFailure(b, what, e));
         Scenes = new SceneSystem(this, catalog);
         Ui = new UiSystem(this);
+        StoreNotice.Attach(this);
     }
 
     public GameServices Services { get; }

@@ -38,6 +38,12 @@ public sealed class PlatformServices
         return byRuntime.GetValue(runtime, static r => new PlatformServices(r));
     }
 
+    /// <summary>
+    /// True when this run began with no save data (the player's first start); the desktop sets it before the first
+    /// scene. The app-open advert greets a first-time player instead of welcoming them back.
+    /// </summary>
+    public bool FirstStart { get; set; }
+
     /// <summary>The primary ad network: interstitial, app-open and banner adverts.</summary>
     public IAdNetwork Ads
     {

@@ -49,8 +49,8 @@ public static class CarDecals
         else
         {
             // Dark lens, darker bars: the lamp's light comes from the emission, so braking shows.
-            f.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(64, 8, 10));
-            g.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(80, 80, 80));
+            f.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(78, 10, 12));
+            g.RoundedRect(new(-1f, -1f), new(5f, 2f), 0f, Color.FromBytes(140, 140, 140));
             foreach (float y in (ReadOnlySpan<float>)[0.22f, 0.5f, 0.78f])
             {
                 f.RoundedRect(new(0.15f, y - 0.06f), new(3.9f, y + 0.06f), 0.06f, Color.FromBytes(120, 24, 24));

@@ -85,36 +85,6 @@ public static class DrivingIcons
         p.Circle(new(0.58f, 0.42f), 0.16f, Ink);
     }));
 
-    private static readonly Lazy<Texture> fuelFace = new(() =>
-    {
-        // The needle stands at minus the fuel level: 310 degrees (full) is 50 degrees clockwise from the top, 500
-        // (empty) 140 degrees anticlockwise from it, so the scale runs clockwise from 220 to 410 through the top.
-        var painter = new TexturePainter(new Texture(160, 160, "Fuel Face"));
-        var c = new System.Numerics.Vector2(0.5f, 0.56f);
-        painter.Circle(new(0.5f), 0.49f, Color.FromBytes(10, 16, 30, 235));
-        painter.Ring(new(0.5f), 0.475f, 0.03f, Color.FromBytes(255, 255, 255, 60));
-        painter.Fill(Sdf.Arc(c, 0.36f, 0.05f, FuelEmptyAngle, 360f), Color.FromBytes(255, 255, 255, 50));
-        painter.Fill(Sdf.Arc(c, 0.36f, 0.05f, 0f, FuelFullAngle), Color.FromBytes(255, 255, 255, 50));
-        painter.Fill(Sdf.Arc(c, 0.36f, 0.05f, FuelEmptyAngle, FuelEmptyAngle + 28f), Color.FromBytes(230, 72, 72, 230));
-        for (int i = 0; i <= 4; i++)
-        {
-            float a = (FuelEmptyAngle + (i * (360f + FuelFullAngle - FuelEmptyAngle) / 4f)) * MathF.PI / 180f;
-            var d = new System.Numerics.Vector2(MathF.Sin(a), -MathF.Cos(a));
-            painter.Line(c + (d * 0.27f), c + (d * 0.39f), i % 2 == 0 ? 0.03f : 0.018f, Ink);
-        }
-        painter.Circle(c, 0.06f, Color.FromBytes(255, 138, 31));
-        return painter.Done();
-    });
-
-    /// <summary>Clockwise from the top, where the fuel needle points on an empty tank.</summary>
-    public const float FuelEmptyAngle = 220f;
-
-    /// <summary>Clockwise from the top, where the fuel needle points on a full tank.</summary>
-    public const float FuelFullAngle = 50f;
-
-    /// <summary>The fuel gauge's face: the scale the needle sweeps from empty (lower left) over the top to full (upper right).</summary>
-    public static Texture FuelFace => fuelFace.Value;
-
     public static Texture Pause => pause.Value;
 
     /// <summary>A fuel pump.</summary>

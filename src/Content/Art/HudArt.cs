@@ -31,22 +31,36 @@ public static class HudArt
         p.Circle(c, 0.05f, Color.FromBytes(255, 138, 31));
     });
 
-    /// <summary>A small gauge face with a 120° sweep across the top (left empty, right full), a red band at the empty end.</summary>
+    /// <summary>Clockwise from the top, where the fuel needle points on an empty tank.</summary>
+    public const float FuelEmptyAngle = 220f;
+
+    /// <summary>Clockwise from the top, where the fuel needle points on a full tank.</summary>
+    public const float FuelFullAngle = 50f;
+
+    /// <summary>
+    /// The fuel gauge's face: the scale the needle sweeps from empty (lower left) over the top to full (upper right),
+    /// with a red band at the empty end. The needle stands at minus the fuel level: 310 degrees (full) is 50 degrees
+    /// clockwise from the top, 500 (empty) 140 degrees anticlockwise from it, so the scale runs clockwise from 220
+    /// to 410 through the top. Its pivot sits 6 % of the size below the centre.
+    /// </summary>
     public static Texture FuelFace => Get(nameof(FuelFace), 160, p =>
     {
         var c = new Vector2(0.5f, 0.56f);
         p.Circle(new Vector2(0.5f), 0.49f, Color.FromBytes(10, 16, 30, 235));
         p.Ring(new Vector2(0.5f), 0.475f, 0.03f, Color.FromBytes(255, 255, 255, 60));
-        Sweep(p, c, 0.36f, 0.05f, 300f, 360f + 60f, Color.FromBytes(255, 255, 255, 50));
-        Sweep(p, c, 0.36f, 0.05f, 300f, 320f, Color.FromBytes(230, 72, 72, 230));
+        Sweep(p, c, 0.36f, 0.05f, FuelEmptyAngle, 360f + FuelFullAngle, Color.FromBytes(255, 255, 255, 50));
+        Sweep(p, c, 0.36f, 0.05f, FuelEmptyAngle, FuelEmptyAngle + 28f, Color.FromBytes(230, 72, 72, 230));
         for (int i = 0; i <= 4; i++)
         {
-            float a = (300f + (i * 30f)) * MathF.PI / 180f;
+            float a = (FuelEmptyAngle + (i * (360f + FuelFullAngle - FuelEmptyAngle) / 4f)) * MathF.PI / 180f;
             var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
             p.Line(c + (d * 0.27f), c + (d * 0.39f), i % 2 == 0 ? 0.03f : 0.018f, Ink);
         }
         p.Circle(c, 0.06f, Color.FromBytes(255, 138, 31));
     });
+
+    /// <summary>How far the needle's tip lies from its pivot, as a share of the image's height.</summary>
+    public const float NeedleLength = 0.83f;
 
     /// <summary>A needle pointing up from its pivot, which sits at 15 % of the height from the bottom.</summary>
     public static Texture Needle => Get(nameof(Needle), 128, p =>

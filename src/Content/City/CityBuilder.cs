@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityDrive.Content.Props;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
@@ -593,6 +594,22 @@ public static class CityBuilder
             mesh.Box(new Rect2(arm, new Vector2(0.3f, 0.5f), Geometry.YawOf(l.Facing)), y + 6.75f, y + 7.05f, LampHead, LampPole);
             Solid(scene, poles, "Lamp Post", "Untagged", Geometry.At(l.Position, y + 2f), new Vector3(0.3f, 4f, 0.3f), Quaternion.Identity);
         }
+    }
+
+    /// <summary>The bounds of every tree's crown (round leaves or a conifer's cones), for the chase camera to keep out of.</summary>
+    public static IReadOnlyList<CrownBounds> TreeCrowns(CityLayout layout)
+    {
+        var crowns = new CrownBounds[layout.Trees.Count];
+        for (int i = 0; i < crowns.Length; i++)
+        {
+            var t = layout.Trees[i];
+            float y = layout.IsOnRoad(t.Position) ? CityLayout.RoadY : GroundHeight(layout, t.Position);
+            float s = t.Scale;
+            // The same heights as the crowns drawn in Trees.
+            var (bottom, top, radius) = t.Conifer ? (1.6f * s, 7.4f * s, 1.9f * s) : (2.2f * s, 6.4f * s, 2.2f * s);
+            crowns[i] = new CrownBounds(Geometry.At(t.Position, y + ((bottom + top) * 0.5f)), radius, (top - bottom) * 0.5f);
+        }
+        return crowns;
     }
 
     private static void Trees(Scene scene, GameObject colliders, ChunkedMesh mesh, CityLayout layout)

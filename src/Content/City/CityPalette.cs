@@ -20,7 +20,8 @@ internal static class CityPalette
     public static readonly Color Concrete = Color.FromBytes(190, 188, 182);
     public static readonly Color Trunk = Color.FromBytes(110, 80, 56);
     public static readonly Color LampPole = Color.FromBytes(70, 76, 84);
-    public static readonly Color LampHead = Color.FromBytes(250, 236, 180);
+    // The low alpha marks the lamp head for the lit shader: it glows at night (it stays opaque).
+    public static readonly Color LampHead = Color.FromBytes(250, 236, 180, 128);
     public static readonly Color DarkGlass = Color.FromBytes(46, 62, 84);
     public static readonly Color ShopGlass = Color.FromBytes(150, 186, 204);
 

@@ -9,10 +9,15 @@ namespace CityDrive.Content.City;
 internal static class FacadeArt
 {
     private static readonly Lazy<Texture> facade = new(Paint);
+    private static readonly Lazy<Texture> glow = new(PaintGlow);
     private static readonly Lazy<Material> material = new(() =>
     {
         var m = new Material("City Facades", Color.White);
         m.SetTexture(Material.MainTexture, facade.Value);
+        // Lit windows at night: the glow map lights the panes; the colour's low alpha makes it night-only.
+        m.SetTexture(Material.EmissionMap, glow.Value);
+        m.EmissionColor = new Color(1f, 0.78f, 0.45f, 0f);
+        m.EnableKeyword(Material.EmissionKeyword);
         return m;
     });
 
@@ -21,10 +26,28 @@ internal static class FacadeArt
     /// <summary>The material of every textured wall: white, the texture does the windows, vertex colours the paint.</summary>
     public static Material Material => material.Value;
 
+    /// <summary>The window panes white, the rest black: what glows when the windows are lit.</summary>
+    private static Texture PaintGlow()
+    {
+        const int size = 64;
+        var t = new Texture(size, size, "facade glow");
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                bool pane = u > 0.215f && u < 0.785f && v > 0.235f && v < 0.665f && MathF.Abs(u - 0.5f) >= 0.018f;
+                t.SetPixel(x, y, pane ? Color.FromBytes(255, 235, 190) : Color.Black);
+            }
+        }
+        t.Changed();
+        return t;
+    }
+
     private static Texture Paint()
     {
         const int size = 64;
-        var t = new Texture(size, size, "facade");
+        var t = new Texture(size, size, "facade") { Mipmaps = true }; // repeated up whole streets of walls
         var wall = Color.FromBytes(246, 244, 240);
         var line = Color.FromBytes(214, 210, 204);
         var frame = Color.FromBytes(232, 232, 232);

@@ -12,9 +12,9 @@ public sealed class BrakeLamps : Behaviour
     /// <summary>The tail lamps' own material (not shared with other cars).</summary>
     public Material? Lamp { get; set; }
 
-    public Color Dim { get; set; } = Color.FromBytes(120, 14, 14);
+    public Color Dim { get; set; } = Color.FromBytes(12, 2, 2);
 
-    public Color Bright { get; set; } = Color.FromBytes(255, 40, 32);
+    public Color Bright { get; set; } = Color.FromBytes(255, 44, 30);
 
     private bool lit;
 

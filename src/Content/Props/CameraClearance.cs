@@ -5,10 +5,15 @@ using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Content.Props;
 
+/// <summary>A tree crown as the chase camera avoids it: an upright ellipsoid round the leaves.</summary>
+public readonly record struct CrownBounds(Vector3 Centre, float Radius, float HalfHeight);
+
 /// <summary>
-/// Keeps the chase camera out of walls: after the chase camera has placed itself this frame, a ray from just above
-/// the car to the camera finds anything solid in between, and the camera is pulled in front of it. Add it after the
-/// <see cref="ChaseCamera"/> on the same object so it runs after it.
+/// Keeps the chase camera out of walls and tree crowns: after the chase camera has placed itself this frame, a ray
+/// from just above the car to the camera finds anything solid in between, and the camera is pulled in front of it.
+/// Crowns have no colliders (only trunks do), so the same line is tested against their bounds directly. The chase
+/// camera eases on from wherever it was left, so a pull-in is sudden and the way back out is smooth. Add it after
+/// the <see cref="ChaseCamera"/> on the same object so it runs after it.
 /// </summary>
 public sealed class CameraClearance : Behaviour
 {
@@ -23,6 +28,9 @@ public sealed class CameraClearance : Behaviour
     /// <summary>Metres above the car's origin the ray starts from.</summary>
     public float PivotHeight { get; set; } = 1.6f;
 
+    /// <summary>The tree crowns to keep the camera out of.</summary>
+    public IReadOnlyList<CrownBounds> Crowns { get; set; } = [];
+
     protected override void OnFrame()
     {
         if (Chase?.Target is not { } target || Runtime.Physics is not { } world)
@@ -33,9 +41,39 @@ public sealed class CameraClearance : Behaviour
         if (distance < 1e-3f)
             return;
         var direction = offset / distance;
-        if (!world.Raycast(pivot, direction, distance + Margin, out var hit, ignore: Ignore))
+        float reach = distance + Margin;
+        float clear = reach;
+        if (world.Raycast(pivot, direction, reach, out var hit, ignore: Ignore))
+            clear = hit.Distance;
+        for (int i = 0; i < Crowns.Count; i++)
+            clear = MathF.Min(clear, EntryDistance(Crowns[i], pivot, direction, clear));
+        if (clear >= reach)
             return;
-        Transform.Position = pivot + (direction * MathF.Max(0.5f, hit.Distance - Margin));
+        Transform.Position = pivot + (direction * MathF.Max(0.5f, clear - Margin));
         Transform.LookAt(Chase.LookPoint);
+    }
+
+    /// <summary>How far along the ray it enters the crown, or <paramref name="limit"/> when not before that (or when it starts inside).</summary>
+    internal static float EntryDistance(CrownBounds crown, Vector3 origin, Vector3 direction, float limit)
+    {
+        var toCentre = crown.Centre - origin;
+        float along = Vector3.Dot(toCentre, direction);
+        float bound = MathF.Max(crown.Radius, crown.HalfHeight);
+        if (along < -bound || along - bound > limit)
+            return limit; // wholly behind the start or past the end
+        if ((toCentre - (direction * along)).LengthSquared() > bound * bound)
+            return limit; // wide of the line
+        // In the space where the crown is a unit sphere.
+        var scale = new Vector3(1f / crown.Radius, 1f / crown.HalfHeight, 1f / crown.Radius);
+        var o = -toCentre * scale;
+        var d = direction * scale;
+        float a = Vector3.Dot(d, d), b = Vector3.Dot(o, d), c = Vector3.Dot(o, o) - 1f;
+        if (c <= 0f)
+            return limit; // the ray starts in the leaves (a car right under a low crown): nothing in front to avoid
+        float disc = (b * b) - (a * c);
+        if (disc < 0f || b >= 0f)
+            return limit;
+        float t = (-b - MathF.Sqrt(disc)) / a;
+        return t < limit ? t : limit;
     }
 }

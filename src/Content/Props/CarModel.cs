@@ -73,8 +73,8 @@ public static class CarModel
         head.EnableKeyword(Material.EmissionKeyword);
         rig.HeadLampMaterial = head;
         rig.HeadLamps = Part(scene, car, "Head Lamps", t.HeadLamps, head);
-        rig.BrakeLampDim = Color.FromBytes(80, 8, 8);
-        rig.BrakeLampBright = Color.FromBytes(255, 72, 60);
+        rig.BrakeLampDim = Color.FromBytes(12, 2, 2); // an unlit lens: only the sun shows its red
+        rig.BrakeLampBright = Color.FromBytes(255, 44, 30);
         var brake = new Material("Brake lamps", Color.White) { EmissionColor = rig.BrakeLampDim };
         brake.SetTexture(Material.MainTexture, CarDecals.TailLamp.Face);
         brake.SetTexture(Material.EmissionMap, CarDecals.TailLamp.Glow);

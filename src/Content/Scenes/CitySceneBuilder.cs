@@ -1,5 +1,3 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.City;
 using CityDrive.Content.Props;
@@ -8,7 +6,6 @@ using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
-using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
 using CityDrive.Game.Vehicle;
@@ -35,11 +32,12 @@ public sealed class CitySceneBuilder : ISceneBuilder
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
         City.LoadoutSetup.Install(car.Root);
         City.PaintSetup.Install(car.Root);
+        City.TrafficSetup.Install(scene, layout, car.Root);
 
         var cam = scene.CreateObject("Main Camera");
         CitySky.AddCamera(cam);
         var chase = cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7f, Height = 3f, LookAhead = 4f, LookHeight = -0.2f });
-        cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body });
+        cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body, Crowns = CityBuilder.TreeCrowns(layout) });
         yield return 0.75f;
 
         var click = scene.CreateObject("UI Click").AddComponent(new AudioSource { Clip = Sounds.UiClick, Volume = 0.6f });
@@ -64,30 +62,11 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
         var hud = VehicleHudBuilder.Build(scene, car.Controller, car.Input);
         car.Fuel.fuelNeedle = hud.FuelNeedle;
-        FitFuelGauge(hud.FuelGauge);
         DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
             (completed, failed) => video.ShowAd(completed, failed)));
+        City.MissionSetup.Install(scene, new City.MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
+        City.DrivingOptionsSetup.Install(scene, cam, car, click);
         City.RepairShopSetup.Install(scene, car, city, video, click);
         yield return 1f;
-    }
-
-    /// <summary>
-    /// The fuel needle turns to minus the level, from 310 degrees when full to 500 when empty: the face shows that
-    /// sweep, with E at the lower left and F at the upper right.
-    /// </summary>
-    private static void FitFuelGauge(GameObject gauge)
-    {
-        gauge.GetComponent<Image>()?.Texture = DrivingIcons.FuelFace;
-        float size = gauge.GetComponent<RectTransform>()?.SizeDelta.X ?? 170f;
-        // Inside the scale, by the ends the needle points at: E by the empty end (220 degrees clockwise from the top), F just past the full end (50).
-        Place(gauge, "Empty", new Vector2(-0.16f, -0.25f) * size);
-        Place(gauge, "Full", new Vector2(0.25f, 0.02f) * size);
-        Place(gauge, "Label", new Vector2(0.17f, -0.3f) * size);
-    }
-
-    private static void Place(GameObject parent, string child, Vector2 position)
-    {
-        if (parent.Transform.Find(child)?.GameObject.GetComponent<RectTransform>() is { } rect)
-            rect.AnchoredPosition = position;
     }
 }

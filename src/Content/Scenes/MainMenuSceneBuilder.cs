@@ -45,6 +45,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         var menu = scene.CreateObject("Main Menu");
         var script = menu.AddComponent<MainMenuScript>();
         BuildMenu(scene, script, router, online, click);
+        SettingsEntry.InstallInMenu(scene, click);
         yield return 0.9f;
 
         // The banner waits for the launch panel, so the counter stays readable.

@@ -19,6 +19,9 @@ public static class VehicleHudBuilder
     private static readonly Color GasColor = Color.FromBytes(38, 196, 120);
     private static readonly Color BrakeColor = UiStyle.Danger;
 
+    // How far the speed needle reaches from the dial's centre, as a share of the dial's radius.
+    private const float NeedleReach = 0.7f;
+
     /// <summary>
     /// Builds the HUD on its own canvas and wires it: <paramref name="input"/> reads the on-screen controls and the
     /// dashboard shows <paramref name="controller"/>.
@@ -106,20 +109,23 @@ public static class VehicleHudBuilder
         revTrack.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 4f, RaycastTarget = false });
         var revFill = UiKit.Fill(scene, "Fill", revTrack).AddComponent(new Image { Color = UiStyle.Accent, CornerRadius = 4f, Fill = FillMethod.Horizontal, RaycastTarget = false });
 
-        var needle = UiKit.Group(scene, "Speed Needle", dash, UiAnchor.Center, Vector2.Zero, new Vector2(radius * 0.95f, radius * 0.95f));
+        // The needle's tip ends just inside the major ticks, so it reads the scale without crossing the rim.
+        float needleBox = radius * NeedleReach / HudArt.NeedleLength;
+        var needle = UiKit.Group(scene, "Speed Needle", dash, UiAnchor.Center, Vector2.Zero, new Vector2(needleBox, needleBox));
         needle.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.15f);
         needle.AddComponent(new Image { Texture = HudArt.Needle, Color = Color.White, RaycastTarget = false });
 
         const float fuelSize = 140f;
         var fuel = UiKit.Group(scene, "Fuel Gauge", canvas, UiAnchor.Bottom, new Vector2(300f - radius - (fuelSize * 0.5f) - 6f, 14f), new Vector2(fuelSize, fuelSize));
         fuel.AddComponent(new Image { Texture = HudArt.FuelFace, Color = Color.White, RaycastTarget = false });
-        UiKit.Label(scene, "Empty", fuel, "E", 18f, UiAnchor.Center, new Vector2(-46f, 34f), new Vector2(26f, 26f), bold: true, color: UiStyle.Danger);
-        UiKit.Label(scene, "Full", fuel, "F", 18f, UiAnchor.Center, new Vector2(46f, 34f), new Vector2(26f, 26f), bold: true);
-        UiKit.Label(scene, "Label", fuel, "FUEL", 15f, UiAnchor.Center, new Vector2(0f, -36f), new Vector2(70f, 20f), color: UiStyle.TextMuted);
+        // Inside the scale, by the ends the needle points at: E by the empty end (lower left), F just past the full end (upper right).
+        UiKit.Label(scene, "Empty", fuel, "E", 18f, UiAnchor.Center, new Vector2(-0.16f, -0.25f) * fuelSize, new Vector2(26f, 26f), bold: true, color: UiStyle.Danger);
+        UiKit.Label(scene, "Full", fuel, "F", 18f, UiAnchor.Center, new Vector2(0.25f, 0.02f) * fuelSize, new Vector2(26f, 26f), bold: true);
+        UiKit.Label(scene, "Label", fuel, "FUEL", 15f, UiAnchor.Center, new Vector2(0.17f, -0.3f) * fuelSize, new Vector2(70f, 20f), color: UiStyle.TextMuted);
         var fuelNeedle = UiKit.Group(scene, "Fuel Needle", fuel, UiAnchor.Center, new Vector2(0f, -(fuelSize * 0.06f)), new Vector2(fuelSize * 0.42f, fuelSize * 0.42f));
         fuelNeedle.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.15f);
         fuelNeedle.AddComponent(new Image { Texture = HudArt.Needle, Color = Color.White, RaycastTarget = false });
-        fuelNeedle.Transform.LocalEulerAngles = new Vector3(0f, 0f, -60f);
+        fuelNeedle.Transform.LocalEulerAngles = new Vector3(0f, 0f, 360f - HudArt.FuelFullAngle); // full until the fuel system turns it
 
         var dashboard = dash.AddComponent(new Dashboard
         {

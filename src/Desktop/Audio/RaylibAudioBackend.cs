@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> gone = [];
     private bool paused;
+    private float music = 1f, effects = 1f;
 
     private RaylibAudioBackend()
     {
@@ -46,7 +47,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (clip is null || clip.Samples.Length == 0)
             return;
         var voice = VoiceFor(source, clip);
-        SetSoundVolume(voice.Alias, source.Volume);
+        SetSoundVolume(voice.Alias, Mixed(source, source.Volume));
         StopSound(voice.Alias);
         PlaySound(voice.Alias);
         if (paused)
@@ -66,8 +67,23 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void SetVolume(AudioSource source, float volume)
     {
         if (voices.TryGetValue(source, out var voice))
-            SetSoundVolume(voice.Alias, volume);
+            SetSoundVolume(voice.Alias, Mixed(source, volume));
     }
+
+    /// <summary>
+    /// The player's volumes: the master for everything, music for looping sources (tracks, garage music) and
+    /// effects for the rest. Applied to the voices at once.
+    /// </summary>
+    public void SetMix(float master, float musicVolume, float effectsVolume)
+    {
+        SetMasterVolume(Math.Clamp(master, 0f, 1f));
+        music = Math.Clamp(musicVolume, 0f, 1f);
+        effects = Math.Clamp(effectsVolume, 0f, 1f);
+        foreach (var (source, voice) in voices)
+            SetSoundVolume(voice.Alias, Mixed(source, source.Volume));
+    }
+
+    private float Mixed(AudioSource source, float volume) => volume * (source.Loop ? music : effects);
 
     public void SetPaused(bool paused)
     {

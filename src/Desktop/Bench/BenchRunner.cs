@@ -22,7 +22,7 @@ internal static class BenchRunner
     public const int MeasuredFrames = 600;
 
     /// <summary>Runs the bench, logging to <paramref name="logDirectory"/>; on <paramref name="scene"/> when given, else on the bench scene.</summary>
-    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory, int? scene = null)
+    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory, int? scene = null, bool rain = false, float? hour = null)
     {
         using var log = new FileLog(logDirectory);
         if (!DesktopWindow.Open(log))
@@ -44,8 +44,13 @@ internal static class BenchRunner
             else
             {
                 // The bench never touches the player's save data.
-                var services = new GameServices { Store = new MemoryPlayerStore(log), Log = log };
+                var store = new MemoryPlayerStore(log);
+                if (rain)
+                    store.SetInt(Game.GameFlow.PlayerKeys.RainSelect, 1);
+                var services = new GameServices { Store = store, Log = log };
                 using var host = new GameHost(services, catalog);
+                if (hour is float h)
+                    Engine.Settings.GameSettings.For(host.Runtime).StartHour = h;
                 host.Runtime.Scenes.Load(scene ?? BenchSceneBuilder.BuildIndex);
                 // In a driving scene the car drives the checkpoint route by keys; the first seconds settle it and warm the caches.
                 var driver = scene is null ? null : new LapDriver();
@@ -57,7 +62,7 @@ internal static class BenchRunner
                     host.Frame(dt, MarkSubmitted, drive);
                 }, scene is null ? WarmUpFrames : SceneWarmUpFrames);
                 var r = host.SceneRenderer;
-                label = scene is null ? "engine" : $"engine, scene {scene}";
+                label = scene is null ? "engine" : $"engine, scene {scene}{(rain ? ", rain" : "")}{(hour is float at ? $", from {at:0.#} h" : "")}";
                 extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
             }
             if (stats.Frames < MeasuredFrames)

@@ -51,12 +51,32 @@ internal static class DesktopWindow
         Input.PointerEventHook.WindowClosed();
     }
 
-    /// <summary>F11 or Alt+Enter switches borderless fullscreen on and off (true fullscreen misbehaves on some X servers).</summary>
-    public static void HandleFullscreenKeys()
+    /// <summary>F11 or Alt+Enter asks to switch borderless fullscreen on or off (true fullscreen misbehaves on some X servers).</summary>
+    public static bool FullscreenKeyPressed()
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        return IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter));
+    }
+
+    /// <summary>Borderless fullscreen on or off, or the window at the given size; only what differs is changed.</summary>
+    public static void ApplyWindow(bool fullscreen, int width, int height)
+    {
+        bool borderless = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (borderless != fullscreen)
             ToggleBorderlessWindowed();
+        if (!fullscreen && (GetScreenWidth() != width || GetScreenHeight() != height))
+            SetWindowSize(width, height);
+    }
+
+    /// <summary>Vertical sync on or off (raylib switches the swap interval).</summary>
+    public static void ApplyVSync(bool on)
+    {
+        if (on == IsWindowState(ConfigFlags.VSyncHint))
+            return;
+        if (on)
+            SetWindowState(ConfigFlags.VSyncHint);
+        else
+            ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     /// <summary>Caps the frame rate at <paramref name="framesPerSecond"/> (0 = uncapped), telling raylib only when it changes.</summary>

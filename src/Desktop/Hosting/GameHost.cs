@@ -6,6 +6,7 @@ using CityDrive.Desktop.Rendering;
 using CityDrive.Engine;
 using CityDrive.Engine.Scenes;
 using CityDrive.Engine.Services;
+using CityDrive.Engine.Settings;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
@@ -84,7 +85,7 @@ internal sealed class GameHost : IDisposable
             {
                 Store = store,
                 Log = log,
-                Settings = SettingsFile.Load(folders.DataDirectory, SettingKeys.Defaults, log, SettingKeys.Known, SettingKeys.Check),
+                Settings = SettingsFile.Load(folders.DataDirectory, SettingKeys.Defaults, log, KnownSettings, SettingKeys.Check),
                 Web = new SystemWebOpener(log),
             };
             if (!DesktopWindow.Open(log))
@@ -93,6 +94,7 @@ internal sealed class GameHost : IDisposable
             {
                 using var host = new GameHost(services, catalog);
                 GamePlatform.Attach(host.Runtime, folders);
+                host.StartSettings(services.Settings, folders.DataDirectory);
                 return host.Loop(options.Scene, options.SmokeFrames, options.Screenshot);
             }
             catch (Exception e)
@@ -110,6 +112,18 @@ internal sealed class GameHost : IDisposable
     /// <summary>What the player is told when no default folder can be had.</summary>
     internal static string NoFolderMessage(NoHomeFolderException e) =>
         $"CityDrive cannot choose a folder for its save data: {e.Message}. Start it with --data-dir DIR (or set CITYDRIVE_DATA_DIR) to name the folder.";
+
+    /// <summary>The build's settings and the player's own (window, sound, controls...), which share the file.</summary>
+    internal static readonly IReadOnlySet<string> KnownSettings = new HashSet<string>(SettingKeys.Known.Concat(GameSettings.Names), StringComparer.Ordinal);
+
+    private SettingsApplier? settingsApplier;
+
+    /// <summary>Reads the player's settings from the file's values and applies them to the window and sound.</summary>
+    public void StartSettings(IReadOnlyDictionary<string, string> fileValues, string dataDirectory)
+    {
+        settingsApplier = new SettingsApplier(GameSettings.For(Runtime), dataDirectory, Runtime.Log, audio);
+        settingsApplier.Start(fileValues);
+    }
 
     private const string UseAnotherFolder = "Start CityDrive with --data-dir DIR to keep the save data in another folder.";
 
@@ -174,8 +188,8 @@ internal sealed class GameHost : IDisposable
         bool saved = true;
         while (!WindowShouldClose() && !Runtime.QuitRequested)
         {
-            DesktopWindow.HandleFullscreenKeys();
-            DesktopWindow.ApplyFrameRate(Runtime.Time.TargetFrameRate);
+            settingsApplier?.Frame();
+            DesktopWindow.ApplyFrameRate(SettingsApplier.FrameRate(GameSettings.For(Runtime).FrameCap, Runtime.Time.TargetFrameRate));
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;

@@ -23,6 +23,7 @@ internal static class GamePlatform
         platform.Consent = new LocalConsentService(runtime, ConsentFile.Open(folders.DataDirectory, services.Store, services.Log));
         platform.Analytics = LocalAnalytics.InFolder(folders.LogDirectory, services);
         bool firstRun = PlayerKeys.All.All(key => !services.Store.HasKey(key));
+        platform.FirstStart = firstRun;
         GameEvents.Record(runtime, GameEvents.GameStart, ("version", Version), ("first_run", firstRun));
     }
 }

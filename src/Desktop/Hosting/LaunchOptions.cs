@@ -30,6 +30,12 @@ public sealed record LaunchOptions
     /// <summary>With <see cref="Bench"/>: draw the bench with plain raylib calls instead of the engine.</summary>
     public bool Baseline { get; init; }
 
+    /// <summary>With <see cref="Bench"/> on a scene: the bench's save holds the rain choice.</summary>
+    public bool Rain { get; init; }
+
+    /// <summary>With <see cref="Bench"/> on a scene: the hour the city's clock starts at, or null for the default.</summary>
+    public float? Hour { get; init; }
+
     /// <summary>
     /// Reads the command line. Returns null with the options when the game should start, or an exit code when
     /// it should not: 0 after --help, <see cref="ExitCodes.BadArguments"/> after printing what was wrong.
@@ -43,7 +49,9 @@ public sealed record LaunchOptions
         var screenshot = new Option<string>("--screenshot") { Description = "With --smoke: save the last frame as a PNG file.", HelpName = "FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run the rendering bench (600 frames, uncapped) and print frame times; with --scene N, on that scene." };
         var baseline = new Option<bool>("--baseline") { Description = "With --bench: draw the same frame with plain raylib calls, for comparison." };
-        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline };
+        var rain = new Option<bool>("--rain") { Description = "With --bench --scene N: bench it in the rain." };
+        var hour = new Option<float?>("--hour") { Description = "With --bench --scene N: start the city's clock at this hour (0 to 24).", HelpName = "H" };
+        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline, rain, hour };
 
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -62,6 +70,8 @@ public sealed record LaunchOptions
                 Screenshot = result.GetValue(screenshot),
                 Bench = result.GetValue(bench),
                 Baseline = result.GetValue(baseline),
+                Rain = result.GetValue(rain),
+                Hour = result.GetValue(hour),
             };
             bool sceneGiven = result.GetResult(scene) is { Implicit: false };
             if (options.Bench && sceneGiven)
@@ -109,6 +119,10 @@ public sealed record LaunchOptions
             yield return "--baseline only goes with --bench.";
         if (Bench && Baseline && sceneGiven)
             yield return "--bench --baseline draws the bench scene; leave out --scene.";
+        if ((Rain || Hour is not null) && BenchScene is null)
+            yield return "--rain and --hour go with --bench --scene N.";
+        if (Hour is < 0f or > 24f)
+            yield return $"--hour needs an hour from 0 to 24, not {Hour}.";
         if (Bench && SmokeFrames is not null)
             yield return "--bench and --smoke cannot be combined.";
     }

@@ -92,14 +92,23 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (!textures.TryGetValue(texture, out var e))
         {
-            e = new TextureEntry { Gpu = UploadTexture(texture), Version = texture.Version, Smooth = texture.Smooth, Clamped = false };
+            e = new TextureEntry { Gpu = UploadTexture(texture), Version = texture.Version, Smooth = texture.Smooth, Mipmaps = texture.Mipmaps, Clamped = false };
             textures[texture] = e;
+        }
+        else if (e.Mipmaps != texture.Mipmaps)
+        {
+            // The level count is fixed when a texture is made, so a change of mind uploads it again.
+            UnloadTexture(e.Gpu);
+            e.Gpu = UploadTexture(texture);
+            (e.Version, e.Smooth, e.Mipmaps, e.Clamped) = (texture.Version, texture.Smooth, texture.Mipmaps, false);
         }
         else if (e.Version != texture.Version || e.Smooth != texture.Smooth)
         {
             fixed (byte* p = texture.Pixels)
                 UpdateTexture(e.Gpu, p);
-            SetTextureFilter(e.Gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            if (e.Mipmaps)
+                GenTextureMipmaps(ref e.Gpu); // the smaller levels from the new pixels
+            SetTextureFilter(e.Gpu, FilterOf(texture));
             e.Version = texture.Version;
             e.Smooth = texture.Smooth;
         }
@@ -133,9 +142,15 @@ internal sealed unsafe class GpuResources : IDisposable
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = LoadTextureFromImage(image);
         }
-        SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        if (texture.Mipmaps)
+            GenTextureMipmaps(ref gpu);
+        SetTextureFilter(gpu, FilterOf(texture));
         return gpu;
     }
+
+    // Trilinear for textures with mipmaps; never anisotropic, which stalls a software GL.
+    private static TextureFilter FilterOf(EngineTexture texture) =>
+        !texture.Smooth ? TextureFilter.Point : texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear;
 
     private static void Upload(MeshEntry e, EngineMesh mesh)
     {
@@ -174,6 +189,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public Texture2D Gpu;
         public int Version;
         public bool Smooth;
+        public bool Mipmaps;
         public bool Clamped;
         public long LastUsed;
     }

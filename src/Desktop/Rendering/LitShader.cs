@@ -48,11 +48,13 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Sets the lighting and fog for the frame; <paramref name="sunTravel"/> is the way the light travels.</summary>
-    public void SetFrame(Vector3 sunTravel, Vector3 sun, Vector3 ambient, Vector3 camera, Vector3 fog, float density)
+    public void SetFrame(Vector3 sunTravel, Vector3 sun, Vector3 ambient, Vector3 camera, Vector3 fog, float density, float wetness = 0f, float nightGlow = 0f)
     {
         sunTravel = sunTravel.LengthSquared() > 1e-8f ? Vector3.Normalize(sunTravel) : -Vector3.UnitY;
-        plain.Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density));
-        textured.Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density));
+        wetness = Math.Clamp(wetness, 0f, 1f);
+        nightGlow = Math.Clamp(nightGlow, 0f, 1f);
+        plain.Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density), wetness, nightGlow);
+        textured.Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density), wetness, nightGlow);
     }
 
     public void Dispose()
@@ -63,7 +65,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     private sealed class Variant
     {
-        private readonly int sunDirection, sunColor, ambientColor, viewPos, fogColor, fogDensity;
+        private readonly int sunDirection, sunColor, ambientColor, viewPos, fogColor, fogDensity, wetness, nightGlow;
 
         private Variant(Shader shader)
         {
@@ -76,6 +78,8 @@ internal sealed unsafe class LitShader : IDisposable
             viewPos = GetShaderLocation(shader, "viewPos");
             fogColor = GetShaderLocation(shader, "fogColor");
             fogDensity = GetShaderLocation(shader, "fogDensity");
+            wetness = GetShaderLocation(shader, "wetness");
+            nightGlow = GetShaderLocation(shader, "nightGlow");
         }
 
         public Shader Shader { get; }
@@ -95,8 +99,10 @@ internal sealed unsafe class LitShader : IDisposable
             return new Variant(shader);
         }
 
-        public void Set(Vector3 sunTravel, Vector3 sun, Vector3 ambient, Vector3 camera, Vector3 fog, float density)
+        public void Set(Vector3 sunTravel, Vector3 sun, Vector3 ambient, Vector3 camera, Vector3 fog, float density, float wet, float glow)
         {
+            SetShaderValue(Shader, wetness, wet, ShaderUniformDataType.Float);
+            SetShaderValue(Shader, nightGlow, glow, ShaderUniformDataType.Float);
             SetShaderValue(Shader, sunDirection, sunTravel, ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, sunColor, sun, ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, ambientColor, ambient, ShaderUniformDataType.Vec3);

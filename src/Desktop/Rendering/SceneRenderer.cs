@@ -102,7 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunTravel = light?.Transform.Forward ?? -Vector3.UnitY;
         var sun = light is null ? Vector3.Zero : Rgb(light.Color) * light.Intensity;
         var ambient = light is null ? Vector3.One : Rgb(light.Ambient);
-        shader.SetFrame(sunTravel, sun, ambient, position, Rgb(camera.FogColor), camera.FogDensity);
+        shader.SetFrame(sunTravel, sun, ambient, position, Rgb(camera.FogColor), camera.FogDensity, light?.Wetness ?? 0f, light?.NightGlow ?? 0f);
 
         float aspect = GetScreenHeight() > 0 ? GetScreenWidth() / (float)GetScreenHeight() : 1f;
         var frustum = Frustum.FromCamera(position, target, up, camera.FieldOfView, aspect, near, far);

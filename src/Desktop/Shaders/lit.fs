@@ -17,6 +17,8 @@ uniform vec3 ambientColor;
 uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform float fogDensity;     // per metre; 0 turns fog off
+uniform float wetness;        // 0 dry .. 1 soaked: upward surfaces darken and mirror the sky
+uniform float nightGlow;      // 0 by day .. 1 at night: night-only lights (emission alpha < 1, vertex alpha <= 0.75)
 
 out vec4 finalColor;
 
@@ -30,9 +32,33 @@ void main()
     vec4 base = colDiffuse * fragColor;
     vec3 emission = colEmissive.rgb;
 #endif
+    // Night-only emission (lit windows): about half the bays, picked by where they are, glow at night.
+    if (colEmissive.a < 0.99)
+    {
+        vec3 cell = floor(fragWorldPos / vec3(3.1, 3.0, 3.1));
+        float pick = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+        emission *= nightGlow * step(0.48, pick);
+    }
+    float alpha = base.a;
     vec3 n = normalize(fragNormal);
+    // Lamp heads and the like are marked by a low vertex alpha: opaque, glowing at night.
+    if (fragColor.a <= 0.75)
+    {
+        alpha = base.a / max(fragColor.a, 0.01);
+        emission += base.rgb * nightGlow * 1.4;
+    }
+    vec3 toEye = normalize(viewPos - fragWorldPos);
     float diffuse = max(dot(n, -sunDirection), 0.0);
-    vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse) + emission;
+    vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse);
+    if (wetness > 0.0)
+    {
+        // Wet ground: darker, with the sky mirrored at grazing angles and a glint of the sun.
+        float up = smoothstep(0.75, 0.98, n.y);
+        float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 5.0);
+        float glint = pow(max(dot(reflect(sunDirection, n), toEye), 0.0), 40.0);
+        rgb = mix(rgb, rgb * 0.55 + fogColor * (0.12 + 0.6 * fresnel) + sunColor * glint * 0.8, wetness * up);
+    }
+    rgb += emission;
     float fog = 1.0 - exp(-fogDensity * length(viewPos - fragWorldPos));
-    finalColor = vec4(mix(rgb, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+    finalColor = vec4(mix(rgb, fogColor, clamp(fog, 0.0, 1.0)), clamp(alpha, 0.0, 1.0));
 }

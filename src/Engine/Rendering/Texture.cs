@@ -30,6 +30,12 @@ public sealed class Texture
     /// <summary>Smooth when scaled (bilinear) rather than blocky.</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>
+    /// Repeated across large, distant surfaces (a facade): the renderer keeps a mipmap chain and filters between
+    /// its levels, so far-off repeats blend instead of shimmering. Only for smooth textures.
+    /// </summary>
+    public bool Mipmaps { get; set; }
+
     public Color GetPixel(int x, int y)
     {
         int i = ((y * Width) + x) * 4;

@@ -2,11 +2,16 @@ namespace CityDrive.Engine.Storage;
 
 /// <summary>
 /// The persistent key-value store: 32-bit integers, 32-bit floats and strings under case-sensitive keys.
-/// Every write is visible at once to every later read and is committed before the call returns.
-/// A read of an absent key, or of a key that holds another type, returns the default.
+/// Every write is visible at once to every later read. A store that saves to a file commits writes in the
+/// background, in the order they were made; until a write is committed, <see cref="IsPending"/> says so, and
+/// <see cref="Save"/> waits for everything so far to be on disk. A read of an absent key, or of a key that holds
+/// another type, returns the default.
 /// </summary>
 public interface IPlayerStore
 {
+    /// <summary>Whether saving works; a store that cannot fail is always healthy.</summary>
+    StoreHealth Health => StoreHealth.AlwaysHealthy;
+
     bool HasKey(string key);
 
     int GetInt(string key, int defaultValue = 0);
@@ -24,6 +29,12 @@ public interface IPlayerStore
 
     void DeleteKey(string key);
 
-    /// <summary>Makes sure every write so far is on disk. Writes are committed as they happen, so this is cheap.</summary>
+    /// <summary>True while the key's value (or its deletion) is in memory but not yet committed to disk.</summary>
+    bool IsPending(string key) => false;
+
+    /// <summary>
+    /// Puts every write so far on disk so that it survives a power loss, and returns when it is there (or when
+    /// the attempt failed: <see cref="Health"/> then says why, and the writes stay pending and are retried).
+    /// </summary>
     void Save();
 }

@@ -13,6 +13,13 @@ public sealed class RainSelect : Behaviour
     public GameObject? rainOnBg;
     public GameObject? rainOffBg;
 
+    /// <summary>
+    /// Whether the stored choice is rain, read the way the toggle reads it: only 1 is rain; absent, 0 and any other
+    /// value are clear weather.
+    /// </summary>
+    public static bool IsRainChosen(CityDrive.Engine.Storage.IPlayerStore store) =>
+        store.HasKey(PlayerKeys.RainSelect) && store.GetInt(PlayerKeys.RainSelect) == 1;
+
     public void RainOn()
     {
         Runtime.Store.SetInt(PlayerKeys.RainSelect, 1);

@@ -11,9 +11,16 @@ public sealed class LocalAppOpenAd : LocalFullScreenAd, IAppOpenAd
     internal LocalAppOpenAd(GameRuntime runtime, LocalAdNetwork network, string adUnitId, AdPromotion promotion, float closeDelay)
         : base(runtime, network, adUnitId, promotion, closeDelay)
     {
+        Kicker = PlatformServices.For(runtime).FirstStart ? FirstStartKicker : ReturningKicker;
     }
+
+    /// <summary>The line above the advert on a player's first start.</summary>
+    public const string FirstStartKicker = "ADVERT - WELCOME TO CITYDRIVE";
+
+    /// <summary>The line above the advert for a returning player.</summary>
+    public const string ReturningKicker = "ADVERT - WELCOME BACK";
 
     internal override string FormatName => Format;
 
-    internal override string Kicker => "ADVERT - WELCOME BACK";
+    internal override string Kicker { get; }
 }

@@ -93,6 +93,9 @@ public sealed class VehicleController : Behaviour
     /// <summary>When on, hard impacts add <see cref="Damage"/>, which costs engine power and pulls the steering.</summary>
     public bool DamageHandlingEnabled { get; set; }
 
+    /// <summary>The road's share of the tyres' grip: 1 dry; rain lowers it (the city's rain sets about 0.78).</summary>
+    public float GripFactor { get; set; } = 1f;
+
     /// <summary>0 (as new) to 1 (worn out), from impacts while damage handling is on.</summary>
     public float Damage { get; private set; }
 
@@ -279,7 +282,7 @@ public sealed class VehicleController : Behaviour
             float travel = MathF.Sqrt((vLong * vLong) + (vLat * vLat));
             w.SlipAngle = travel > 1f ? MathF.Atan2(MathF.Abs(vLat), MathF.Abs(vLong)) * MathUtil.Rad2Deg : 0f;
 
-            float mu = w.Front ? p.FrontGrip : p.RearGrip;
+            float mu = (w.Front ? p.FrontGrip : p.RearGrip) * GripFactor;
             float sideGrip = mu * SlipGrip(w.SlipAngle, p);
             if (!w.Front && handbrake > 0f)
                 sideGrip *= 1f + ((p.HandbrakeRearGrip - 1f) * handbrake);

@@ -1,18 +1,21 @@
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
+using CityDrive.Engine.Settings;
 
 namespace CityDrive.Platform.Vehicle;
 
 /// <summary>
-/// Drives a <see cref="VehicleController"/> from the player: the keyboard (W/Up gas, S/Down brake and reverse,
-/// A/D or Left/Right steer, Space handbrake) and a game pad (left stick steers, right trigger or A gas, left
-/// trigger or X brake, B or the right bumper handbrake) always work, and the on-screen controls add to them.
+/// Drives a <see cref="VehicleController"/> from the player: the keys and pad buttons of the controls table
+/// (<see cref="InputBindings"/> in the runtime's <see cref="GameSettings"/>; by default W/Up gas, S/Down brake and
+/// reverse, A/D or Left/Right steer, Space handbrake; pad A gas, X brake, B handbrake), the pad's left stick
+/// and analog triggers (right gas, left brake), and the on-screen controls all add up.
 /// Raises <see cref="AcceleratorPressed"/> / <see cref="AcceleratorReleased"/> when the player starts and stops
 /// holding the gas.
 /// </summary>
 public sealed class VehicleInput : Behaviour
 {
     private const float PedalThreshold = 0.1f;
+    private const float StickDeadZone = 0.15f;
 
     public VehicleController? Controller { get; set; }
 
@@ -39,18 +42,19 @@ public sealed class VehicleInput : Behaviour
     protected override void OnFrame()
     {
         var input = Runtime.Input;
-        bool pad = input.PadConnected;
+        var bindings = GameSettings.For(Runtime).Bindings;
 
-        float steer = input.GetAxis("Horizontal");
-        float throttle = input.GetKey(Key.W) || input.GetKey(Key.Up) ? 1f : 0f;
-        float brake = input.GetKey(Key.S) || input.GetKey(Key.Down) ? 1f : 0f;
-        float handbrake = input.GetKey(Key.Space) ? 1f : 0f;
-        if (pad)
+        float steer = (bindings.IsHeld(input, InputAction.SteerRight) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.SteerLeft) ? 1f : 0f);
+        float throttle = bindings.IsHeld(input, InputAction.Throttle) ? 1f : 0f;
+        float brake = bindings.IsHeld(input, InputAction.Brake) ? 1f : 0f;
+        float handbrake = bindings.IsHeld(input, InputAction.Handbrake) ? 1f : 0f;
+        if (input.PadConnected)
         {
-            throttle = MathF.Max(throttle, MathF.Max(input.GetPadAxis(PadAxis.RightTrigger), input.GetPadButton(PadButton.South) ? 1f : 0f));
-            brake = MathF.Max(brake, MathF.Max(input.GetPadAxis(PadAxis.LeftTrigger), input.GetPadButton(PadButton.West) ? 1f : 0f));
-            if (input.GetPadButton(PadButton.East) || input.GetPadButton(PadButton.RightBumper))
-                handbrake = 1f;
+            float stick = input.GetPadAxis(PadAxis.LeftX);
+            if (MathF.Abs(stick) >= StickDeadZone)
+                steer = Math.Clamp(steer + stick, -1f, 1f);
+            throttle = MathF.Max(throttle, input.GetPadAxis(PadAxis.RightTrigger));
+            brake = MathF.Max(brake, input.GetPadAxis(PadAxis.LeftTrigger));
         }
         if (OnScreen is { IsActiveAndEnabled: true } screen)
         {

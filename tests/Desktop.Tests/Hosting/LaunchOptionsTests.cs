@@ -13,6 +13,7 @@ public class LaunchOptionsTests
         { ["--smoke", "5", "--screenshot", "a.png"], new LaunchOptions { SmokeFrames = 5, Screenshot = "a.png" } },
         { ["--bench", "--baseline"], new LaunchOptions { Bench = true, Baseline = true } },
         { ["--scene", "98", "--bench"], new LaunchOptions { Bench = true, Scene = 98, BenchScene = 98 } },
+        { ["--scene", "2", "--bench", "--rain", "--hour", "22"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Rain = true, Hour = 22f } },
     };
 
     [Theory]
@@ -37,6 +38,9 @@ public class LaunchOptionsTests
     [InlineData("--scene needs a whole number, not \"1.5\"", "--scene", "1.5")]
     [InlineData("--data-dir needs a folder name", "--data-dir", "")]
     [InlineData("--data-dir needs a folder name", "--data-dir", "  ")]
+    [InlineData("--rain and --hour go with --bench --scene N", "--bench", "--rain")]
+    [InlineData("--rain and --hour go with --bench --scene N", "--scene", "2", "--hour", "3")]
+    [InlineData("an hour from 0 to 24", "--scene", "2", "--bench", "--hour", "25")]
     public void RefusesWithExitCodeTwoAndSaysWhy(string message, params string[] args)
     {
         var (code, _, error) = Parse(args);

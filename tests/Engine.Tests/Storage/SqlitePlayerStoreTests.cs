@@ -25,14 +25,12 @@ public sealed class SqlitePlayerStoreTests : IDisposable
             file.Position = 4096;
             file.Write(RandomBytes(7 * 4096, seed: 2));
         },
-        ["a database of another shape"] = path =>
-        {
-            using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
-            connection.Open();
-            using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = "CREATE TABLE kv(name TEXT, score INTEGER); INSERT INTO kv VALUES ('x', 1);";
-            command.ExecuteNonQuery();
-        },
+        ["a kv table of other columns"] = path => Sql(path, "CREATE TABLE kv(name TEXT, score INTEGER); INSERT INTO kv VALUES ('x', 1);"),
+        ["another program's database"] = path => Sql(path, "CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('ana', 10);"),
+        ["a sound kv table beside another program's tables"] = path => Sql(
+            path,
+            StoreFile.Schema + "INSERT INTO kv VALUES ('Money', 1, 5, NULL, NULL); CREATE TABLE players(id INTEGER PRIMARY KEY, name TEXT);"),
+        ["another program's empty table and index"] = path => Sql(path, "CREATE TABLE notes(body TEXT); CREATE INDEX notes_body ON notes(body);"),
     };
 
     private readonly TempDirectory directory = new();
@@ -94,7 +92,7 @@ public sealed class SqlitePlayerStoreTests : IDisposable
         {
             File.WriteAllText(StorePath, $"file {i}");
             File.WriteAllText(StorePath + "-wal", $"wal {i}");
-            asides[i] = SqlitePlayerStore.MoveAside(StorePath, now);
+            asides[i] = StoreFile.MoveAside(StorePath, now);
         }
 
         string stamp = StorePath + ".broken-20250304-050607";
@@ -162,53 +160,132 @@ public sealed class SqlitePlayerStoreTests : IDisposable
         Assert.Equal((7, ""), (reopened.GetInt("Plaka"), reopened.GetString("Plaka")));
     }
 
-    [Fact]
-    public void Write_that_fails_is_kept_in_memory_and_saved_later()
+    /// <summary>One row each, beside a sound row, in a kv table that (unlike the store's own) lets any cell be anything.</summary>
+    public static TheoryData<string, string, object?> Cells() => new()
     {
+        // case, row (key, kind, i, f, s), value read back (null: skipped)
+        { "int", "'k', 1, 7, NULL, NULL", 7 },
+        { "float", "'k', 2, NULL, 2.5, NULL", 2.5f },
+        { "float stored as an integer", "'k', 2, NULL, 3, NULL", 3f },
+        { "string", "'k', 3, NULL, NULL, 'hi'", "hi" },
+        { "NULL key", "NULL, 1, 5, NULL, NULL", null },
+        { "key that is a blob", "x'00ff', 1, 5, NULL, NULL", null },
+        { "NULL kind", "'k', NULL, 5, NULL, NULL", null },
+        { "unknown kind", "'k', 9, 5, NULL, NULL", null },
+        { "kind that is text", "'k', 'int', 5, NULL, NULL", null },
+        { "int out of range", "'k', 1, 1099511627776, NULL, NULL", null },
+        { "int that is text", "'k', 1, 'abc', NULL, NULL", null },
+        { "int missing", "'k', 1, NULL, NULL, NULL", null },
+        { "float missing", "'k', 2, NULL, NULL, NULL", null },
+        { "float too big for a float", "'k', 2, NULL, 1e300, NULL", null },
+        { "float that is text", "'k', 2, NULL, 'fast', NULL", null },
+        { "string missing", "'k', 3, NULL, NULL, NULL", null },
+        { "string that is a blob", "'k', 3, NULL, NULL, x'41'", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cells))]
+    public void Bad_cells_are_skipped_with_a_log_line_and_the_rest_loads(string name, string row, object? expected)
+    {
+        Sql(StorePath, $"CREATE TABLE kv(key TEXT PRIMARY KEY, kind INTEGER, i INTEGER, f REAL, s TEXT); " +
+            $"INSERT INTO kv VALUES ('Money', 1, 40, NULL, NULL); INSERT INTO kv VALUES ({row});");
+
         var log = new MemoryLog();
         using (SqlitePlayerStore store = SqlitePlayerStore.Open(StorePath, log))
         {
-            using (var other = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+            Assert.Empty(Directory.GetFiles(directory.Path, "*.broken-*"));
+            Assert.Equal(40, store.GetInt("Money"));
+            object? read = expected switch
             {
-                other.Open();
-                using SqliteCommand hold = other.CreateCommand();
-                hold.CommandText = "BEGIN IMMEDIATE;";
-                hold.ExecuteNonQuery();
-
-                store.SetInt("Money", 5); // waits for the busy timeout, then fails
-                Assert.Equal(5, store.GetInt("Money"));
-                Assert.Contains("\"Money\"", Assert.Single(log.Errors), StringComparison.Ordinal);
+                int => store.GetInt("k", -1),
+                float => store.GetFloat("k", -1f),
+                string => store.GetString("k", "(none)"),
+                _ => store.HasKey("k") ? "(loaded)" : null,
+            };
+            Assert.Equal(expected, read);
+            if (expected is null)
+            {
+                Assert.Contains("skipped 1 unreadable values", Assert.Single(log.Errors), StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.Empty(log.Errors);
             }
 
-            store.Save();
+            store.SetInt("Money", 41);
         }
 
         using SqlitePlayerStore reopened = SqlitePlayerStore.Open(StorePath, NullLog.Instance);
-        Assert.Equal(5, reopened.GetInt("Money"));
+        Assert.Equal(41, reopened.GetInt("Money"));
+        _ = name;
     }
 
     [Fact]
-    public void Background_checkpoints_start_the_write_ahead_log_over_once_writes_pause()
+    public void Save_returns_with_every_write_on_disk_through_a_full_sync()
     {
-        using SqlitePlayerStore store = SqlitePlayerStore.Open(StorePath, NullLog.Instance, TimeSpan.FromMilliseconds(20));
-        long bigLog = WalCheckpointer.LogSizeLimit + (1024 * 1024);
-        for (int i = 0; i < 20_000 && WalLength() <= bigLog; i++)
+        var phases = new List<StorePhase>();
+        var options = StoreOptions.Default with { OnPhase = (phase, _) => { lock (phases) phases.Add(phase); } };
+        using SqlitePlayerStore store = SqlitePlayerStore.Open(StorePath, NullLog.Instance, options);
+        for (int i = 0; i < 200; i++)
         {
-            store.SetInt("Money", i);
+            store.SetInt($"paint{i}", i);
         }
 
-        store.SetInt("Money", -1);
-        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-        while (WalLength() > WalCheckpointer.LogSizeLimit && DateTime.UtcNow < deadline)
+        store.SetString("Plate", "CD 2026");
+        store.DeleteKey("paint7");
+        Assert.True(store.SaveAndReport());
+
+        Assert.Equal(0, store.PendingCount);
+        Assert.Equal("CD 2026", ReadDirectly(StorePath, "Plate"));
+        Assert.Equal(199L, ReadDirectly(StorePath, "paint199"));
+        Assert.Null(ReadDirectly(StorePath, "paint7"));
+        lock (phases)
         {
-            Thread.Sleep(10);
+            Assert.Equal(StorePhase.FullSyncCommit, phases.Last(p => p is StorePhase.Commit or StorePhase.FullSyncCommit));
         }
 
-        Assert.InRange(WalLength(), 1, WalCheckpointer.LogSizeLimit);
-        Assert.Equal(-1, ReadMoneyDirectly(StorePath));
+        // Nothing new: still a full sync of what the plain commits left unsynced, and true at once after that.
+        store.SetInt("Money", 1);
+        Assert.True(store.SaveAndReport());
+        Assert.True(store.SaveAndReport());
+        Assert.Equal(1L, ReadDirectly(StorePath, "Money"));
     }
 
-    private long WalLength() => new FileInfo(StorePath + "-wal").Length;
+    [Fact]
+    public void Write_ahead_log_stays_small_at_full_speed_and_is_emptied_once_writes_pause()
+    {
+        long largest = 0;
+        using (SqlitePlayerStore store = SqlitePlayerStore.Open(StorePath, NullLog.Instance))
+        {
+            for (int i = 0; i < 100_000; i++)
+            {
+                store.SetFloat("Fuel", i + 0.5f);
+                store.SetString("Odometer", $"{i} km" + new string('.', i % 700));
+                if (i % 200 == 0)
+                {
+                    largest = Math.Max(largest, WalLength());
+                }
+            }
+
+            store.SetInt("Money", -1);
+            DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+            while ((store.IsPending("Money") || WalLength() > 0) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(20);
+            }
+
+            Assert.Equal(0, WalLength());
+            Assert.Equal(-1L, ReadDirectly(StorePath, "Money"));
+        }
+
+        Assert.InRange(largest, 0, 8 * 1024 * 1024);
+    }
+
+    private long WalLength()
+    {
+        var wal = new FileInfo(StorePath + "-wal");
+        return wal.Exists ? wal.Length : 0;
+    }
 
     /// <summary>A store with 2000 keys, checkpointed into the main file and closed.</summary>
     private static void WriteFullStore(string path)
@@ -220,13 +297,25 @@ public sealed class SqlitePlayerStoreTests : IDisposable
         }
     }
 
-    private static long ReadMoneyDirectly(string path)
+    /// <summary>The key's value as the file holds it (i, f or s), read by a connection of its own; null if absent.</summary>
+    internal static object? ReadDirectly(string path, string key)
     {
         using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT i FROM kv WHERE key = 'Money';";
-        return (long)command.ExecuteScalar()!;
+        command.CommandText = "SELECT coalesce(i, f, s) FROM kv WHERE key = $k;";
+        command.Parameters.AddWithValue("$k", key);
+        object? value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     private static byte[] RandomBytes(int count, int seed)

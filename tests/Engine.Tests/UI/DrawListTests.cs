@@ -150,13 +150,19 @@ public class DrawListTests
         host.Runtime.Ui.BuildDrawList(list);
         host.Runtime.Ui.RaycastTop(new Vector2(960, 540));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // A steady allocation shows in every window of 20 frames; a one-off (the runtime finishing a method's
+        // warm-up while the machine is busy) shows in one at most, so the quietest of three windows is judged.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
         {
-            host.Runtime.Ui.BuildDrawList(list);
-            host.Runtime.Ui.RaycastTop(new Vector2(960, 540));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                host.Runtime.Ui.BuildDrawList(list);
+                host.Runtime.Ui.RaycastTop(new Vector2(960, 540));
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
         Assert.Equal(100 + 100 + 1 + 1 + 1, list.Count); // buttons, labels, the field, its text and caret

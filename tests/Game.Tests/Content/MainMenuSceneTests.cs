@@ -12,9 +12,10 @@ namespace CityDrive.Game.Tests.Content;
 /// <summary>The shipped menu scene, built as the game builds it, driven through its own buttons.</summary>
 public class MainMenuSceneTests
 {
-    private static HeadlessHost Menu(IPlayerStore? store = null, bool consentGiven = true, string fillRate = "0", IAnalyticsSink? events = null)
+    private static HeadlessHost Menu(IPlayerStore? store = null, bool consentGiven = true, string fillRate = "0", IAnalyticsSink? events = null, bool firstStart = false)
     {
         var host = new HeadlessHost(GameScenes.CreateCatalog(), store, settings: new Dictionary<string, string> { [SettingKeys.AdFillRate] = fillRate });
+        PlatformServices.For(host.Runtime).FirstStart = firstStart;
         if (consentGiven)
             PlatformServices.For(host.Runtime).Consent = new LocalConsentService(host.Runtime, new MemoryConsentStorage(personalisedAds: false));
         if (events is not null)
@@ -115,6 +116,17 @@ public class MainMenuSceneTests
         Assert.Equal(
             ["scene_loaded index=0 name=Main menu", "consent_answer personalised_ads=True", "ad_shown format=app_open unit=citydrive-app-open", "ad_shown format=banner unit=citydrive-banner"],
             Events(events).Where(e => !e.StartsWith("ad_shown format=interstitial", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(true, "ADVERT - WELCOME TO CITYDRIVE")]
+    [InlineData(false, "ADVERT - WELCOME BACK")]
+    public void TheAppOpenAdvertWelcomesOnlyAReturningPlayerBack(bool firstStart, string kicker)
+    {
+        var host = Menu(fillRate: "1", firstStart: firstStart);
+        host.StepSeconds(6f);
+        var advert = host.Object("Advert")!;
+        Assert.Equal(kicker, advert.GetComponentsInChildren<Text>().Single(t => t.Name == "Kicker").Value);
     }
 
     [Fact]

@@ -1,0 +1,34 @@
+using CityDrive.Content.Props;
+using CityDrive.Content.Ui;
+using CityDrive.Engine.Audio;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Settings;
+
+namespace CityDrive.Content.Scenes.City;
+
+/// <summary>
+/// The player's options in the driving scene: the settings screen behind the pause menu's button, the camera
+/// views, rain and the time of day.
+/// </summary>
+public static class DrivingOptionsSetup
+{
+    /// <summary>Call after the pause menu is built. <paramref name="camera"/> holds the chase camera and its clearance.</summary>
+    public static CityWeather Install(Scene scene, GameObject camera, PlayerCar car, AudioSource? click)
+    {
+        SettingsEntry.InstallInPauseMenu(scene, click);
+
+        var chase = camera.GetComponent<ChaseCamera>();
+        camera.AddComponent(new CarCameraRig { Chase = chase, Clearance = camera.GetComponent<CameraClearance>(), Ignore = car.Body });
+
+        var settings = GameSettings.For(scene.Runtime);
+        var streaks = RainStreaks.Build(scene, settings.RainStreaks);
+        return scene.CreateObject("Weather").AddComponent(new CityWeather
+        {
+            Camera = camera.GetComponent<Camera>(),
+            Sun = scene.FindFirst<Light>(),
+            Car = car.Controller,
+            Streaks = streaks,
+        });
+    }
+}

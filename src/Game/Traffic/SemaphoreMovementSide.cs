@@ -1,0 +1,109 @@
+using System.Collections;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Physics;
+using CityDrive.Engine.Timing;
+using CityDrive.Platform.Traffic;
+
+namespace CityDrive.Game.Traffic;
+
+/// <summary>
+/// A crossing zone laid over one crosswalk: turns its heads' lamp events into go/stop states for the movers,
+/// lists the pedestrians on the crosswalk and marks the movers inside. Its object is tagged "PeopleSemaphore".
+/// </summary>
+public class SemaphoreMovementSide : Behaviour
+{
+    public const string ZoneTag = "PeopleSemaphore";
+    public const string PeopleTag = "People";
+
+    public List<PedestrianWalker> passersbies = [];
+    public bool arrowMoveState;
+    public bool forwardMoveState;
+    public bool peopleMoveState;
+    public bool flicker;
+    public ViewCarSemaphore[] carSemaphores = [];
+    public ViewPeopleSemaphore[] peopleSemaphores = [];
+
+    public int PassersbiesOnCrosswalk => passersbies.Count;
+
+    public bool ForwardMoveState => forwardMoveState;
+
+    public bool ArrowMoveState => arrowMoveState;
+
+    public bool PeopleMoveState => peopleMoveState;
+
+    public bool Flicker
+    {
+        get => flicker;
+        set => flicker = value;
+    }
+
+    public bool IsPassersbiesMoving()
+    {
+        foreach (var p in passersbies)
+        {
+            if (p.CurrentMoveSpeed >= 0.1f)
+                return true;
+        }
+        return false;
+    }
+
+    public void ChangeForwardMoveState(bool state) => forwardMoveState = state;
+
+    public void ChangeArrowMoveState(bool state) => arrowMoveState = state;
+
+    public void ChangePeopleMoveState(bool state) => peopleMoveState = state;
+
+    protected override void OnLoad()
+    {
+        foreach (var h in carSemaphores)
+        {
+            h.OnCarGreenChanged += ChangeForwardMoveState;
+            h.OnArrowChanged += ChangeArrowMoveState;
+        }
+        foreach (var h in peopleSemaphores)
+            h.OnPeopleGreenChanged += ChangePeopleMoveState;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag(PeopleTag) && go.GetComponentInParent<PedestrianWalker>() is { } walker)
+            passersbies.Add(walker);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag(PeopleTag) && go.GetComponentInParent<PedestrianWalker>() is { } walker)
+        {
+            walker.InsideJunction = true;
+            walker.RedLight = !peopleMoveState;
+        }
+        if (go.CompareTag(JunctionZone.CarTag) && go.GetComponentInParent<TrafficCarController>() is { } car)
+            car.InsideJunction = true;
+        if (go.CompareTag(JunctionZone.BicycleTag) && go.GetComponentInParent<BicycleController>() is { } bike)
+            bike.InsideJunction = true;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag(JunctionZone.CarTag) && go.GetComponentInParent<TrafficCarController>() is { } car)
+            car.InsideJunction = false;
+        if (go.CompareTag(JunctionZone.BicycleTag) && go.GetComponentInParent<BicycleController>() is { } bike)
+            bike.InsideJunction = false;
+        if (go.CompareTag(PeopleTag) && go.GetComponentInParent<PedestrianWalker>() is { } walker)
+        {
+            StartRoutine(StopInside(walker));
+            passersbies.Remove(walker);
+        }
+    }
+
+    private static IEnumerator StopInside(PedestrianWalker walker)
+    {
+        yield return new WaitSeconds(1f);
+        walker.RedLight = false;
+        walker.InsideJunction = false;
+        walker.CurrentAnimationState = walker.LastAnimationState;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Collections;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Physics;
+using CityDrive.Engine.Timing;
+using CityDrive.Platform.Traffic;
+
+namespace CityDrive.Game.Traffic;
+
+/// <summary>
+/// Base of the junction light controllers: the phase durations, the flicker state, and the junction zone (a
+/// trigger on the controller's object) that marks traffic cars and bicycles inside the junction.
+/// </summary>
+public abstract class SemaphoreSystem : Behaviour
+{
+    /// <summary>The lamp group whose green phase runs and flickers at its end.</summary>
+    public enum FlickType
+    {
+        CarGreen = 0,
+        Arrow = 1,
+        PeopleGreen = 2,
+    }
+
+    public FlickType flickType;
+    public int currentFlickCount;
+    public float currentFlickRate;
+    public bool greenFlicking;
+    public bool currentFlickerState;
+    public ViewPeopleSemaphore[] allPeopleLights = [];
+    public float greenTime;
+    public float yellowTime;
+    public float redTime;
+    public float peopleTime;
+    public float flickRate;
+    public int maxFlickCount;
+
+    protected abstract void SetFlow();
+
+    protected abstract void ChangeSemaphoreState();
+
+    protected abstract void StartFlick();
+
+    protected abstract void Flick();
+
+    protected abstract void EndFlick();
+
+    protected abstract IEnumerator YellowOn();
+
+    protected abstract IEnumerator Green();
+
+    public abstract IEnumerator YellowOff();
+
+    public abstract IEnumerator Red();
+
+    protected abstract IEnumerator PeopleLights();
+
+    protected override void OnTriggerStay(Collider other) => JunctionZone.Mark(other, true);
+
+    protected override void OnTriggerExit(Collider other) => JunctionZone.Mark(other, false);
+}
+
+/// <summary>The junction zone's rule, shared by every controller: cars and bicycles with their controller on or above the collider.</summary>
+public static class JunctionZone
+{
+    public const string CarTag = "Car";
+    public const string BicycleTag = "Bcycle";
+
+    public static void Mark(Collider other, bool inside)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag(CarTag) && go.GetComponentInParent<TrafficCarController>() is { } car)
+            car.InsideJunction = inside;
+        if (go.CompareTag(BicycleTag) && go.GetComponentInParent<BicycleController>() is { } bike)
+            bike.InsideJunction = inside;
+    }
+}
+
+/// <summary>
+/// A junction with one group of car heads and one group of pedestrian heads: red-yellow, car green, its flicker,
+/// yellow, all red, pedestrian green, its flicker, all red, and again. The base of the two-way controllers.
+/// </summary>
+public class OneWaySemaphoreSystem : SemaphoreSystem
+{
+    public ViewCarSemaphore[] curCarLights = [];
+    public bool peopleSemaphoreState;
+    public ViewCarSemaphore[] firstWayCarLights = [];
+
+    protected override void OnLoad()
+    {
+        foreach (var h in firstWayCarLights)
+            h.ChangeRed(true);
+        foreach (var h in allPeopleLights)
+            h.ChangeRed(true);
+        curCarLights = firstWayCarLights;
+    }
+
+    protected override void OnStart() => SetFlow();
+
+    protected override void OnFrame()
+    {
+        if (!greenFlicking)
+            return;
+        if (currentFlickCount >= maxFlickCount)
+        {
+            EndFlick();
+            return;
+        }
+        currentFlickRate -= Runtime.Time.FrameDelta;
+        if (currentFlickRate < 0f)
+            Flick();
+    }
+
+    protected override void SetFlow()
+    {
+        if (peopleSemaphoreState)
+        {
+            flickType = FlickType.PeopleGreen;
+            StartRoutine(PeopleLights());
+        }
+        else
+        {
+            flickType = FlickType.CarGreen;
+            StartRoutine(YellowOn());
+        }
+    }
+
+    protected override void ChangeSemaphoreState()
+    {
+        peopleSemaphoreState = !peopleSemaphoreState;
+        SetFlow();
+    }
+
+    protected override void StartFlick()
+    {
+        greenFlicking = true;
+        currentFlickCount = 0;
+        currentFlickRate = flickRate;
+    }
+
+    protected override void Flick()
+    {
+        bool on = !ToggleFlicker();
+        if (flickType == FlickType.PeopleGreen)
+        {
+            foreach (var h in allPeopleLights)
+                h.ChangeGreenEmission(on);
+        }
+        else
+        {
+            foreach (var h in curCarLights)
+                h.ChangeGreenEmission(on);
+        }
+    }
+
+    /// <summary>Restarts the toggle time and inverts the toggle state; returns the state before, counting an off-toggle.</summary>
+    protected bool ToggleFlicker()
+    {
+        currentFlickRate = flickRate;
+        bool was = currentFlickerState;
+        currentFlickerState = !currentFlickerState;
+        if (was)
+            currentFlickCount++;
+        return was;
+    }
+
+    protected override void EndFlick()
+    {
+        greenFlicking = false;
+        if (flickType == FlickType.PeopleGreen)
+        {
+            foreach (var h in allPeopleLights)
+            {
+                h.ChangeGreen(false);
+                h.ChangeRed(true);
+            }
+            StartRoutine(Red());
+        }
+        else
+        {
+            foreach (var h in curCarLights)
+            {
+                h.ChangeGreen(false);
+                h.ChangeYellow(true);
+            }
+            StartRoutine(YellowOff());
+        }
+    }
+
+    protected override IEnumerator YellowOn()
+    {
+        foreach (var h in curCarLights)
+            h.ChangeYellow(true);
+        yield return new WaitSeconds(yellowTime);
+        StartRoutine(Green());
+    }
+
+    protected override IEnumerator Green()
+    {
+        foreach (var h in curCarLights)
+        {
+            h.ChangeRed(false);
+            h.ChangeYellow(false);
+            h.ChangeGreen(true);
+        }
+        yield return new WaitSeconds(greenTime);
+        StartFlick();
+    }
+
+    protected override IEnumerator PeopleLights()
+    {
+        foreach (var h in allPeopleLights)
+        {
+            h.ChangeRed(false);
+            h.ChangeGreen(true);
+        }
+        yield return new WaitSeconds(peopleTime);
+        StartFlick();
+    }
+
+    public override IEnumerator YellowOff()
+    {
+        foreach (var h in curCarLights)
+            h.ChangeYellow(true);
+        yield return new WaitSeconds(yellowTime);
+        foreach (var h in curCarLights)
+            h.ChangeYellow(false);
+        StartRoutine(Red());
+    }
+
+    public override IEnumerator Red()
+    {
+        foreach (var h in curCarLights)
+            h.ChangeRed(true);
+        yield return new WaitSeconds(redTime);
+        ChangeSemaphoreState();
+    }
+}

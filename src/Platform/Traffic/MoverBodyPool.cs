@@ -1,0 +1,216 @@
+using System.Numerics;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Physics;
+
+namespace CityDrive.Platform.Traffic;
+
+/// <summary>
+/// A few kinematic bodies handed to the movers nearest the player, so the player's car hits traffic cars,
+/// bicycles and pedestrians while far movers stay plain data. Every few steps the nearest movers of each kind
+/// are chosen again; every step each body is moved to its mover's pose.
+/// </summary>
+public sealed class MoverBodyPool
+{
+    private Slot[] slots = [];
+    private float[] bestDistance = [];
+    private int[] best = [];
+    private Scene? scene;
+
+    public int CarSlots { get; init; } = 12;
+
+    public int BicycleSlots { get; init; } = 4;
+
+    public int PedestrianSlots { get; init; } = 12;
+
+    /// <summary>Movers further than this from the player get no body, metres.</summary>
+    public float Radius { get; init; } = 80f;
+
+    /// <summary>Steps between two choices of the nearest movers.</summary>
+    public int ReassignEvery { get; init; } = 8;
+
+    /// <summary>Makes a body object per kind: a root with a kinematic <see cref="Rigidbody"/>, its colliders and the kind's controller.</summary>
+    public required Func<Scene, MoverKind, GameObject> Make { get; init; }
+
+    /// <summary>The pooled object of a mover, or null when it has none.</summary>
+    public GameObject? BodyOf(int mover)
+    {
+        foreach (var s in slots)
+        {
+            if (s.Mover == mover)
+                return s.Root;
+        }
+        return null;
+    }
+
+    /// <summary>Movers that have a body now.</summary>
+    public int InUse => slots.Count(s => s.Mover >= 0);
+
+    internal void Attach(TrafficSystem system)
+    {
+        scene = system.GameObject.Scene;
+        var list = new List<Slot>();
+        for (int i = 0; i < CarSlots; i++)
+            list.Add(NewSlot(MoverKind.Car, list.Count, system));
+        for (int i = 0; i < BicycleSlots; i++)
+            list.Add(NewSlot(MoverKind.Bicycle, list.Count, system));
+        for (int i = 0; i < PedestrianSlots; i++)
+            list.Add(NewSlot(MoverKind.Pedestrian, list.Count, system));
+        slots = [.. list];
+        int most = Math.Max(CarSlots, Math.Max(BicycleSlots, PedestrianSlots));
+        bestDistance = new float[most];
+        best = new int[most];
+    }
+
+    private Slot NewSlot(MoverKind kind, int index, TrafficSystem system)
+    {
+        var root = Make(scene!, kind);
+        var slot = new Slot { Kind = kind, Root = root, Body = root.GetComponent<Rigidbody>()!, Mover = -1 };
+        Bind(slot, system, -1);
+        slot.Body.Teleport(Parking(index), Quaternion.Identity);
+        return slot;
+    }
+
+    /// <summary>A knocked-down pedestrian keeps its object: the slot gets a new one.</summary>
+    internal void Detach(TrafficSystem system, int mover)
+    {
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i].Mover != mover)
+                continue;
+            // The old object stays as it is (its walker keeps its path and lane for the replacement request).
+            if (slots[i].Walker is { } w)
+            {
+                w.System = null;
+                w.Mover = -1;
+            }
+            slots[i] = NewSlot(slots[i].Kind, i, system);
+        }
+    }
+
+    internal void Step(TrafficSystem system, int step, Vector3 player)
+    {
+        var movers = system.Movers;
+        if (step % ReassignEvery == 0)
+            Reassign(system, player);
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var s = slots[i];
+            if (s.Mover < 0)
+                continue;
+            ref var m = ref movers[s.Mover];
+            if (!m.Alive || m.Slot != i)
+            {
+                Release(system, i);
+                continue;
+            }
+            s.Body.MoveKinematic(m.Position, Facing(m.Heading));
+            if (s.Walker is { } w)
+                w.LaneIndex = m.Lane;
+        }
+    }
+
+    private void Reassign(TrafficSystem system, Vector3 player)
+    {
+        var movers = system.Movers;
+        bool noPlayer = float.IsNaN(player.X);
+        foreach (var kind in (ReadOnlySpan<MoverKind>)[MoverKind.Car, MoverKind.Bicycle, MoverKind.Pedestrian])
+        {
+            int want = kind switch { MoverKind.Car => CarSlots, MoverKind.Bicycle => BicycleSlots, _ => PedestrianSlots };
+            int n = 0;
+            if (!noPlayer)
+            {
+                for (int i = 0; i < movers.Length; i++)
+                {
+                    ref readonly var m = ref movers[i];
+                    if (!m.Alive || m.Kind != kind)
+                        continue;
+                    float d = Vector3.DistanceSquared(m.Position, player);
+                    if (d > Radius * Radius)
+                        continue;
+                    if (n < want)
+                    {
+                        bestDistance[n] = d;
+                        best[n++] = i;
+                        continue;
+                    }
+                    int worst = 0;
+                    for (int k = 1; k < n; k++)
+                    {
+                        if (bestDistance[k] > bestDistance[worst])
+                            worst = k;
+                    }
+                    if (d < bestDistance[worst])
+                    {
+                        bestDistance[worst] = d;
+                        best[worst] = i;
+                    }
+                }
+            }
+            // Bodies whose mover is no longer among the nearest go back to the parking.
+            for (int s = 0; s < slots.Length; s++)
+            {
+                if (slots[s].Kind != kind || slots[s].Mover < 0)
+                    continue;
+                if (Array.IndexOf(best, slots[s].Mover, 0, n) < 0)
+                    Release(system, s);
+            }
+            for (int k = 0; k < n; k++)
+            {
+                ref var m = ref movers[best[k]];
+                if (m.Slot >= 0)
+                    continue;
+                for (int s = 0; s < slots.Length; s++)
+                {
+                    if (slots[s].Kind != kind || slots[s].Mover >= 0)
+                        continue;
+                    m.Slot = s;
+                    Bind(slots[s], system, best[k]);
+                    slots[s].Body.Teleport(m.Position, Facing(m.Heading));
+                    break;
+                }
+            }
+        }
+    }
+
+    private void Release(TrafficSystem system, int s)
+    {
+        var slot = slots[s];
+        if (slot.Mover >= 0 && slot.Mover < system.Movers.Length && system.Movers[slot.Mover].Slot == s)
+            system.Movers[slot.Mover].Slot = -1;
+        Bind(slot, system, -1);
+        slot.Body.Teleport(Parking(s), Quaternion.Identity);
+    }
+
+    private static void Bind(Slot slot, TrafficSystem? system, int mover)
+    {
+        slot.Mover = mover;
+        var car = slot.Root.GetComponent<TrafficCarController>();
+        car?.System = system;
+        car?.Mover = mover;
+        var bike = slot.Root.GetComponent<BicycleController>();
+        bike?.System = system;
+        bike?.Mover = mover;
+        slot.Walker ??= slot.Root.GetComponent<PedestrianWalker>();
+        if (slot.Walker is { } w)
+        {
+            w.System = system;
+            w.Mover = mover;
+            w.Path = system?.Network.Path;
+            if (mover >= 0 && system is not null)
+                w.LaneIndex = system.Movers[mover].Lane;
+        }
+    }
+
+    private static Vector3 Parking(int index) => new(index * 12f, -300f, -5000f);
+
+    internal static Quaternion Facing(Vector3 heading) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
+
+    private sealed class Slot
+    {
+        public MoverKind Kind;
+        public GameObject Root = null!;
+        public Rigidbody Body = null!;
+        public PedestrianWalker? Walker;
+        public int Mover;
+    }
+}

@@ -1,0 +1,152 @@
+using CityDrive.Engine.Core;
+
+namespace CityDrive.Platform.Traffic;
+
+/// <summary>What a pedestrian's figure is doing.</summary>
+public enum PedestrianAnimation
+{
+    Idle = 0,
+    Walk = 1,
+    Run = 2,
+    Wait = 3,
+}
+
+/// <summary>
+/// The traffic car on a pooled body: the junction and crossing zones set its inside-junction flag, which the
+/// traffic system reads for the car it stands for. Without a system (a test) the flag is kept here.
+/// </summary>
+public sealed class TrafficCarController : Behaviour
+{
+    private bool inside;
+
+    internal TrafficSystem? System { get; set; }
+    internal int Mover = -1;
+
+    public bool InsideJunction
+    {
+        get => System is { } s && Mover >= 0 ? s.Movers[Mover].InsideFlag : inside;
+        set
+        {
+            inside = value;
+            if (System is { } s && Mover >= 0)
+                s.Movers[Mover].InsideFlag = value;
+        }
+    }
+}
+
+/// <summary>The bicycle on a pooled body; like <see cref="TrafficCarController"/>.</summary>
+public sealed class BicycleController : Behaviour
+{
+    private bool inside;
+
+    internal TrafficSystem? System { get; set; }
+    internal int Mover = -1;
+
+    public bool InsideJunction
+    {
+        get => System is { } s && Mover >= 0 ? s.Movers[Mover].InsideFlag : inside;
+        set
+        {
+            inside = value;
+            if (System is { } s && Mover >= 0)
+                s.Movers[Mover].InsideFlag = value;
+        }
+    }
+}
+
+/// <summary>
+/// The walking pedestrian on a pooled body. Crossing zones set its inside-junction and red-light flags and its
+/// animation state; a knocked-down pedestrian's walker is switched off and its path's spawn point asked for a
+/// replacement.
+/// </summary>
+public sealed class PedestrianWalker : Behaviour
+{
+    private bool inside, red;
+    private float speed;
+
+    internal TrafficSystem? System { get; set; }
+    internal int Mover = -1;
+
+    public bool InsideJunction
+    {
+        get => System is { } s && Mover >= 0 ? s.Movers[Mover].InsideFlag : inside;
+        set
+        {
+            inside = value;
+            if (System is { } s && Mover >= 0)
+                s.Movers[Mover].InsideFlag = value;
+        }
+    }
+
+    /// <summary>True: the pedestrian holds at the kerb (a crossing zone says its light is red).</summary>
+    public bool RedLight
+    {
+        get => System is { } s && Mover >= 0 ? s.Movers[Mover].RedFlag : red;
+        set
+        {
+            red = value;
+            if (System is { } s && Mover >= 0)
+                s.Movers[Mover].RedFlag = value;
+        }
+    }
+
+    public PedestrianAnimation CurrentAnimationState { get; set; } = PedestrianAnimation.Walk;
+
+    public PedestrianAnimation LastAnimationState { get; set; } = PedestrianAnimation.Walk;
+
+    /// <summary>Metres per second the pedestrian walks now.</summary>
+    public float CurrentMoveSpeed
+    {
+        get => System is { } s && Mover >= 0 ? s.Movers[Mover].Speed : speed;
+        set => speed = value;
+    }
+
+    /// <summary>Switched off (knocked down): the traffic lets the pedestrian go and its body slot gets a new figure.</summary>
+    protected override void OnDisable()
+    {
+        if (System is { } s && Mover >= 0 && GameObject.ActiveInHierarchy && s.GameObject.ActiveInHierarchy)
+            s.KnockedDown(Mover);
+    }
+
+    /// <summary>The walking path the pedestrian belongs to.</summary>
+    public WalkPath? Path { get; set; }
+
+    /// <summary>The lane of <see cref="Path"/> the pedestrian walks.</summary>
+    public int LaneIndex { get; set; }
+}
+
+/// <summary>A standing pedestrian: picks idle poses and turns towards what it looks at.</summary>
+public sealed class StandingPedestrianController : Behaviour
+{
+    internal TrafficSystem? System { get; set; }
+    internal int Mover = -1;
+}
+
+/// <summary>The walking paths of the city: one spawn point per lane (a sidewalk stretch or a crossing).</summary>
+public sealed class WalkPath
+{
+    public WalkPath(IReadOnlyList<SpawnPoint> spawnPoints) => SpawnPoints = spawnPoints;
+
+    public IReadOnlyList<SpawnPoint> SpawnPoints { get; }
+}
+
+/// <summary>Where movers of one lane come from: queued requests become new movers when the lane's start is clear.</summary>
+public sealed class SpawnPoint
+{
+    public SpawnPoint(int lane) => Lane = lane;
+
+    public int Lane { get; }
+
+    /// <summary>Requests waiting for room at the lane's start.</summary>
+    public int Queued { get; private set; }
+
+    /// <summary>Queues one more mover of the lane's kind, with the default settings.</summary>
+    public void QueueSpawn() => Queued++;
+
+    internal void Taken() => Queued--;
+}
+
+/// <summary>The pedestrian's animation: the traffic's drawing animates walking and idle figures while this is on.</summary>
+public sealed class PedestrianAnimator : Behaviour
+{
+}

@@ -1,0 +1,96 @@
+using CityDrive.Content.City;
+using CityDrive.Content.Traffic;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Hosting;
+using CityDrive.Platform.Traffic;
+
+namespace CityDrive.Game.Tests.Traffic;
+
+public class TrafficSoakTests
+{
+    private static readonly Lazy<CityLayout> layout = new(() => CityLayout.Create());
+
+    private static (HeadlessHost Host, TrafficSystem System) City(TrafficDensity density = TrafficDensity.Medium)
+    {
+        TrafficSystem system = null!;
+        var host = TestScenes.Host(new Dictionary<int, Action<Scene>>
+        {
+            [0] = s =>
+            {
+                var (sets, _) = JunctionSignals.Build(s, layout.Value);
+                var net = CityTraffic.BuildNetwork(layout.Value, sets, () => system.Clock);
+                system = s.CreateObject("Traffic").AddComponent(new TrafficSystem { Network = net, Counts = TrafficCounts.For(density) });
+            },
+        }, 0);
+        return (host, system);
+    }
+
+    [Fact]
+    public void TenMinutesOfTrafficLeaveNoMoverStuckForAMinuteAndVehiclesCrossStopLinesOnlyWhenTheirTurnMayGo()
+    {
+        var (host, system) = City();
+        var counts = TrafficCounts.For(TrafficDensity.Medium);
+        Assert.True(counts.Cars >= 60 && counts.Pedestrians + counts.Standing >= 120 && counts.Bicycles >= 15);
+        host.Step(1, 0.1f);
+        Assert.Equal(counts.Cars, system.CountOf(MoverKind.Car));
+        Assert.Equal(counts.Bicycles, system.CountOf(MoverKind.Bicycle));
+
+        var lanes = system.Network.Lanes;
+        var lastLane = new int[system.Count];
+        var lastPermit = new Dictionary<(TrafficSignal, bool), double>();
+        var start = new System.Numerics.Vector3[system.Count];
+        for (int i = 0; i < system.Count; i++)
+        {
+            lastLane[i] = system.View(i).Lane;
+            start[i] = system.View(i).Position;
+        }
+        var notes = new List<string>();
+        int throughSignals = 0, violations = 0, crossings = 0;
+        var waitedAtRed = new HashSet<int>();
+        for (int frame = 0; frame < 6000; frame++)
+        {
+            host.Step(1, 0.1f);
+            foreach (var l in lanes)
+            {
+                if (l.Signal is { } sig)
+                {
+                    if (sig.Green)
+                        lastPermit[(sig, true)] = system.Clock;
+                    if (sig.Arrow)
+                        lastPermit[(sig, false)] = system.Clock;
+                }
+            }
+            for (int i = 0; i < system.Count; i++)
+            {
+                var v = system.View(i);
+                if (v.Kind is not (MoverKind.Car or MoverKind.Bicycle))
+                {
+                    if (v.Crossing)
+                        crossings++;
+                    continue;
+                }
+                var before = lanes[lastLane[i]];
+                if (v.Lane != lastLane[i] && !before.IsConnector && before.Signal is { } s && lanes[v.Lane].IsConnector)
+                {
+                    throughSignals++;
+                    bool straight = lanes[v.Lane].Turn == TurnKind.Straight;
+                    // Allowed now, or within the yellow after it (a vehicle too close to stop goes on).
+                    if (!(lastPermit.TryGetValue((s, straight), out double t) && system.Clock - t < 4.0))
+                        violations++;
+                    if (violations is > 0 and < 6 && !(lastPermit.TryGetValue((s, straight), out double t2) && system.Clock - t2 < 4.0))
+                        notes.Add($"{system.Clock:F1}s mover {i} turn {lanes[v.Lane].Turn} last permit {(lastPermit.TryGetValue((s, straight), out double t3) ? t3 : -1):F1} speed {v.Speed:F1}");
+                }
+                if (v.Held && v.Speed < 0.1f && !before.IsConnector && before.Signal is not null)
+                    waitedAtRed.Add(i);
+                lastLane[i] = v.Lane;
+            }
+        }
+        Assert.True(system.LongestStill < 60f, $"a mover stood still for {system.LongestStill:F0} s");
+        Assert.True(violations == 0, $"{violations} of {throughSignals}: {string.Join("; ", notes)}");
+        Assert.True(throughSignals > 500, $"only {throughSignals} vehicles went through signalled junctions in ten minutes");
+        Assert.True(waitedAtRed.Count > 20, $"only {waitedAtRed.Count} vehicles waited at a light");
+        Assert.True(crossings > 0, "nobody crossed a street");
+        int moved = Enumerable.Range(0, system.Count).Count(i => System.Numerics.Vector3.Distance(start[i], system.View(i).Position) > 5f);
+        Assert.True(moved > counts.Cars + counts.Bicycles + counts.Pedestrians - 10, $"only {moved} movers got anywhere");
+    }
+}
