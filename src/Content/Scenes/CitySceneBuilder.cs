@@ -66,6 +66,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
             (completed, failed) => video.ShowAd(completed, failed)));
         City.MissionSetup.Install(scene, new City.MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
         City.DrivingOptionsSetup.Install(scene, cam, car, click);
+        City.RepairShopSetup.Install(scene, car, city, video, click);
         yield return 1f;
     }
 }
