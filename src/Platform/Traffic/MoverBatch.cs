@@ -31,9 +31,9 @@ public sealed class MoverBatch : Behaviour
     public TrafficSystem? System { get; set; }
 
     /// <summary>Movers further than this from the camera are not drawn, metres.</summary>
-    public float VehicleRange { get; set; } = 180f;
+    public float VehicleRange { get; set; } = 150f;
 
-    public float PeopleRange { get; set; } = 100f;
+    public float PeopleRange { get; set; } = 80f;
 
     /// <summary>Movers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
