@@ -97,7 +97,8 @@ public static class JunctionSignals
         }
         var scenery = scene.CreateObject("Signal Scenery", root);
         foreach (var (_, m) in statics.Meshes("Signals"))
-            scene.CreateObject(m.Name, scenery).AddComponent(new MeshRenderer { Mesh = m, IsStatic = true, SharedMaterials = [CityBuilder.Material] });
+            scene.CreateObject(m.Name, scenery).AddComponent(new MeshRenderer { Mesh = m, SharedMaterials = [CityBuilder.Material], CastsShadow = false });
+        scenery.AddComponent<SignalSceneryRange>();
         var batch = scene.CreateObject("Signal Lamps", root).AddComponent<SignalLampBatch>();
         root.GetComponentsInChildren(batch.Lamps);
         return (sets, batch);

@@ -43,7 +43,7 @@ public sealed class SignalLampBatch : Behaviour
     public float CellSize { get; set; } = 96f;
 
     /// <summary>Cells further than this from the camera are not drawn (a lamp is a few pixels there), metres.</summary>
-    public float DrawRange { get; set; } = 170f;
+    public float DrawRange { get; set; } = 140f;
 
     protected override void OnStart()
     {

@@ -22,6 +22,14 @@ public enum GraphicsPreset
     High,
 }
 
+/// <summary>How busy the driving city is: how many cars, bicycles and pedestrians it gets when it loads.</summary>
+public enum TrafficLevel
+{
+    Low = 0,
+    Medium = 1,
+    High = 2,
+}
+
 /// <summary>
 /// The player's settings of this machine: window, frame rate, volumes, graphics, camera, time of day and the
 /// controls table. The menus edit them; the desktop applies the window, frame rate and sound and keeps them in
@@ -38,6 +46,7 @@ public sealed class GameSettings
     public const string MusicVolumeName = "audio.music";
     public const string EffectsVolumeName = "audio.effects";
     public const string GraphicsName = "graphics.preset";
+    public const string TrafficName = "graphics.traffic";
     public const string CameraName = "camera.view";
     public const string StartHourName = "world.startHour";
     public const string PadMappingName = "input.padMapping";
@@ -58,6 +67,7 @@ public sealed class GameSettings
     private bool vsync;
     private float master = 1f, music = 0.8f, effects = 1f;
     private GraphicsPreset graphics = GraphicsPreset.High;
+    private TrafficLevel traffic = TrafficLevel.Medium;
     private CameraView camera = CameraView.ChaseNear;
     private float startHour = 10f;
     private string padMapping = "";
@@ -69,7 +79,7 @@ public sealed class GameSettings
 
     /// <summary>Every name the settings file may hold for these settings.</summary>
     public static IEnumerable<string> Names =>
-        new[] { WindowSizeName, FullscreenName, FrameCapName, VSyncName, MasterVolumeName, MusicVolumeName, EffectsVolumeName, GraphicsName, CameraName, StartHourName, PadMappingName }
+        new[] { WindowSizeName, FullscreenName, FrameCapName, VSyncName, MasterVolumeName, MusicVolumeName, EffectsVolumeName, GraphicsName, TrafficName, CameraName, StartHourName, PadMappingName }
             .Concat(InputBindings.Actions.Select(BindingName));
 
     public static string BindingName(InputAction action) => BindingPrefix + char.ToLowerInvariant(action.ToString()[0]) + action.ToString()[1..];
@@ -99,6 +109,9 @@ public sealed class GameSettings
     public float EffectsVolume { get => effects; set => Set(ref effects, Volume(value)); }
 
     public GraphicsPreset Graphics { get => graphics; set => Set(ref graphics, Enum.IsDefined(value) ? value : graphics); }
+
+    /// <summary>The traffic of the driving city, taken when its scene loads.</summary>
+    public TrafficLevel Traffic { get => traffic; set => Set(ref traffic, Enum.IsDefined(value) ? value : traffic); }
 
     public CameraView Camera { get => camera; set => Set(ref camera, Enum.IsDefined(value) ? value : camera); }
 
@@ -132,6 +145,7 @@ public sealed class GameSettings
             [MusicVolumeName] = music.ToString("0.##", c),
             [EffectsVolumeName] = effects.ToString("0.##", c),
             [GraphicsName] = graphics.ToString().ToLowerInvariant(),
+            [TrafficName] = traffic.ToString().ToLowerInvariant(),
             [CameraName] = camera.ToString(),
             [StartHourName] = startHour.ToString("0.##", c),
             [PadMappingName] = padMapping,
@@ -188,6 +202,13 @@ public sealed class GameSettings
                 Graphics = p;
             else
                 Bad(GraphicsName, v, "is not low, medium or high");
+        }
+        if (Get(TrafficName, out v))
+        {
+            if (Enum.TryParse(v.Trim(), ignoreCase: true, out TrafficLevel t) && Enum.IsDefined(t) && !int.TryParse(v, out _))
+                Traffic = t;
+            else
+                Bad(TrafficName, v, "is not low, medium or high");
         }
         if (Get(CameraName, out v))
         {

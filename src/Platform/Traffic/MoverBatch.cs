@@ -31,9 +31,9 @@ public sealed class MoverBatch : Behaviour
     public TrafficSystem? System { get; set; }
 
     /// <summary>Movers further than this from the camera are not drawn, metres.</summary>
-    public float VehicleRange { get; set; } = 180f;
+    public float VehicleRange { get; set; } = 150f;
 
-    public float PeopleRange { get; set; } = 100f;
+    public float PeopleRange { get; set; } = 80f;
 
     /// <summary>Movers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
@@ -248,7 +248,8 @@ internal static class Models
 
     public readonly record struct Box(Vector3 Centre, Vector3 Size, Role Role, Color Fixed, Motion Motion = Motion.None);
 
-    private static readonly Color Glass = new(0.12f, 0.16f, 0.2f), Tyre = new(0.06f, 0.06f, 0.07f), Lamp = new(0.95f, 0.93f, 0.8f), Tail = new(0.7f, 0.05f, 0.04f), Metal = new(0.55f, 0.56f, 0.58f);
+    // Head and tail lamps carry a low vertex alpha, the lit shader's mark for what glows at night (kept opaque).
+    private static readonly Color Glass = new(0.12f, 0.16f, 0.2f), Tyre = new(0.06f, 0.06f, 0.07f), Lamp = new(0.95f, 0.93f, 0.8f, 0.5f), Tail = new(0.8f, 0.06f, 0.05f, 0.5f), Metal = new(0.55f, 0.56f, 0.58f);
 
     public static readonly Box[] Car =
     [

@@ -17,7 +17,4 @@ public readonly record struct TrafficCounts(int Cars, int Bicycles, int Pedestri
         TrafficDensity.High => new TrafficCounts(100, 25, 200, 40),
         _ => new TrafficCounts(64, 16, 130, 26),
     };
-
-    /// <summary>The store key of the chosen density (0 low, 1 medium, 2 high).</summary>
-    public const string SettingKey = "TrafficDensity";
 }

@@ -22,6 +22,7 @@ public class PlayerSettingsFileTests
             VSync = true,
             MusicVolume = 0.3f,
             Graphics = GraphicsPreset.Low,
+            Traffic = TrafficLevel.High,
             Camera = CameraView.Hood,
             StartHour = 21.5f,
         };
@@ -51,6 +52,8 @@ public class PlayerSettingsFileTests
     [InlineData("audio.effects", "0.25", "0.25", null)]
     [InlineData("graphics.preset", "ultra", "high", "is not low, medium or high")]
     [InlineData("graphics.preset", "2", "high", "is not low, medium or high")]
+    [InlineData("graphics.traffic", "rush hour", "medium", "is not low, medium or high")]
+    [InlineData("graphics.traffic", "low", "low", null)]
     [InlineData("camera.view", "Roof", "ChaseNear", "is not ChaseNear, ChaseFar, Hood or Orbit")]
     [InlineData("world.startHour", "25", "10", "is not an hour from 0 to 24")]
     [InlineData("input.padMapping", "garbage", "", "is not a game pad mapping line")]

@@ -3,8 +3,7 @@ using CityDrive.Content.Scenes.City;
 using CityDrive.Content.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.Services;
-using CityDrive.Engine.Storage;
+using CityDrive.Engine.Settings;
 using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Game.Tests.Traffic;
@@ -32,26 +31,28 @@ public class TrafficContentTests
 
     [Theory]
     [InlineData(null, TrafficDensity.Medium)]
-    [InlineData(0, TrafficDensity.Low)]
-    [InlineData(2, TrafficDensity.High)]
-    public void TheStoredDensityChoosesHowManyMoversTheCityGets(int? stored, TrafficDensity expected)
+    [InlineData(TrafficLevel.Low, TrafficDensity.Low)]
+    [InlineData(TrafficLevel.High, TrafficDensity.High)]
+    public void TheSettingsDensityChoosesHowManyMoversTheCityGets(TrafficLevel? setting, TrafficDensity expected)
     {
-        var store = new MemoryPlayerStore(new MemoryLog());
-        if (stored is { } d)
-            store.SetInt(TrafficCounts.SettingKey, d);
         TrafficSystem system = null!;
         TestScenes.Host(new Dictionary<int, Action<Scene>>
         {
             [0] = s =>
             {
+                if (setting is { } level)
+                    GameSettings.For(s.Runtime).Traffic = level;
                 var player = s.CreateObject("Player");
                 player.Transform.Position = layout.Value.CarStart.Position;
                 system = TrafficSetup.Install(s, layout.Value, player);
             },
-        }, 0, store: store).Step(2, 0.02f);
+        }, 0).Step(2, 0.02f);
         var want = TrafficCounts.For(expected);
         Assert.Equal(want, system.Counts);
         Assert.Equal(want.Cars, system.CountOf(MoverKind.Car));
+        Assert.Equal(want.Bicycles, system.CountOf(MoverKind.Bicycle));
         Assert.Equal(want.Pedestrians, system.CountOf(MoverKind.Pedestrian));
+        if (expected == TrafficDensity.Medium)
+            Assert.True(want is { Cars: >= 60, Bicycles: >= 15, Pedestrians: >= 120 }, "the default city looks alive");
     }
 }

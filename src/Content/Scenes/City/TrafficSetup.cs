@@ -3,13 +3,14 @@ using CityDrive.Content.City;
 using CityDrive.Content.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
+using CityDrive.Engine.Settings;
 using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Content.Scenes.City;
 
 /// <summary>
 /// The driving scene's traffic: the lights of every signalled junction with their crossing zones, the traffic
-/// of cars, bicycles and pedestrians on the city's lanes and pavements at the stored density, bodies for the
+/// of cars, bicycles and pedestrians on the city's lanes and pavements at the density of the player's settings, bodies for the
 /// movers near the player, one batch that draws them, and a bumper sensor on the player's car that knocks
 /// pedestrians down.
 /// </summary>
@@ -38,7 +39,7 @@ public static class TrafficSetup
     }
 }
 
-/// <summary>Applies the traffic's layer rules and the stored density when the scene loads.</summary>
+/// <summary>Applies the traffic's layer rules and the settings' density when the scene loads.</summary>
 public sealed class TrafficStart : Behaviour
 {
     public TrafficSystem? System { get; set; }
@@ -49,7 +50,7 @@ public sealed class TrafficStart : Behaviour
     {
         if (Runtime.Physics is { } world)
             TrafficLayers.Apply(world);
-        var d = Density ?? (TrafficDensity)Math.Clamp(Runtime.Store.GetInt(TrafficCounts.SettingKey, (int)TrafficDensity.Medium), 0, 2);
+        var d = Density ?? (TrafficDensity)(int)GameSettings.For(Runtime).Traffic;
         System?.Counts = TrafficCounts.For(d);
     }
 }
