@@ -207,6 +207,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!gpu.TryGetMesh(r.Mesh!, out var mesh, out var centre, out var radius))
                 continue;
+            int part = r.Mesh!.DrawTriangleCount;
+            if (part >= 0 && part < mesh.TriangleCount)
+            {
+                // Only the filled front of a batch with spare room: raylib draws triangleCount × 3 indices, or
+                // vertexCount vertices when the mesh was expanded into a plain list.
+                if (part == 0)
+                    continue;
+                mesh.TriangleCount = part;
+                if (mesh.Indices == null)
+                    mesh.VertexCount = part * 3;
+            }
             var world = r.Transform.LocalToWorld;
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));

@@ -44,6 +44,12 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// How many of the first triangles to draw, or -1 for all. A batch that keeps room for more than it holds this
+    /// frame (the traffic) draws only what it filled, without reallocating its lists.
+    /// </summary>
+    public int DrawTriangleCount { get; set; } = -1;
+
     public void MarkChanged() => Version++;
 
     public void RecalculateBounds()

@@ -176,6 +176,7 @@ public sealed class MoverBatch : Behaviour
             for (int i = from; i < to && i < v.Length; i++)
                 v[i] = Vector3.Zero;
             lastUsed = used;
+            mesh.DrawTriangleCount = used * 12;
             mesh.RecalculateBounds();
             mesh.MarkChanged();
         }
