@@ -37,6 +37,9 @@ internal static class SignalHeadModels
     private static readonly Lazy<Mesh> walking = new(() => Figure("Walking Figure", walking: true));
     private static readonly Dictionary<LampKind, Material> glass = [];
     private static readonly Dictionary<LampKind, Texture> glow = [];
+
+    // Scenes may be built on several threads at once (the tests build cities side by side), as the art caches allow.
+    private static readonly Lock gate = new();
     private static readonly Material housingMaterial = new("Signal Housing", Housing);
 
     /// <summary>The lit colour of each lamp kind.</summary>
@@ -64,20 +67,26 @@ internal static class SignalHeadModels
     /// <summary>The glow texture of a lit lamp (the "_EmissionMap" the head sets).</summary>
     public static Texture Glow(LampKind kind)
     {
-        if (!glow.TryGetValue(kind, out var t))
+        lock (gate)
         {
-            t = new Texture(2, 2, $"{kind} Glow") { Smooth = false };
-            t.Fill(LitColour(kind));
-            glow[kind] = t;
+            if (!glow.TryGetValue(kind, out var t))
+            {
+                t = new Texture(2, 2, $"{kind} Glow") { Smooth = false };
+                t.Fill(LitColour(kind));
+                glow[kind] = t;
+            }
+            return t;
         }
-        return t;
     }
 
     private static Material Glass(LampKind kind)
     {
-        if (!glass.TryGetValue(kind, out var m))
-            glass[kind] = m = new Material($"{kind} Glass", DarkColour(kind)) { EmissionColor = Color.White };
-        return m;
+        lock (gate)
+        {
+            if (!glass.TryGetValue(kind, out var m))
+                glass[kind] = m = new Material($"{kind} Glass", DarkColour(kind)) { EmissionColor = Color.White };
+            return m;
+        }
     }
 
     /// <summary>A car head facing local +z: red over yellow over green, and an arrow lamp beside the green on the side it points.</summary>
