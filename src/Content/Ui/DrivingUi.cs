@@ -206,20 +206,9 @@ public static class DrivingUi
         return canvas;
     }
 
-    /// <summary>A full-window shade with a card in the middle: icon badge, title and text. The card's bottom is left for its buttons.</summary>
-    private static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line)
-    {
-        var root = UiKit.Fill(scene, name, canvas);
-        UiKit.Backdrop(scene, "Shade", root, UiStyle.Shade);
-        // Low in the window, so that a station popup (not enough money) can stand above it without covering it.
-        var card = UiKit.Panel(scene, "Card", root, UiAnchor.Center, new Vector2(0f, -150f), new Vector2(900f, 440f)).GameObject;
-        var badge = UiKit.Group(scene, "Badge", card, UiAnchor.Top, new Vector2(0f, 54f), new Vector2(120f, 120f));
-        badge.AddComponent(new Image { Color = accent, CornerRadius = 60f, OutlineWidth = 6f, OutlineColor = UiStyle.Night, RaycastTarget = false });
-        UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 72f, UiStyle.Night);
-        UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
-        UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
-        return (root, card);
-    }
+    /// <summary>A shade and card low in the window, so that a station popup (not enough money) can stand above it without covering it.</summary>
+    private static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
+        UiKit.Modal(scene, canvas, name, icon, accent, title, line, -150f);
 
     /// <summary>A popup card near the top of the window, so the road stays in view: accent stripe, icon, title, text and a close button.</summary>
     private static GameObject StationCard(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line, DrivingUiTargets t)

@@ -159,4 +159,22 @@ public static class UiKit
         s.PressedColor = UiStyle.TintPressed;
         s.DisabledColor = UiStyle.TintDisabled;
     }
+
+    /// <summary>
+    /// A full-window shade with a card: icon badge, title and text; the card's bottom is left for its buttons.
+    /// <paramref name="cardY"/> places the card's centre below the window's middle.
+    /// </summary>
+    public static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line,
+        float cardY)
+    {
+        var root = Fill(scene, name, canvas);
+        Backdrop(scene, "Shade", root, UiStyle.Shade);
+        var card = Panel(scene, "Card", root, UiAnchor.Center, new Vector2(0f, cardY), new Vector2(900f, 440f)).GameObject;
+        var badge = Group(scene, "Badge", card, UiAnchor.Top, new Vector2(0f, 54f), new Vector2(120f, 120f));
+        badge.AddComponent(new Image { Color = accent, CornerRadius = 60f, OutlineWidth = 6f, OutlineColor = UiStyle.Night, RaycastTarget = false });
+        Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 72f, UiStyle.Night);
+        Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
+        Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
+        return (root, card);
+    }
 }

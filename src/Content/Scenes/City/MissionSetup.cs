@@ -104,19 +104,8 @@ public static class MissionSetup
         trigger.carptinPopup = crash;
     }
 
-    /// <summary>A full-window shade with a card: icon badge, title and text; the card's bottom is left for its buttons.</summary>
-    private static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line)
-    {
-        var root = UiKit.Fill(scene, name, canvas);
-        UiKit.Backdrop(scene, "Shade", root, UiStyle.Shade);
-        var card = UiKit.Panel(scene, "Card", root, UiAnchor.Center, new Vector2(0f, -60f), new Vector2(900f, 440f)).GameObject;
-        var badge = UiKit.Group(scene, "Badge", card, UiAnchor.Top, new Vector2(0f, 54f), new Vector2(120f, 120f));
-        badge.AddComponent(new Image { Color = accent, CornerRadius = 60f, OutlineWidth = 6f, OutlineColor = UiStyle.Night, RaycastTarget = false });
-        UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 72f, UiStyle.Night);
-        UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
-        UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
-        return (root, card);
-    }
+    private static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
+        UiKit.Modal(scene, canvas, name, icon, accent, title, line, -60f);
 
     private static void RetryAndMenu(Scene scene, GameObject card, MissionTargets t)
     {
