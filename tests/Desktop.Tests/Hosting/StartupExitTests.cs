@@ -17,12 +17,16 @@ public class StartupExitTests
     /// <summary>The cases; those that need another user or a mount are only listed when the tests run as root.</summary>
     public static TheoryData<string> Cases()
     {
-        var cases = new TheoryData<string> { "folder is a file", "save is a folder", "save is a named pipe", "read-only folder", "HOME is missing", "empty --data-dir", "--smoke abc" };
+        var cases = new TheoryData<string> { "folder is a file", "save is a folder", "save is a named pipe", "HOME is missing", "empty --data-dir", "--smoke abc" };
+        // As root, the cases that run the game as another user need the built game reachable by other users (a
+        // clone inside a private temporary folder is not).
+        bool otherUsersCanRunIt = OtherUsersCanReach(AppContext.BaseDirectory);
+        if (!IsRoot || otherUsersCanRunIt)
+            cases.Add("read-only folder");
         if (IsRoot)
-        {
             cases.Add("read-only file system");
+        if (IsRoot && otherUsersCanRunIt)
             cases.Add("no HOME and no user entry");
-        }
         return cases;
     }
 
@@ -104,6 +108,19 @@ public class StartupExitTests
     }
 
     private static bool IsRoot => OperatingSystem.IsLinux() && geteuid() == 0;
+
+    /// <summary>True when every folder from the root down to <paramref name="path"/> lets other users through.</summary>
+    private static bool OtherUsersCanReach(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        for (var d = new DirectoryInfo(path); d is not null; d = d.Parent)
+        {
+            if ((File.GetUnixFileMode(d.FullName) & UnixFileMode.OtherExecute) == 0)
+                return false;
+        }
+        return true;
+    }
 
     [DllImport("libc")]
     private static extern uint geteuid();
