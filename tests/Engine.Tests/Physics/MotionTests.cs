@@ -117,13 +117,19 @@ public class MotionTests
             r.Enabled = false; // their string building is not the world's
         host.Step(10, 1f / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        // A steady allocation shows in every window of 60 frames; a one-off (the library growing a list the first
+        // time a pair meets, or a method finishing its warm-up on a busy machine) in one at most.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
         {
-            host.Step(1, 1f / 60f);
-            physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, 10f, out _);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
+            {
+                host.Step(1, 1f / 60f);
+                physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, 10f, out _);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
     }
