@@ -60,10 +60,14 @@ internal static class BenchRunner
                     host.Runtime.Time.TargetFrameRate = 0;
                     DesktopWindow.ApplyFrameRate(0);
                     host.Frame(dt, MarkSubmitted, drive);
+                    phases.Add(host.LastPhases);
                 }, scene is null ? WarmUpFrames : SceneWarmUpFrames);
                 var r = host.SceneRenderer;
                 label = scene is null ? "engine" : $"engine, scene {scene}{(rain ? ", rain" : "")}{(hour is float at ? $", from {at:0.#} h" : "")}";
                 extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
+                var measured = phases.Skip(phases.Count - Math.Min(phases.Count, MeasuredFrames)).ToList();
+                extra += string.Create(CultureInfo.InvariantCulture,
+                    $"; update median {FrameStats.From(measured.Select(p => p.UpdateMs).ToList()).MedianMs:F2} ms, 3D draw calls {FrameStats.From(measured.Select(p => p.SceneMs).ToList()).MedianMs:F2} ms (scenery {FrameStats.From(measured.Select(p => p.SceneryMs).ToList()).MedianMs:F2}, moving meshes {FrameStats.From(measured.Select(p => p.DynamicMs).ToList()).MedianMs:F2}), UI {FrameStats.From(measured.Select(p => p.UiMs).ToList()).MedianMs:F2} ms");
             }
             if (stats.Frames < MeasuredFrames)
             {
@@ -85,6 +89,7 @@ internal static class BenchRunner
     }
 
     private static readonly List<double> submitMs = new(MeasuredFrames);
+    private static readonly List<Hosting.FramePhases> phases = new(SceneWarmUpFrames + MeasuredFrames);
     private static readonly List<double> presentMs = new(MeasuredFrames);
     private static long frameStart, submitted;
     private static (int Gen0, int Gen2, long Bytes) collections;

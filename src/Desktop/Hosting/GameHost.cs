@@ -157,18 +157,30 @@ internal sealed class GameHost : IDisposable
     /// </summary>
     public void Frame(float realDelta, Action? beforePresent = null, Action<GameRuntime>? afterInput = null)
     {
+        long t0 = Stopwatch.GetTimestamp();
         RaylibInput.Read(Runtime.Input);
         afterInput?.Invoke(Runtime);
         Runtime.Frame(realDelta);
         Runtime.Ui.BuildDrawList(uiList);
+        long t1 = Stopwatch.GetTimestamp();
         BeginDrawing();
         SceneRenderer.Draw(Runtime.Scene);
+        long t2 = Stopwatch.GetTimestamp();
         uiRenderer.Draw(uiList);
         Rlgl.DrawRenderBatchActive();
+        long t3 = Stopwatch.GetTimestamp();
         Runtime.EndFrame();
         beforePresent?.Invoke();
         EndDrawing();
+        LastPhases = new FramePhases(
+            Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
+            SceneRenderer.ScenerySubmitMs, SceneRenderer.DynamicSubmitMs);
     }
+
+    /// <summary>How the last frame's own work split: the game's update, the 3D draw calls and the UI's.</summary>
+    public FramePhases LastPhases { get; private set; }
 
     public void Dispose()
     {
@@ -219,3 +231,6 @@ internal sealed class GameHost : IDisposable
     }
 
 }
+
+/// <summary>Milliseconds of one frame spent updating the game, issuing the 3D view's draw calls and the UI's.</summary>
+public readonly record struct FramePhases(double UpdateMs, double SceneMs, double UiMs, double SceneryMs, double DynamicMs);
