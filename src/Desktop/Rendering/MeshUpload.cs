@@ -34,23 +34,66 @@ internal static unsafe class MeshUpload
             gpu.AllocColors();
         if (!shape.Expanded)
             gpu.AllocIndices();
-        Write(gpu, m, shape);
+        Write(gpu, m, shape, shape.Expanded ? shape.Indices : shape.Vertices, writeIndices: true);
         UploadMesh(ref gpu, dynamic);
         return gpu;
     }
 
-    /// <summary>Rewrites a dynamic mesh's buffers from the engine mesh, which must still have the same shape.</summary>
-    public static void Update(ref RlMesh gpu, EngineMesh m, MeshShape shape)
+    /// <summary>
+    /// Rewrites a dynamic mesh's buffers from the engine mesh, which must still have the same shape. A mesh that
+    /// draws only the front of its triangles (<see cref="EngineMesh.DrawTriangleCount"/>, a batch with spare room)
+    /// sends only that front and the vertices it uses, and its indices only when they changed.
+    /// </summary>
+    /// <returns>How many of the mesh's vertices the drawn triangles use (all of them unless it draws only a front).</returns>
+    public static int Update(ref RlMesh gpu, EngineMesh m, MeshShape shape)
     {
-        Write(gpu, m, shape);
-        int n = gpu.VertexCount;
-        UpdateMeshBuffer(gpu, RlMesh.VboIdIndexVertices, gpu.Vertices, n * 3 * sizeof(float), 0);
-        UpdateMeshBuffer(gpu, RlMesh.VboIdIndexTexCoords, gpu.TexCoords, n * 2 * sizeof(float), 0);
-        UpdateMeshBuffer(gpu, RlMesh.VboIdIndexNormals, gpu.Normals, n * 3 * sizeof(float), 0);
+        int triangles = shape.Indices / 3;
+        if (m.DrawTriangleCount >= 0 && m.DrawTriangleCount < triangles)
+            triangles = m.DrawTriangleCount;
+        int indexCount = triangles * 3;
+        int vertexCount;
+        bool indicesChanged = false;
+        if (shape.Expanded)
+        {
+            vertexCount = indexCount;
+        }
+        else
+        {
+            (indicesChanged, vertexCount) = SyncIndices(m.Triangles, shape.Vertices, new Span<ushort>(gpu.Indices, shape.Indices)[..indexCount]);
+        }
+        if (vertexCount == 0)
+            return 0;
+        Write(gpu, m, shape, vertexCount, writeIndices: false);
+        UpdateMeshBuffer(gpu, RlMesh.VboIdIndexVertices, gpu.Vertices, vertexCount * 3 * sizeof(float), 0);
+        UpdateMeshBuffer(gpu, RlMesh.VboIdIndexTexCoords, gpu.TexCoords, vertexCount * 2 * sizeof(float), 0);
+        UpdateMeshBuffer(gpu, RlMesh.VboIdIndexNormals, gpu.Normals, vertexCount * 3 * sizeof(float), 0);
         if (shape.Colors)
-            UpdateMeshBuffer(gpu, RlMesh.VboIdIndexColors, gpu.Colors, n * 4, 0);
-        if (!shape.Expanded)
-            UpdateMeshBuffer(gpu, RlMesh.VboIdIndexIndices, gpu.Indices, shape.Indices * sizeof(ushort), 0);
+            UpdateMeshBuffer(gpu, RlMesh.VboIdIndexColors, gpu.Colors, vertexCount * 4, 0);
+        if (indicesChanged)
+            UpdateMeshBuffer(gpu, RlMesh.VboIdIndexIndices, gpu.Indices, indexCount * sizeof(ushort), 0);
+        return shape.Expanded ? shape.Vertices : vertexCount;
+    }
+
+    /// <summary>
+    /// Copies the first <c>held.Length</c> triangle indices into the 16-bit copy the GPU holds (an index outside the
+    /// vertices becomes 0); returns whether any changed and how many vertices those indices reach.
+    /// </summary>
+    internal static (bool Changed, int VerticesUsed) SyncIndices(ReadOnlySpan<int> triangles, int vertexCount, Span<ushort> held)
+    {
+        bool changed = false;
+        int highest = -1;
+        for (int i = 0; i < held.Length; i++)
+        {
+            int t = triangles[i];
+            var index = (ushort)((uint)t < (uint)vertexCount ? t : 0);
+            if (held[i] != index)
+            {
+                held[i] = index;
+                changed = true;
+            }
+            highest = Math.Max(highest, index);
+        }
+        return (changed, highest + 1);
     }
 
     /// <summary>Builds and uploads the mesh of a merged static batch.</summary>
@@ -72,14 +115,15 @@ internal static unsafe class MeshUpload
         return gpu;
     }
 
-    /// <summary>A sphere round the mesh's vertices, in its own space.</summary>
-    public static (Vector3 Centre, float Radius) Sphere(EngineMesh m)
+    /// <summary>A sphere round the mesh's first <paramref name="count"/> vertices (all by default), in its own space.</summary>
+    public static (Vector3 Centre, float Radius) Sphere(EngineMesh m, int count = -1)
     {
-        if (m.Vertices.Length == 0)
+        var vertices = m.Vertices.AsSpan(0, count < 0 ? m.Vertices.Length : Math.Min(count, m.Vertices.Length));
+        if (vertices.Length == 0)
             return (Vector3.Zero, 0f);
-        var min = m.Vertices[0];
+        var min = vertices[0];
         var max = min;
-        foreach (var v in m.Vertices)
+        foreach (var v in vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -87,25 +131,28 @@ internal static unsafe class MeshUpload
         return ((min + max) * 0.5f, (max - min).Length() * 0.5f);
     }
 
-    private static void Write(RlMesh gpu, EngineMesh m, MeshShape shape)
+    /// <summary>Writes the first <paramref name="count"/> vertices (of the expanded list, for an expanded mesh).</summary>
+    private static void Write(RlMesh gpu, EngineMesh m, MeshShape shape, int count, bool writeIndices)
     {
         int n = shape.Vertices;
         var normals = m.Normals.Length == n ? m.Normals : FaceNormals(m);
-        var positions = new Span<Vector3>(gpu.Vertices, gpu.VertexCount);
-        var outNormals = new Span<Vector3>(gpu.Normals, gpu.VertexCount);
-        var uvs = new Span<Vector2>(gpu.TexCoords, gpu.VertexCount);
-        var colors = shape.Colors ? new Span<uint>(gpu.Colors, gpu.VertexCount) : default;
+        var positions = new Span<Vector3>(gpu.Vertices, count);
+        var outNormals = new Span<Vector3>(gpu.Normals, count);
+        var uvs = new Span<Vector2>(gpu.TexCoords, count);
+        var colors = shape.Colors ? new Span<uint>(gpu.Colors, count) : default;
         bool hasUvs = m.UVs.Length == n;
         if (!shape.Expanded)
         {
-            m.Vertices.AsSpan().CopyTo(positions);
-            normals.AsSpan().CopyTo(outNormals);
+            m.Vertices.AsSpan(0, count).CopyTo(positions);
+            normals.AsSpan(0, count).CopyTo(outNormals);
             if (hasUvs)
-                m.UVs.AsSpan().CopyTo(uvs);
+                m.UVs.AsSpan(0, count).CopyTo(uvs);
             else
                 uvs.Clear();
-            for (int i = 0; i < n && shape.Colors; i++)
+            for (int i = 0; i < count && shape.Colors; i++)
                 colors[i] = Pack(m.Colors[i]);
+            if (!writeIndices)
+                return;
             var indices = new Span<ushort>(gpu.Indices, shape.Indices);
             for (int i = 0; i < shape.Indices; i++)
             {
@@ -114,7 +161,7 @@ internal static unsafe class MeshUpload
             }
             return;
         }
-        for (int i = 0; i < shape.Indices; i++)
+        for (int i = 0; i < count; i++)
         {
             int t = m.Triangles[i];
             if ((uint)t >= (uint)n)
