@@ -45,6 +45,9 @@ public static class CityBuilder
         var root = scene.CreateObject("City");
         var mesh = new ChunkedMesh();
         var facades = new ChunkedMesh();
+        // Small things are drawn only near the camera: beyond these ranges they are a pixel or two in the fog.
+        var trees = new ChunkedMesh();
+        var furniture = new ChunkedMesh();
         var colliders = scene.CreateObject("City Colliders", root);
 
         Ground(scene, colliders, mesh, layout);
@@ -55,9 +58,9 @@ public static class CityBuilder
         var buildings = scene.CreateObject("Buildings", colliders);
         foreach (var b in layout.Buildings)
             Building(scene, buildings, mesh, facades, b);
-        Lamps(scene, colliders, mesh, layout);
-        Trees(scene, colliders, mesh, layout);
-        Props(scene, colliders, mesh, layout);
+        Lamps(scene, colliders, mesh, furniture, layout);
+        Trees(scene, colliders, trees, layout);
+        Props(scene, colliders, furniture, layout);
         var stations = layout.GasStations.Select(s => GasStation(scene, root, colliders, mesh, s)).ToList();
         var repairs = layout.RepairShops.Select(s => RepairShop(scene, root, colliders, mesh, s)).ToList();
         var can = GasCan(scene, root, layout.GasCan);
@@ -72,6 +75,16 @@ public static class CityBuilder
         {
             var piece = scene.CreateObject(m.Name, scenery);
             piece.AddComponent(new MeshRenderer { Mesh = m, IsStatic = true, SharedMaterials = [FacadeArt.Material] });
+        }
+        foreach (var (_, m) in trees.Meshes("City Trees"))
+        {
+            var piece = scene.CreateObject(m.Name, scenery);
+            piece.AddComponent(new MeshRenderer { Mesh = m, IsStatic = true, SharedMaterials = [Material], CullDistance = TreeRange });
+        }
+        foreach (var (_, m) in furniture.Meshes("City Furniture"))
+        {
+            var piece = scene.CreateObject(m.Name, scenery);
+            piece.AddComponent(new MeshRenderer { Mesh = m, IsStatic = true, SharedMaterials = [Material], CullDistance = FurnitureRange });
         }
         return new CityObjects(root, stations, repairs, can, water, layout.CarStart, layout.RoutePoints, layout.Junctions);
     }
@@ -581,16 +594,23 @@ public static class CityBuilder
     // ---------------------------------------------------------------------------------------------------------
     // Lamps and trees
 
-    private static void Lamps(Scene scene, GameObject colliders, ChunkedMesh mesh, CityLayout layout)
+    /// <summary>How far from the camera trees are drawn, metres.</summary>
+    public const float TreeRange = 260f;
+
+    /// <summary>How far lamp poles, benches, bins and shelters are drawn (lamp heads, which glow at night, always are).</summary>
+    public const float FurnitureRange = 170f;
+
+    private static void Lamps(Scene scene, GameObject colliders, ChunkedMesh mesh, ChunkedMesh poleMesh, CityLayout layout)
     {
         var poles = scene.CreateObject("Lamp Posts", colliders);
         const float y = CityLayout.SidewalkY;
         foreach (var l in layout.Lamps)
         {
-            mesh.Anchor(l.Position);
-            mesh.Prism(l.Position, 0.14f, y, y + 7.2f, 4, LampPole, cap: false);
+            poleMesh.Anchor(l.Position);
+            poleMesh.Prism(l.Position, 0.14f, y, y + 7.2f, 4, LampPole, cap: false);
             var arm = l.Position + (l.Facing * 1.8f);
-            mesh.Box(new Rect2((l.Position + arm) * 0.5f, new Vector2(0.08f, 0.9f), Geometry.YawOf(l.Facing)), y + 7.0f, y + 7.2f, LampPole, LampPole);
+            poleMesh.Box(new Rect2((l.Position + arm) * 0.5f, new Vector2(0.08f, 0.9f), Geometry.YawOf(l.Facing)), y + 7.0f, y + 7.2f, LampPole, LampPole);
+            mesh.Anchor(l.Position);
             mesh.Box(new Rect2(arm, new Vector2(0.3f, 0.5f), Geometry.YawOf(l.Facing)), y + 6.75f, y + 7.05f, LampHead, LampPole);
             Solid(scene, poles, "Lamp Post", "Untagged", Geometry.At(l.Position, y + 2f), new Vector3(0.3f, 4f, 0.3f), Quaternion.Identity);
         }

@@ -57,6 +57,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int ChunksDrawn { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent issuing the merged scenery's draw calls.</summary>
+    public double ScenerySubmitMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent on the moving meshes: refreshing changed ones and drawing them.</summary>
+    public double DynamicSubmitMs { get; private set; }
+
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
 
@@ -106,9 +112,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         float aspect = GetScreenHeight() > 0 ? GetScreenWidth() / (float)GetScreenHeight() : 1f;
         var frustum = Frustum.FromCamera(position, target, up, camera.FieldOfView, aspect, near, far);
+        long t0 = Stopwatch.GetTimestamp();
         DrawChunks(frustum, position);
-        DrawDynamics(frustum);
+        long t1 = Stopwatch.GetTimestamp();
+        DrawDynamics(frustum, position);
         EndMode3D();
+        ScenerySubmitMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        DynamicSubmitMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
 
     public void Dispose()
@@ -165,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FreeChunks();
         var builder = new StaticBatchBuilder(CellSize);
         foreach (var r in statics)
-            builder.Add(r.Mesh!, r.Transform.LocalToWorld, r.SharedMaterials.Length > 0 ? r.SharedMaterials[0] : null);
+            builder.Add(r.Mesh!, r.Transform.LocalToWorld, r.SharedMaterials.Length > 0 ? r.SharedMaterials[0] : null, r.CullDistance);
         foreach (var b in builder.Batches)
             chunks.Add(new Chunk(MeshUpload.Create(b), b.Min, b.Max, b.Key));
         // Room for every chunk in view, so that a frame that sees more of them than before allocates nothing.
@@ -185,6 +195,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c = chunks[i];
             if (!frustum.Intersects(c.Min, c.Max))
                 continue;
+            if (BeyondCullDistance(eye, c.Min, c.Max, c.Key.CullDistance))
+                continue;
             visible.Add((Vector3.DistanceSquared(eye, (c.Min + c.Max) * 0.5f), i));
         }
         // Nearest first, so hidden pixels fail the depth test before they are shaded. By centre, so that a piece
@@ -201,7 +213,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawDynamics(in Frustum frustum)
+    /// <summary>True when the nearest point of the box is further from the eye than a cull distance above 0.</summary>
+    internal static bool BeyondCullDistance(Vector3 eye, Vector3 min, Vector3 max, float cullDistance) =>
+        cullDistance > 0f && Vector3.DistanceSquared(eye, Vector3.Clamp(eye, min, max)) > cullDistance * cullDistance;
+
+    private void DrawDynamics(in Frustum frustum, Vector3 eye)
     {
         foreach (var r in dynamics)
         {
@@ -221,7 +237,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-            if (!frustum.Intersects(Vector3.Transform(centre, world), radius * scale))
+            var worldCentre = Vector3.Transform(centre, world);
+            if (!frustum.Intersects(worldCentre, radius * scale))
+                continue;
+            if (r.CullDistance > 0f && Vector3.Distance(eye, worldCentre) - (radius * scale) > r.CullDistance)
                 continue;
             var mats = r.SharedMaterials;
             var m = mats.Length > 0 ? mats[0] : null;

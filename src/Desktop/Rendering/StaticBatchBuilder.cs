@@ -3,8 +3,11 @@ using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Desktop.Rendering;
 
-/// <summary>What static pieces must share to be merged: their ground cell and the parts of the material that vertex colours cannot carry.</summary>
-internal readonly record struct StaticBatchKey(int CellX, int CellZ, Texture? MainTexture, Color Emission, Texture? EmissionMap);
+/// <summary>
+/// What static pieces must share to be merged: their ground cell, the parts of the material that vertex colours
+/// cannot carry, and the distance beyond which they are left out (0: none).
+/// </summary>
+internal readonly record struct StaticBatchKey(int CellX, int CellZ, Texture? MainTexture, Color Emission, Texture? EmissionMap, float CullDistance = 0f);
 
 /// <summary>One merged mesh of static scenery in world space, at most <see cref="StaticBatchBuilder.MaxVertices"/> vertices, indexed with 16 bits.</summary>
 internal sealed class StaticBatch(StaticBatchKey key)
@@ -68,8 +71,8 @@ internal sealed class StaticBatchBuilder
 
     public int PieceCount { get; private set; }
 
-    /// <summary>Bakes one piece of scenery into the batch of its cell and material.</summary>
-    public void Add(Mesh mesh, in Matrix4x4 world, Material? material)
+    /// <summary>Bakes one piece of scenery into the batch of its cell, material and cull distance.</summary>
+    public void Add(Mesh mesh, in Matrix4x4 world, Material? material, float cullDistance = 0f)
     {
         int n = mesh.Vertices.Length;
         if (n == 0 || mesh.Triangles.Length < 3)
@@ -95,7 +98,8 @@ internal sealed class StaticBatchBuilder
             (int)MathF.Floor(centre.Z / cellSize),
             material?.GetTexture(Material.MainTexture),
             material?.EffectiveEmission ?? Color.Black,
-            material is not null && material.IsKeywordEnabled(Material.EmissionKeyword) ? material.GetTexture(Material.EmissionMap) : null);
+            material is not null && material.IsKeywordEnabled(Material.EmissionKeyword) ? material.GetTexture(Material.EmissionMap) : null,
+            MathF.Max(cullDistance, 0f));
         var tint = material?.Color ?? Color.White;
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
         bool mirrored = world.GetDeterminant() < 0f;

@@ -21,6 +21,12 @@ public sealed class MeshRenderer : Component
 
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>
+    /// Small scenery (trees, poles, benches) that the renderer leaves out when it is further than this from the
+    /// camera, in metres; 0 draws it as far as the camera sees.
+    /// </summary>
+    public float CullDistance { get; set; }
+
     public Material[] SharedMaterials
     {
         get => instances ?? shared;

@@ -26,4 +26,19 @@ public class FrustumTests
         Assert.Equal(visible, View.Intersects(centre - half, centre + half));
         Assert.Equal(visible, View.Intersects(centre, 1f));
     }
+
+    [Theory]
+    [InlineData(0f, 500f, false)]    // no cull distance: drawn at any range
+    [InlineData(170f, 150f, false)]  // the near side is inside the range
+    [InlineData(170f, 165f, false)]  // the centre is beyond it, the near side is not
+    [InlineData(170f, 180f, true)]   // wholly beyond
+    [InlineData(1f, -5f, false)]     // the eye inside the box
+    public void LeavesOutSmallSceneryBeyondItsCullDistance(float cullDistance, float nearSide, bool culled)
+    {
+        // A 20 m cell whose near side lies nearSide metres ahead of the eye.
+        var min = new Vector3(-10f, 0f, nearSide);
+        var max = min + new Vector3(20f, 8f, 20f);
+
+        Assert.Equal(culled, SceneRenderer.BeyondCullDistance(new Vector3(0f, 1.5f, 0f), min, max, cullDistance));
+    }
 }

@@ -105,10 +105,13 @@ public class StaticBatchBuilderTests
         builder.Add(UnitBox, Matrix4x4.CreateTranslation(-10, 0, 10), plain);    // the cell on the other side of 0
         builder.Add(UnitBox, Matrix4x4.CreateTranslation(12, 0, 12), textured);
         builder.Add(UnitBox, Matrix4x4.CreateTranslation(14, 0, 14), glowing);
+        builder.Add(UnitBox, Matrix4x4.CreateTranslation(16, 0, 16), plain, cullDistance: 170f); // a tree: left out far away
+        builder.Add(UnitBox, Matrix4x4.CreateTranslation(18, 0, 18), plain, cullDistance: 170f);
 
-        var keys = builder.Batches.Select(b => (b.Key.CellX, b.Key.CellZ, b.Key.MainTexture is not null, b.Key.Emission, b.VertexCount)).ToList();
+        var keys = builder.Batches.Select(b => (b.Key.CellX, b.Key.CellZ, b.Key.MainTexture is not null, b.Key.Emission, b.Key.CullDistance, b.VertexCount)).ToList();
         Assert.Equal(
-            [(0, 0, false, Color.Black, 48), (1, 0, false, Color.Black, 24), (-1, 0, false, Color.Black, 24), (0, 0, true, Color.Black, 24), (0, 0, false, Color.Red, 24)],
+            [(0, 0, false, Color.Black, 0f, 48), (1, 0, false, Color.Black, 0f, 24), (-1, 0, false, Color.Black, 0f, 24), (0, 0, true, Color.Black, 0f, 24),
+                (0, 0, false, Color.Red, 0f, 24), (0, 0, false, Color.Black, 170f, 48)],
             keys);
     }
 

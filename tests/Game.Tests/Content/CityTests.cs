@@ -3,6 +3,7 @@ using CityDrive.Content.City;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;
+using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
 
 namespace CityDrive.Game.Tests.Content;
@@ -207,6 +208,20 @@ public class CityBuildTests(BuiltCity city) : IClassFixture<BuiltCity>
             Assert.NotNull(city.Down(z.Transform.Position with { Y = CityLayout.RoadY + 0.3f }));
         var start = city.Down(o.CarStart.Position + new Vector3(0f, 0.3f, 0f));
         Assert.Equal(CityBuilder.RoadTag, start?.Collider.Tag);
+    }
+
+    [Fact]
+    public void SmallSceneryIsLeftOutFarAwayWhileBuildingsAndGlowingLampHeadsAreNot()
+    {
+        var scenery = city.Scene.Find("City Scenery")!.Transform.Children.Select(t => t.GameObject.GetComponent<MeshRenderer>()!).ToList();
+        Assert.All(scenery, r => Assert.True(r.IsStatic));
+        Assert.All(scenery.Where(r => r.GameObject.Name.StartsWith("City Trees ", StringComparison.Ordinal)), r => Assert.Equal(CityBuilder.TreeRange, r.CullDistance));
+        Assert.All(scenery.Where(r => r.GameObject.Name.StartsWith("City Furniture ", StringComparison.Ordinal)), r => Assert.Equal(CityBuilder.FurnitureRange, r.CullDistance));
+        var always = scenery.Where(r => r.CullDistance == 0f).ToList();
+        Assert.True(scenery.Count(r => r.CullDistance > 0f) > 20);
+        // The lamp heads glow at night (a low vertex alpha marks them), so they stay with the scenery drawn to the far plane.
+        Assert.Contains(always, r => r.Mesh!.Colors.Any(c => c.A <= 0.75f));
+        Assert.DoesNotContain(scenery.Where(r => r.CullDistance > 0f), r => r.Mesh!.Colors.Any(c => c.A <= 0.75f));
     }
 
     [Fact]
