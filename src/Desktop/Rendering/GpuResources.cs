@@ -148,9 +148,10 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    // Trilinear for textures with mipmaps; never anisotropic, which stalls a software GL.
-    private static TextureFilter FilterOf(EngineTexture texture) =>
-        !texture.Smooth ? TextureFilter.Point : texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+    // Bilinear within the nearest mipmap level (raylib's bilinear on a mipmapped texture): the levels keep far
+    // walls from shimmering, and blending two levels (trilinear) doubles the texture reads a software GL pays for.
+    // Never anisotropic, which stalls it.
+    private static TextureFilter FilterOf(EngineTexture texture) => !texture.Smooth ? TextureFilter.Point : TextureFilter.Bilinear;
 
     private static void Upload(MeshEntry e, EngineMesh mesh)
     {
@@ -164,9 +165,9 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (e.Dynamic && mesh.IsDynamic && MeshUpload.Shape(mesh) == e.Shape)
         {
-            MeshUpload.Update(ref e.Gpu, mesh, e.Shape);
+            int used = MeshUpload.Update(ref e.Gpu, mesh, e.Shape);
             e.Version = mesh.Version;
-            (e.Centre, e.Radius) = MeshUpload.Sphere(mesh);
+            (e.Centre, e.Radius) = MeshUpload.Sphere(mesh, used);
             return;
         }
         UnloadMesh(e.Gpu);

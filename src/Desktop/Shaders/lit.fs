@@ -26,19 +26,26 @@ void main()
 {
 #ifdef TEXTURED
     vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-    vec3 emission = colEmissive.rgb * texture(texture1, fragUv).rgb;
 #else
-    // Untextured surfaces (most of the city) skip both texture reads: software GL pays for every one.
+    // Untextured surfaces (most of the city) skip the texture reads: software GL pays for every one.
     vec4 base = colDiffuse * fragColor;
-    vec3 emission = colEmissive.rgb;
 #endif
-    // Night-only emission (lit windows): about half the bays, picked by where they are, glow at night.
+    vec3 emission = colEmissive.rgb;
+    // Night-only emission (lit windows): dark by day; at night about half the bays, picked by where they are, glow.
     if (colEmissive.a < 0.99)
     {
-        vec3 cell = floor(fragWorldPos / vec3(3.1, 3.0, 3.1));
-        float pick = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-        emission *= nightGlow * step(0.48, pick);
+        emission = vec3(0.0);
+        if (nightGlow > 0.0)
+        {
+            vec3 cell = floor(fragWorldPos / vec3(3.1, 3.0, 3.1));
+            float pick = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            emission = colEmissive.rgb * nightGlow * step(0.48, pick);
+        }
     }
+#ifdef TEXTURED
+    if (emission != vec3(0.0))
+        emission *= texture(texture1, fragUv).rgb;
+#endif
     float alpha = base.a;
     vec3 n = normalize(fragNormal);
     // Lamp heads and the like are marked by a low vertex alpha: opaque, glowing at night.
