@@ -135,35 +135,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EngineCamera? camera = null;
         Light? light = null;
         long signature = 0;
-        var all = scene.AllObjects;
+        var all = scene.DrawnComponents;
         for (int i = 0; i < all.Count; i++)
         {
-            var go = all[i];
-            if (!go.ActiveInHierarchy)
+            var component = all[i];
+            if (component.IsDestroyed || !component.GameObject.ActiveInHierarchy)
                 continue;
-            var components = go.Components;
-            for (int c = 0; c < components.Count; c++)
+            switch (component)
             {
-                switch (components[c])
-                {
-                    case MeshRenderer r when r.Enabled && !r.IsDestroyed && r.Mesh is not null:
-                        if (r.IsStatic)
-                        {
-                            statics.Add(r);
-                            signature += RuntimeHelpers.GetHashCode(r);
-                        }
-                        else
-                        {
-                            dynamics.Add(r);
-                        }
-                        break;
-                    case EngineCamera cam when cam.IsActiveAndEnabled && (camera is null || cam.Depth > camera.Depth):
-                        camera = cam;
-                        break;
-                    case Light l when light is null && l.IsActiveAndEnabled:
-                        light = l;
-                        break;
-                }
+                case MeshRenderer r when r.Enabled && r.Mesh is not null:
+                    if (r.IsStatic)
+                    {
+                        statics.Add(r);
+                        signature += RuntimeHelpers.GetHashCode(r);
+                    }
+                    else
+                    {
+                        dynamics.Add(r);
+                    }
+                    break;
+                case EngineCamera cam when cam.IsActiveAndEnabled && (camera is null || cam.Depth > camera.Depth):
+                    camera = cam;
+                    break;
+                case Light l when light is null && l.IsActiveAndEnabled:
+                    light = l;
+                    break;
             }
         }
         return (camera, light, statics.Count, signature);

@@ -25,7 +25,11 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        gameObject?.Scene.ComponentDestroyed(this);
+    }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -59,6 +59,7 @@ public sealed class GameObject
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         component.Attach(this);
         components.Add(component);
+        Scene.ComponentAdded(component);
         if (Scene.IsLive && activeInHierarchy)
             component.HierarchyActiveChanged(true);
         return component;

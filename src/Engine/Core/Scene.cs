@@ -8,6 +8,8 @@ public sealed class Scene
 {
     private readonly List<GameObject> roots = [];
     private readonly List<GameObject> all = [];
+    private readonly List<Component> drawn = [];
+    private bool drawnHasDestroyed;
 
     internal Scene(GameRuntime runtime, int buildIndex, string name)
     {
@@ -78,7 +80,36 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// The scene's mesh renderers, cameras and lights, in the order they were added, switched off ones included;
+    /// the renderer walks this each frame rather than every object and component of the scene.
+    /// </summary>
+    public IReadOnlyList<Component> DrawnComponents
+    {
+        get
+        {
+            if (drawnHasDestroyed)
+            {
+                drawn.RemoveAll(static c => c.IsDestroyed);
+                drawnHasDestroyed = false;
+            }
+            return drawn;
+        }
+    }
+
     internal void Register(GameObject go) => all.Add(go);
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is Rendering.MeshRenderer or Rendering.Camera or Rendering.Light)
+            drawn.Add(c);
+    }
+
+    internal void ComponentDestroyed(Component c)
+    {
+        if (c is Rendering.MeshRenderer or Rendering.Camera or Rendering.Light)
+            drawnHasDestroyed = true;
+    }
 
     internal void Unregister(GameObject go)
     {
