@@ -1,7 +1,6 @@
 using System.Collections;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Timing;
 using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Game.Traffic;
@@ -114,12 +113,12 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
         if (peopleSemaphoreState)
         {
             flickType = FlickType.PeopleGreen;
-            StartRoutine(PeopleLights());
+            StartPooledRoutine(PeopleLights());
         }
         else
         {
             flickType = FlickType.CarGreen;
-            StartRoutine(YellowOn());
+            StartPooledRoutine(YellowOn());
         }
     }
 
@@ -172,7 +171,7 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
                 h.ChangeGreen(false);
                 h.ChangeRed(true);
             }
-            StartRoutine(Red());
+            StartPooledRoutine(Red());
         }
         else
         {
@@ -181,56 +180,68 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
                 h.ChangeGreen(false);
                 h.ChangeYellow(true);
             }
-            StartRoutine(YellowOff());
+            StartPooledRoutine(YellowOff());
         }
     }
 
-    protected override IEnumerator YellowOn()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeYellow(true);
-        yield return new WaitSeconds(yellowTime);
-        StartRoutine(Green());
-    }
+    // Each phase is one reusable routine (see LightPhase): the lamps it switches on, its seconds, and what it does when
+    // they are over. The slots are filled the first time a phase comes round.
+    private LightPhase? yellowOn, green, peopleLights, yellowOff, red;
 
-    protected override IEnumerator Green()
-    {
-        foreach (var h in curCarLights)
+    protected override IEnumerator YellowOn() => (yellowOn ??= new LightPhase(
+        enter: () =>
         {
-            h.ChangeRed(false);
-            h.ChangeYellow(false);
-            h.ChangeGreen(true);
-        }
-        yield return new WaitSeconds(greenTime);
-        StartFlick();
-    }
+            foreach (var h in curCarLights)
+                h.ChangeYellow(true);
+        },
+        seconds: () => yellowTime,
+        leave: () => StartPooledRoutine(Green()))).Take();
 
-    protected override IEnumerator PeopleLights()
-    {
-        foreach (var h in allPeopleLights)
+    protected override IEnumerator Green() => (green ??= new LightPhase(
+        enter: () =>
         {
-            h.ChangeRed(false);
-            h.ChangeGreen(true);
-        }
-        yield return new WaitSeconds(peopleTime);
-        StartFlick();
-    }
+            foreach (var h in curCarLights)
+            {
+                h.ChangeRed(false);
+                h.ChangeYellow(false);
+                h.ChangeGreen(true);
+            }
+        },
+        seconds: () => greenTime,
+        leave: StartFlick)).Take();
 
-    public override IEnumerator YellowOff()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeYellow(true);
-        yield return new WaitSeconds(yellowTime);
-        foreach (var h in curCarLights)
-            h.ChangeYellow(false);
-        StartRoutine(Red());
-    }
+    protected override IEnumerator PeopleLights() => (peopleLights ??= new LightPhase(
+        enter: () =>
+        {
+            foreach (var h in allPeopleLights)
+            {
+                h.ChangeRed(false);
+                h.ChangeGreen(true);
+            }
+        },
+        seconds: () => peopleTime,
+        leave: StartFlick)).Take();
 
-    public override IEnumerator Red()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeRed(true);
-        yield return new WaitSeconds(redTime);
-        ChangeSemaphoreState();
-    }
+    public override IEnumerator YellowOff() => (yellowOff ??= new LightPhase(
+        enter: () =>
+        {
+            foreach (var h in curCarLights)
+                h.ChangeYellow(true);
+        },
+        seconds: () => yellowTime,
+        leave: () =>
+        {
+            foreach (var h in curCarLights)
+                h.ChangeYellow(false);
+            StartPooledRoutine(Red());
+        })).Take();
+
+    public override IEnumerator Red() => (red ??= new LightPhase(
+        enter: () =>
+        {
+            foreach (var h in curCarLights)
+                h.ChangeRed(true);
+        },
+        seconds: () => redTime,
+        leave: ChangeSemaphoreState)).Take();
 }

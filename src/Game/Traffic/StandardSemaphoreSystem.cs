@@ -1,5 +1,4 @@
 using System.Collections;
-using CityDrive.Engine.Timing;
 
 namespace CityDrive.Game.Traffic;
 
@@ -31,27 +30,30 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
         if (semState <= 2)
         {
             flickType = FlickType.CarGreen;
-            StartRoutine(YellowOn());
+            StartPooledRoutine(YellowOn());
         }
         else if (semState <= 4)
         {
             flickType = FlickType.Arrow;
-            StartRoutine(Arrow());
+            StartPooledRoutine(Arrow());
         }
         else
         {
             flickType = FlickType.PeopleGreen;
-            StartRoutine(PeopleLights());
+            StartPooledRoutine(PeopleLights());
         }
     }
 
-    protected IEnumerator Arrow()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeArrow(true);
-        yield return new WaitSeconds(arrowTime);
-        StartFlick();
-    }
+    private LightPhase? arrow;
+
+    protected IEnumerator Arrow() => (arrow ??= new LightPhase(
+        enter: () =>
+        {
+            foreach (var h in curCarLights)
+                h.ChangeArrow(true);
+        },
+        seconds: () => arrowTime,
+        leave: StartFlick)).Take();
 
     protected override void Flick()
     {
@@ -76,14 +78,14 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
                 h.ChangeRed(true);
             }
             semState = 0;
-            StartRoutine(Red());
+            StartPooledRoutine(Red());
         }
         else if (flickType == FlickType.Arrow)
         {
             greenFlicking = false;
             foreach (var h in curCarLights)
                 h.ChangeArrow(false);
-            StartRoutine(Red());
+            StartPooledRoutine(Red());
         }
         else
         {
@@ -108,27 +110,30 @@ public class TogetherArrowSemaphoreSystem : StandardSemaphoreSystem
         if (semState <= 2)
         {
             flickType = FlickType.CarGreen;
-            StartRoutine(YellowOn());
+            StartPooledRoutine(YellowOn());
         }
         else
         {
             flickType = FlickType.PeopleGreen;
-            StartRoutine(PeopleLights());
+            StartPooledRoutine(PeopleLights());
         }
     }
 
-    protected override IEnumerator Green()
-    {
-        foreach (var h in curCarLights)
+    private LightPhase? greenWithArrow;
+
+    protected override IEnumerator Green() => (greenWithArrow ??= new LightPhase(
+        enter: () =>
         {
-            h.ChangeRed(false);
-            h.ChangeYellow(false);
-            h.ChangeGreen(true);
-            h.ChangeArrow(true);
-        }
-        yield return new WaitSeconds(greenTime);
-        StartFlick();
-    }
+            foreach (var h in curCarLights)
+            {
+                h.ChangeRed(false);
+                h.ChangeYellow(false);
+                h.ChangeGreen(true);
+                h.ChangeArrow(true);
+            }
+        },
+        seconds: () => greenTime,
+        leave: StartFlick)).Take();
 
     protected override void Flick()
     {
@@ -159,6 +164,6 @@ public class TogetherArrowSemaphoreSystem : StandardSemaphoreSystem
             h.ChangeArrow(false);
             h.ChangeYellow(true);
         }
-        StartRoutine(YellowOff());
+        StartPooledRoutine(YellowOff());
     }
 }

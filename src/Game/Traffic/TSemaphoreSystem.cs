@@ -1,7 +1,6 @@
 using System.Collections;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Timing;
 
 namespace CityDrive.Game.Traffic;
 
@@ -67,17 +66,17 @@ public class TSemaphoreSystem : Behaviour
         {
             case 0:
                 curCarLights = firstWayCarLights;
-                StartRoutine(YellowOn());
+                StartPooledRoutine(YellowOn());
                 break;
             case 1:
-                StartRoutine(Arrow());
+                StartPooledRoutine(Arrow());
                 break;
             case 2:
                 curCarLights = secondWayCarLights;
-                StartRoutine(Arrow());
+                StartPooledRoutine(Arrow());
                 break;
             case 3:
-                StartRoutine(PeopleLights());
+                StartPooledRoutine(PeopleLights());
                 break;
         }
     }
@@ -141,13 +140,13 @@ public class TSemaphoreSystem : Behaviour
                     h.ChangeGreen(false);
                     h.ChangeRed(true);
                 }
-                StartRoutine(YellowOff());
+                StartPooledRoutine(YellowOff());
                 break;
             case 1:
             case 2:
                 foreach (var h in curCarLights)
                     h.ChangeArrow(false);
-                StartRoutine(Red());
+                StartPooledRoutine(Red());
                 break;
             case 3:
                 foreach (var h in firstWayPeopleLights)
@@ -160,75 +159,87 @@ public class TSemaphoreSystem : Behaviour
                     h.ChangeGreen(false);
                     h.ChangeRed(true);
                 }
-                StartRoutine(Red());
+                StartPooledRoutine(Red());
                 break;
         }
     }
 
-    protected IEnumerator YellowOn()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeYellow(true);
-        yield return new WaitSeconds(yellowTime);
-        StartRoutine(Green());
-    }
+    // Each phase is one reusable routine (see LightPhase), filled the first time the phase comes round.
+    private LightPhase? yellowOn, green, arrow, peopleLights, yellowOff, red;
 
-    protected IEnumerator Green()
-    {
-        foreach (var h in curCarLights)
+    protected IEnumerator YellowOn() => (yellowOn ??= new LightPhase(
+        enter: () =>
         {
-            h.ChangeRed(false);
-            h.ChangeYellow(false);
-            h.ChangeGreen(true);
-        }
-        foreach (var h in secondWayPeopleLights)
+            foreach (var h in curCarLights)
+                h.ChangeYellow(true);
+        },
+        seconds: () => yellowTime,
+        leave: () => StartPooledRoutine(Green()))).Take();
+
+    protected IEnumerator Green() => (green ??= new LightPhase(
+        enter: () =>
         {
-            h.ChangeRed(false);
-            h.ChangeGreen(true);
-        }
-        yield return new WaitSeconds(greenTime);
-        StartFlick();
-    }
+            foreach (var h in curCarLights)
+            {
+                h.ChangeRed(false);
+                h.ChangeYellow(false);
+                h.ChangeGreen(true);
+            }
+            foreach (var h in secondWayPeopleLights)
+            {
+                h.ChangeRed(false);
+                h.ChangeGreen(true);
+            }
+        },
+        seconds: () => greenTime,
+        leave: StartFlick)).Take();
 
-    protected IEnumerator Arrow()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeArrow(true);
-        yield return new WaitSeconds(arrowTime);
-        StartFlick();
-    }
-
-    protected IEnumerator PeopleLights()
-    {
-        foreach (var h in firstWayPeopleLights)
+    protected IEnumerator Arrow() => (arrow ??= new LightPhase(
+        enter: () =>
         {
-            h.ChangeRed(false);
-            h.ChangeGreen(true);
-        }
-        foreach (var h in secondWayPeopleLights)
+            foreach (var h in curCarLights)
+                h.ChangeArrow(true);
+        },
+        seconds: () => arrowTime,
+        leave: StartFlick)).Take();
+
+    protected IEnumerator PeopleLights() => (peopleLights ??= new LightPhase(
+        enter: () =>
         {
-            h.ChangeRed(false);
-            h.ChangeGreen(true);
-        }
-        yield return new WaitSeconds(peopleTime);
-        StartFlick();
-    }
+            foreach (var h in firstWayPeopleLights)
+            {
+                h.ChangeRed(false);
+                h.ChangeGreen(true);
+            }
+            foreach (var h in secondWayPeopleLights)
+            {
+                h.ChangeRed(false);
+                h.ChangeGreen(true);
+            }
+        },
+        seconds: () => peopleTime,
+        leave: StartFlick)).Take();
 
-    public IEnumerator YellowOff()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeYellow(true);
-        yield return new WaitSeconds(yellowTime);
-        foreach (var h in curCarLights)
-            h.ChangeYellow(false);
-        StartRoutine(Red());
-    }
+    public IEnumerator YellowOff() => (yellowOff ??= new LightPhase(
+        enter: () =>
+        {
+            foreach (var h in curCarLights)
+                h.ChangeYellow(true);
+        },
+        seconds: () => yellowTime,
+        leave: () =>
+        {
+            foreach (var h in curCarLights)
+                h.ChangeYellow(false);
+            StartPooledRoutine(Red());
+        })).Take();
 
-    public IEnumerator Red()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeRed(true);
-        yield return new WaitSeconds(redTime);
-        ChangeSemaphoreState();
-    }
+    public IEnumerator Red() => (red ??= new LightPhase(
+        enter: () =>
+        {
+            foreach (var h in curCarLights)
+                h.ChangeRed(true);
+        },
+        seconds: () => redTime,
+        leave: ChangeSemaphoreState)).Take();
 }

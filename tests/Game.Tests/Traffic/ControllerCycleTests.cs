@@ -174,6 +174,46 @@ public class ControllerCycleTests
         ]);
     }
 
+    [Fact]
+    public void PhaseChangesOfEveryKindOfControllerAllocateNothingAfterTheFirstCycle()
+    {
+        var greens = new int[4];
+        var host = Host(s =>
+        {
+            ViewCarSemaphore[] Counted(int i, string name)
+            {
+                var head = Car(s, name);
+                head.OnCarGreenChanged += on => greens[i] += on ? 1 : 0;
+                return [head];
+            }
+            s.CreateObject("One Way").AddComponent(Timed(new OneWaySemaphoreSystem { firstWayCarLights = Counted(0, "A"), allPeopleLights = [People(s)] }));
+            s.CreateObject("Standard").AddComponent(Timed(new StandardSemaphoreSystem { firstWayCarLights = Counted(1, "B"), secondWayCarLights = [Car(s)], allPeopleLights = [People(s)], arrowTime = ArrowT }));
+            s.CreateObject("Together").AddComponent(Timed(new TogetherArrowSemaphoreSystem { firstWayCarLights = Counted(2, "C"), secondWayCarLights = [Car(s)], allPeopleLights = [People(s)] }));
+            s.CreateObject("T").AddComponent(new TSemaphoreSystem
+            {
+                firstWayCarLights = Counted(3, "D"),
+                secondWayCarLights = [Car(s)],
+                firstWayPeopleLights = [People(s)],
+                secondWayPeopleLights = [People(s)],
+                yellowTime = Yellow,
+                greenTime = GreenT,
+                redTime = RedT,
+                peopleTime = PeopleT,
+                flickRate = Rate,
+                maxFlickCount = 3,
+                arrowTime = ArrowT,
+            });
+        });
+        // The longest cycle (standard, both ways and both arrows) lasts about 73 s: warm up over one, measure three.
+        host.Step((int)(80f / Frame), Frame);
+        Array.Clear(greens);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step((int)(220f / Frame), Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(greens, n => Assert.InRange(n, 3, 100));
+    }
+
     [Theory]
     [InlineData(0f, 0.02f)]  // a rate of 0 toggles on every frame
     [InlineData(0.05f, 0.1f)] // a frame longer than the rate still toggles once
