@@ -51,6 +51,18 @@ public sealed class RoutineRunner
         Advance(routine);
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> more records ready for pooled routines, with room for them in the running list,
+    /// so the first pooled starts allocate nothing either. A behaviour whose pooled routine starts the next one in its
+    /// last step has two in flight at that moment, and reserves two when it loads.
+    /// </summary>
+    public void ReservePooled(int count)
+    {
+        for (int i = 0; i < count; i++)
+            spare.Push(new Routine(this, null!, null, null!, pooled: true));
+        running.EnsureCapacity(running.Count + spare.Count);
+    }
+
     private static bool CanRun(Behaviour owner) => owner.GameObject.ActiveInHierarchy && !owner.IsDestroyed;
 
     internal void StopByName(Behaviour owner, string name)

@@ -5,9 +5,9 @@ namespace CityDrive.Game.Traffic;
 
 /// <summary>
 /// One timed phase of a light controller as a routine that can run again: switch the lamps on entering, wait the
-/// phase's seconds of game time, then leave (switch lamps off, start the next phase). A controller keeps one per
-/// phase and hands it out with <see cref="Take"/> each time the phase comes round, so a phase change allocates
-/// nothing: the wait object is made again only when the phase's duration changed.
+/// phase's seconds of game time (read as the phase starts), then leave (switch lamps off, start the next phase). A
+/// controller builds one per phase and hands it out with <see cref="Take"/> each time the phase comes round, so a
+/// phase change allocates nothing.
 /// </summary>
 /// <remarks>
 /// NOTE: the phase is free again before <c>leave</c> runs, because leaving usually starts the next phase, which may
@@ -18,7 +18,7 @@ public sealed class LightPhase : IEnumerator
     private readonly Action enter;
     private readonly Func<float> seconds;
     private readonly Action leave;
-    private WaitSeconds? wait;
+    private readonly WaitSeconds wait = new(0f);
     private Step step;
 
     public LightPhase(Action enter, Func<float> seconds, Action leave)
@@ -35,7 +35,7 @@ public sealed class LightPhase : IEnumerator
         Waiting,
     }
 
-    public object? Current => wait;
+    public object Current => wait;
 
     /// <summary>This phase ready to start, or a fresh copy if this one is still handed out.</summary>
     public LightPhase Take()
@@ -52,9 +52,7 @@ public sealed class LightPhase : IEnumerator
             case Step.HandedOut:
                 step = Step.Waiting;
                 enter();
-                float s = seconds();
-                if (wait is null || !wait.Seconds.Equals(s))
-                    wait = new WaitSeconds(s);
+                wait.Seconds = seconds();
                 return true;
             case Step.Waiting:
                 step = Step.Free;

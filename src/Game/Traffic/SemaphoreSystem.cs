@@ -83,8 +83,70 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
     public bool peopleSemaphoreState;
     public ViewCarSemaphore[] firstWayCarLights = [];
 
+    // The phases, built once with the controller so that no phase change allocates: each is one reusable routine
+    // (see LightPhase) of the lamps it switches on, its seconds, and what it does when they are over.
+    private readonly LightPhase yellowOn, green, peopleLights, yellowOff, red;
+
+    public OneWaySemaphoreSystem()
+    {
+        yellowOn = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(true);
+            },
+            seconds: () => yellowTime,
+            leave: () => StartPooledRoutine(Green()));
+        green = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeYellow(false);
+                    h.ChangeGreen(true);
+                }
+            },
+            seconds: () => greenTime,
+            leave: StartFlick);
+        peopleLights = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in allPeopleLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeGreen(true);
+                }
+            },
+            seconds: () => peopleTime,
+            leave: StartFlick);
+        yellowOff = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(true);
+            },
+            seconds: () => yellowTime,
+            leave: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(false);
+                StartPooledRoutine(Red());
+            });
+        red = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeRed(true);
+            },
+            seconds: () => redTime,
+            leave: ChangeSemaphoreState);
+    }
+
     protected override void OnLoad()
     {
+        // The phase that ends starts the next: two routines in flight at that moment.
+        Runtime.Routines.ReservePooled(2);
         foreach (var h in firstWayCarLights)
             h.ChangeRed(true);
         foreach (var h in allPeopleLights)
@@ -184,64 +246,13 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
         }
     }
 
-    // Each phase is one reusable routine (see LightPhase): the lamps it switches on, its seconds, and what it does when
-    // they are over. The slots are filled the first time a phase comes round.
-    private LightPhase? yellowOn, green, peopleLights, yellowOff, red;
+    protected override IEnumerator YellowOn() => yellowOn.Take();
 
-    protected override IEnumerator YellowOn() => (yellowOn ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeYellow(true);
-        },
-        seconds: () => yellowTime,
-        leave: () => StartPooledRoutine(Green()))).Take();
+    protected override IEnumerator Green() => green.Take();
 
-    protected override IEnumerator Green() => (green ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-            {
-                h.ChangeRed(false);
-                h.ChangeYellow(false);
-                h.ChangeGreen(true);
-            }
-        },
-        seconds: () => greenTime,
-        leave: StartFlick)).Take();
+    protected override IEnumerator PeopleLights() => peopleLights.Take();
 
-    protected override IEnumerator PeopleLights() => (peopleLights ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in allPeopleLights)
-            {
-                h.ChangeRed(false);
-                h.ChangeGreen(true);
-            }
-        },
-        seconds: () => peopleTime,
-        leave: StartFlick)).Take();
+    public override IEnumerator YellowOff() => yellowOff.Take();
 
-    public override IEnumerator YellowOff() => (yellowOff ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeYellow(true);
-        },
-        seconds: () => yellowTime,
-        leave: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeYellow(false);
-            StartPooledRoutine(Red());
-        })).Take();
-
-    public override IEnumerator Red() => (red ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeRed(true);
-        },
-        seconds: () => redTime,
-        leave: ChangeSemaphoreState)).Take();
+    public override IEnumerator Red() => red.Take();
 }

@@ -14,6 +14,19 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
     public ViewCarSemaphore[] secondWayCarLights = [];
     public float arrowTime;
     public bool blockFirstWay;
+    private readonly LightPhase arrow;
+
+    public StandardSemaphoreSystem()
+    {
+        arrow = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeArrow(true);
+            },
+            seconds: () => arrowTime,
+            leave: StartFlick);
+    }
 
     protected override void OnLoad()
     {
@@ -44,16 +57,7 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
         }
     }
 
-    private LightPhase? arrow;
-
-    protected IEnumerator Arrow() => (arrow ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeArrow(true);
-        },
-        seconds: () => arrowTime,
-        leave: StartFlick)).Take();
+    protected IEnumerator Arrow() => arrow.Take();
 
     protected override void Flick()
     {
@@ -119,21 +123,26 @@ public class TogetherArrowSemaphoreSystem : StandardSemaphoreSystem
         }
     }
 
-    private LightPhase? greenWithArrow;
+    private readonly LightPhase greenWithArrow;
 
-    protected override IEnumerator Green() => (greenWithArrow ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
+    public TogetherArrowSemaphoreSystem()
+    {
+        greenWithArrow = new LightPhase(
+            enter: () =>
             {
-                h.ChangeRed(false);
-                h.ChangeYellow(false);
-                h.ChangeGreen(true);
-                h.ChangeArrow(true);
-            }
-        },
-        seconds: () => greenTime,
-        leave: StartFlick)).Take();
+                foreach (var h in curCarLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeYellow(false);
+                    h.ChangeGreen(true);
+                    h.ChangeArrow(true);
+                }
+            },
+            seconds: () => greenTime,
+            leave: StartFlick);
+    }
+
+    protected override IEnumerator Green() => greenWithArrow.Take();
 
     protected override void Flick()
     {

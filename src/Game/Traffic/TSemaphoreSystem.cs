@@ -28,8 +28,87 @@ public class TSemaphoreSystem : Behaviour
     public float arrowTime;
     public int maxFlickCount;
 
+    // The phases, built once with the controller so that no phase change allocates (see LightPhase).
+    private readonly LightPhase yellowOn, green, arrow, peopleLights, yellowOff, red;
+
+    public TSemaphoreSystem()
+    {
+        yellowOn = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(true);
+            },
+            seconds: () => yellowTime,
+            leave: () => StartPooledRoutine(Green()));
+        green = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeYellow(false);
+                    h.ChangeGreen(true);
+                }
+                foreach (var h in secondWayPeopleLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeGreen(true);
+                }
+            },
+            seconds: () => greenTime,
+            leave: StartFlick);
+        arrow = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeArrow(true);
+            },
+            seconds: () => arrowTime,
+            leave: StartFlick);
+        peopleLights = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in firstWayPeopleLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeGreen(true);
+                }
+                foreach (var h in secondWayPeopleLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeGreen(true);
+                }
+            },
+            seconds: () => peopleTime,
+            leave: StartFlick);
+        yellowOff = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(true);
+            },
+            seconds: () => yellowTime,
+            leave: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(false);
+                StartPooledRoutine(Red());
+            });
+        red = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeRed(true);
+            },
+            seconds: () => redTime,
+            leave: ChangeSemaphoreState);
+    }
+
     protected override void OnLoad()
     {
+        // The phase that ends starts the next: two routines in flight at that moment.
+        Runtime.Routines.ReservePooled(2);
         foreach (var h in firstWayCarLights)
             h.ChangeRed(true);
         foreach (var h in secondWayCarLights)
@@ -164,82 +243,15 @@ public class TSemaphoreSystem : Behaviour
         }
     }
 
-    // Each phase is one reusable routine (see LightPhase), filled the first time the phase comes round.
-    private LightPhase? yellowOn, green, arrow, peopleLights, yellowOff, red;
+    protected IEnumerator YellowOn() => yellowOn.Take();
 
-    protected IEnumerator YellowOn() => (yellowOn ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeYellow(true);
-        },
-        seconds: () => yellowTime,
-        leave: () => StartPooledRoutine(Green()))).Take();
+    protected IEnumerator Green() => green.Take();
 
-    protected IEnumerator Green() => (green ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-            {
-                h.ChangeRed(false);
-                h.ChangeYellow(false);
-                h.ChangeGreen(true);
-            }
-            foreach (var h in secondWayPeopleLights)
-            {
-                h.ChangeRed(false);
-                h.ChangeGreen(true);
-            }
-        },
-        seconds: () => greenTime,
-        leave: StartFlick)).Take();
+    protected IEnumerator Arrow() => arrow.Take();
 
-    protected IEnumerator Arrow() => (arrow ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeArrow(true);
-        },
-        seconds: () => arrowTime,
-        leave: StartFlick)).Take();
+    protected IEnumerator PeopleLights() => peopleLights.Take();
 
-    protected IEnumerator PeopleLights() => (peopleLights ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in firstWayPeopleLights)
-            {
-                h.ChangeRed(false);
-                h.ChangeGreen(true);
-            }
-            foreach (var h in secondWayPeopleLights)
-            {
-                h.ChangeRed(false);
-                h.ChangeGreen(true);
-            }
-        },
-        seconds: () => peopleTime,
-        leave: StartFlick)).Take();
+    public IEnumerator YellowOff() => yellowOff.Take();
 
-    public IEnumerator YellowOff() => (yellowOff ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeYellow(true);
-        },
-        seconds: () => yellowTime,
-        leave: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeYellow(false);
-            StartPooledRoutine(Red());
-        })).Take();
-
-    public IEnumerator Red() => (red ??= new LightPhase(
-        enter: () =>
-        {
-            foreach (var h in curCarLights)
-                h.ChangeRed(true);
-        },
-        seconds: () => redTime,
-        leave: ChangeSemaphoreState)).Take();
+    public IEnumerator Red() => red.Take();
 }

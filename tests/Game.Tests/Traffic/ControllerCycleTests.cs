@@ -175,7 +175,7 @@ public class ControllerCycleTests
     }
 
     [Fact]
-    public void PhaseChangesOfEveryKindOfControllerAllocateNothingAfterTheFirstCycle()
+    public void PhaseChangesOfEveryKindOfControllerAllocateNothingFromTheFirstFrameOn()
     {
         var greens = new int[4];
         var host = Host(s =>
@@ -204,8 +204,9 @@ public class ControllerCycleTests
                 arrowTime = ArrowT,
             });
         });
-        // The longest cycle (standard, both ways and both arrows) lasts about 73 s: warm up over one, measure three.
-        host.Step((int)(80f / Frame), Frame);
+        // All four start together in the first frame, as the city's junctions do, and the first change of each phase
+        // counts too: the longest cycle (standard, both ways and both arrows) lasts about 73 s, so this is three of them.
+        host.Step(1, Frame);
         Array.Clear(greens);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step((int)(220f / Frame), Frame);
