@@ -15,6 +15,7 @@ public sealed class RoutineRunner
 
     private readonly List<Routine> running = [];
     private readonly Stack<Routine> spare = [];
+    private int surplus;
     private readonly GameTime time;
     private readonly Action<Behaviour, string, Exception> onError;
     private bool compact;
@@ -54,13 +55,24 @@ public sealed class RoutineRunner
     /// <summary>
     /// Makes <paramref name="count"/> more records ready for pooled routines, with room for them in the running list,
     /// so the first pooled starts allocate nothing either. A behaviour whose pooled routine starts the next one in its
-    /// last step has two in flight at that moment, and reserves two when it loads.
+    /// last step has two in flight at that moment: it reserves two when it loads and releases them when it goes.
     /// </summary>
     public void ReservePooled(int count)
     {
         for (int i = 0; i < count; i++)
             spare.Push(new Routine(this, null!, null, null!, pooled: true));
         running.EnsureCapacity(running.Count + spare.Count);
+    }
+
+    /// <summary>
+    /// Gives back <paramref name="count"/> reserved records: spare ones are dropped now, the rest as their routines end,
+    /// so a scene loaded again and again does not pile up records.
+    /// </summary>
+    public void ReleasePooled(int count)
+    {
+        surplus += count;
+        while (surplus > 0 && spare.TryPop(out _))
+            surplus--;
     }
 
     private static bool CanRun(Behaviour owner) => owner.GameObject.ActiveInHierarchy && !owner.IsDestroyed;
@@ -132,7 +144,7 @@ public sealed class RoutineRunner
             Compact();
     }
 
-    /// <summary>Drops the ended routines from the running list in place, taking back the pooled records.</summary>
+    /// <summary>Drops the ended routines from the running list in place, taking back the pooled records (less any released).</summary>
     private void Compact()
     {
         int kept = 0;
@@ -146,7 +158,10 @@ public sealed class RoutineRunner
             else if (r.Pooled)
             {
                 r.Release();
-                spare.Push(r);
+                if (surplus > 0)
+                    surplus--;
+                else
+                    spare.Push(r);
             }
         }
         running.RemoveRange(kept, running.Count - kept);

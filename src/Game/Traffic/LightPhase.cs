@@ -15,6 +15,12 @@ namespace CityDrive.Game.Traffic;
 /// </remarks>
 public sealed class LightPhase : IEnumerator
 {
+    /// <summary>
+    /// A controller runs at most this many phases at once: the phase that ends starts the next in its last step. It
+    /// reserves as many pooled routine records when it loads, so even its first phase changes allocate nothing.
+    /// </summary>
+    public const int InFlightPerController = 2;
+
     private readonly Action enter;
     private readonly Func<float> seconds;
     private readonly Action leave;

@@ -145,8 +145,7 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
 
     protected override void OnLoad()
     {
-        // The phase that ends starts the next: two routines in flight at that moment.
-        Runtime.Routines.ReservePooled(2);
+        Runtime.Routines.ReservePooled(LightPhase.InFlightPerController);
         foreach (var h in firstWayCarLights)
             h.ChangeRed(true);
         foreach (var h in allPeopleLights)
@@ -155,6 +154,8 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
     }
 
     protected override void OnStart() => SetFlow();
+
+    protected override void OnDestroy() => Runtime.Routines.ReleasePooled(LightPhase.InFlightPerController);
 
     protected override void OnFrame()
     {

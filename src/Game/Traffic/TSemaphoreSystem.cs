@@ -107,8 +107,7 @@ public class TSemaphoreSystem : Behaviour
 
     protected override void OnLoad()
     {
-        // The phase that ends starts the next: two routines in flight at that moment.
-        Runtime.Routines.ReservePooled(2);
+        Runtime.Routines.ReservePooled(LightPhase.InFlightPerController);
         foreach (var h in firstWayCarLights)
             h.ChangeRed(true);
         foreach (var h in secondWayCarLights)
@@ -120,6 +119,8 @@ public class TSemaphoreSystem : Behaviour
     }
 
     protected override void OnStart() => SetFlow();
+
+    protected override void OnDestroy() => Runtime.Routines.ReleasePooled(LightPhase.InFlightPerController);
 
     protected override void OnFrame()
     {

@@ -151,7 +151,7 @@ public class TimeAndRoutineTests
     }
 
     [Fact]
-    public void PooledRoutinesReuseTheRecordsOfEndedOnes_StopWithTheirOwner_AndNeverTakeAHandedOutRecord()
+    public void PooledRoutinesReuseReservedAndEndedRecords_StopWithTheirOwner_AndNeverTakeAHandedOutRecord()
     {
         Runner? a = null, b = null;
         var host = SceneFixture.Host(scene =>
@@ -164,15 +164,17 @@ public class TimeAndRoutineTests
         host.Step(2);
         Assert.True(handle.IsDone);
 
-        // Each start after the first takes the record the last run gave back and runs at once; the ended handle stays as it was.
+        // The first start takes the reserved record, each later one the record the last run gave back, and each runs
+        // at once; the ended handle stays as it was.
+        var routines = host.Runtime.Routines;
+        routines.ReservePooled(1);
         var blink = new Blink();
         long allocated = 0;
         for (int run = 1; run <= 5; run++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             a.StartPooledRoutine(blink);
-            if (run > 1)
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(run, blink.Runs);
             Assert.Equal(1, host.Runtime.Routines.Count);
             Assert.True(handle.IsDone);
@@ -190,6 +192,16 @@ public class TimeAndRoutineTests
         host.Step(2);
         Assert.Equal((1, 3), (onA, onB));
         Assert.Equal(0, host.Runtime.Routines.Count);
+
+        // Three spare records now. Released, two go at once and the one still running goes when it ends.
+        b.GameObject.SetActive(true);
+        b.StartPooledRoutine(Forever(() => onB++));
+        routines.ReleasePooled(3);
+        b.StopAllRoutines();
+        host.Step();
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        a.StartPooledRoutine(blink);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() > start, "a record was left over after the release");
     }
 
     private static IEnumerator After(float seconds, Action action)
