@@ -107,22 +107,6 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
 /// <summary>Like the standard controller, but each way's arrow lights together with its green: one phase a way, then the pedestrians.</summary>
 public class TogetherArrowSemaphoreSystem : StandardSemaphoreSystem
 {
-    protected override void SetFlow()
-    {
-        semState = (semState + 1) % 4;
-        curCarLights = blockFirstWay ? firstWayCarLights : secondWayCarLights;
-        if (semState <= 2)
-        {
-            flickType = FlickType.CarGreen;
-            StartPooledRoutine(YellowOn());
-        }
-        else
-        {
-            flickType = FlickType.PeopleGreen;
-            StartPooledRoutine(PeopleLights());
-        }
-    }
-
     private readonly LightPhase greenWithArrow;
 
     public TogetherArrowSemaphoreSystem()
@@ -140,6 +124,22 @@ public class TogetherArrowSemaphoreSystem : StandardSemaphoreSystem
             },
             seconds: () => greenTime,
             leave: StartFlick);
+    }
+
+    protected override void SetFlow()
+    {
+        semState = (semState + 1) % 4;
+        curCarLights = blockFirstWay ? firstWayCarLights : secondWayCarLights;
+        if (semState <= 2)
+        {
+            flickType = FlickType.CarGreen;
+            StartPooledRoutine(YellowOn());
+        }
+        else
+        {
+            flickType = FlickType.PeopleGreen;
+            StartPooledRoutine(PeopleLights());
+        }
     }
 
     protected override IEnumerator Green() => greenWithArrow.Take();

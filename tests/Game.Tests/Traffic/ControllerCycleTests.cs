@@ -1,5 +1,7 @@
+using System.Collections;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
+using CityDrive.Engine.Timing;
 using CityDrive.Game.Traffic;
 using static CityDrive.Game.Tests.Traffic.SignalRig;
 
@@ -213,6 +215,28 @@ public class ControllerCycleTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.All(greens, n => Assert.InRange(n, 3, 100));
+    }
+
+    [Fact]
+    public void APhaseIsHandedOutAgainOnlyOnceItEnded_AndIsFreeWhenItsEndStartsTheNext()
+    {
+        var log = new List<string>();
+        LightPhase phase = null!;
+        IEnumerator? next = null;
+        phase = new LightPhase(() => log.Add("on"), () => 2f, () => next = phase.Take());
+
+        var first = phase.Take();
+        var second = phase.Take(); // the first is still out: a copy, with its own wait
+        Assert.Same(phase, first);
+        Assert.NotSame(first, second);
+        Assert.True(first.MoveNext());
+        Assert.True(second.MoveNext());
+        Assert.Equal(2f, Assert.IsType<WaitSeconds>(first.Current).Seconds);
+        Assert.NotSame(first.Current, second.Current);
+        Assert.False(first.MoveNext());
+        Assert.Same(phase, next);
+        Assert.True(next!.MoveNext());
+        Assert.Equal(["on", "on", "on"], log);
     }
 
     [Theory]
