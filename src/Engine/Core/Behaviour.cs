@@ -115,6 +115,23 @@ public abstract class Behaviour : Component
         return Runtime.Routines.Start(this, name, routine);
     }
 
+    /// <summary>
+    /// Starts a routine like <see cref="StartRoutine(IEnumerator)"/> (it runs at once up to its first wait), but hands
+    /// back no <see cref="Routine"/>: the runner reuses the record once the routine has ended. For routines started
+    /// over and over in steady play; with a reusable body (an enumerator that can run again after it ended) such a
+    /// start allocates nothing.
+    /// </summary>
+    /// <remarks>
+    /// <see cref="StopAllRoutines"/>, switching the object off, destroying it and unloading the scene stop a pooled
+    /// routine like any other. It has no name and no handle, so <see cref="StopRoutine(string)"/> cannot reach it and
+    /// nothing can wait for it.
+    /// </remarks>
+    public void StartPooledRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Runtime.Routines.StartPooled(this, routine);
+    }
+
     /// <summary>Stops every routine of this behaviour started under the name.</summary>
     public void StopRoutine(string name) => Runtime.Routines.StopByName(this, name);
 

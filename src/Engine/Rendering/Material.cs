@@ -43,6 +43,16 @@ public sealed class Material
             Version++;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="keywordCount"/> more keywords and <paramref name="textureCount"/> more textures, so
+    /// switching them on later allocates nothing (a lamp lit for the first time in play).
+    /// </summary>
+    public void Reserve(int keywordCount, int textureCount)
+    {
+        keywords.EnsureCapacity(keywords.Count + keywordCount);
+        textures.EnsureCapacity(textures.Count + textureCount);
+    }
+
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
 
     public void SetTexture(string name, Texture? texture)

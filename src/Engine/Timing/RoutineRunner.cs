@@ -3,13 +3,19 @@ using CityDrive.Engine.Core;
 
 namespace CityDrive.Engine.Timing;
 
-/// <summary>Keeps the running routines of a runtime and resumes each one when its wait is over.</summary>
+/// <summary>
+/// Keeps the running routines of a runtime and resumes each one when its wait is over. Routines started pooled
+/// (<see cref="Behaviour.StartPooledRoutine"/>) hand their record back when they end; the next pooled start reuses
+/// it, so a behaviour that starts one routine after another in steady play allocates no bookkeeping.
+/// </summary>
 public sealed class RoutineRunner
 {
     // Frame deltas are floats: 250 frames of 0.02 s add up to a hair under 5 s. A wait that is this close counts as over.
     private const double WaitTolerance = 1e-5;
 
     private readonly List<Routine> running = [];
+    private readonly Stack<Routine> spare = [];
+    private int surplus;
     private readonly GameTime time;
     private readonly Action<Behaviour, string, Exception> onError;
     private bool compact;
@@ -24,8 +30,8 @@ public sealed class RoutineRunner
 
     internal Routine Start(Behaviour owner, string? name, IEnumerator body)
     {
-        var routine = new Routine(this, owner, name, body);
-        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        var routine = new Routine(this, owner, name, body, pooled: false);
+        if (!CanRun(owner))
         {
             // Like a routine started on a switched-off object: it never runs.
             routine.IsDone = true;
@@ -35,6 +41,41 @@ public sealed class RoutineRunner
         Advance(routine);
         return routine;
     }
+
+    /// <summary>Starts a routine whose record comes from, and goes back to, the spare records of ended pooled routines.</summary>
+    internal void StartPooled(Behaviour owner, IEnumerator body)
+    {
+        if (!CanRun(owner))
+            return;
+        var routine = spare.TryPop(out var old) ? old.Reuse(owner, body) : new Routine(this, owner, null, body, pooled: true);
+        running.Add(routine);
+        Advance(routine);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="count"/> more records ready for pooled routines, with room for them in the running list,
+    /// so the first pooled starts allocate nothing either. A behaviour whose pooled routine starts the next one in its
+    /// last step has two in flight at that moment: it reserves two when it loads and releases them when it goes.
+    /// </summary>
+    public void ReservePooled(int count)
+    {
+        for (int i = 0; i < count; i++)
+            spare.Push(new Routine(this, null!, null, null!, pooled: true));
+        running.EnsureCapacity(running.Count + spare.Count);
+    }
+
+    /// <summary>
+    /// Gives back <paramref name="count"/> reserved records: spare ones are dropped now, the rest as their routines end,
+    /// so a scene loaded again and again does not pile up records.
+    /// </summary>
+    public void ReleasePooled(int count)
+    {
+        surplus += count;
+        while (surplus > 0 && spare.TryPop(out _))
+            surplus--;
+    }
+
+    private static bool CanRun(Behaviour owner) => owner.GameObject.ActiveInHierarchy && !owner.IsDestroyed;
 
     internal void StopByName(Behaviour owner, string name)
     {
@@ -100,10 +141,31 @@ public sealed class RoutineRunner
                 Advance(r);
         }
         if (compact)
+            Compact();
+    }
+
+    /// <summary>Drops the ended routines from the running list in place, taking back the pooled records (less any released).</summary>
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
         {
-            running.RemoveAll(static r => r.IsDone);
-            compact = false;
+            var r = running[i];
+            if (!r.IsDone)
+            {
+                running[kept++] = r;
+            }
+            else if (r.Pooled)
+            {
+                r.Release();
+                if (surplus > 0)
+                    surplus--;
+                else
+                    spare.Push(r);
+            }
         }
+        running.RemoveRange(kept, running.Count - kept);
+        compact = false;
     }
 
     private void Advance(Routine r)

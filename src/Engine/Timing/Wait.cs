@@ -1,9 +1,13 @@
 namespace CityDrive.Engine.Timing;
 
-/// <summary>Yield <c>new WaitSeconds(n)</c> in a routine to go on after n seconds of game time.</summary>
+/// <summary>
+/// Yield <c>new WaitSeconds(n)</c> in a routine to go on after n seconds of game time. The runner reads
+/// <see cref="Seconds"/> when the routine yields the wait, so a routine that runs again and again may keep one and
+/// set it before each yield instead of making a new one.
+/// </summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Yield <c>new WaitRealSeconds(n)</c> to go on after n seconds of real time, paused or not.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Timing;
 using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Game.Traffic;
@@ -84,8 +83,69 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
     public bool peopleSemaphoreState;
     public ViewCarSemaphore[] firstWayCarLights = [];
 
+    // The phases, built once with the controller so that no phase change allocates: each is one reusable routine
+    // (see LightPhase) of the lamps it switches on, its seconds, and what it does when they are over.
+    private readonly LightPhase yellowOn, green, peopleLights, yellowOff, red;
+
+    public OneWaySemaphoreSystem()
+    {
+        yellowOn = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(true);
+            },
+            seconds: () => yellowTime,
+            leave: () => StartPooledRoutine(Green()));
+        green = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeYellow(false);
+                    h.ChangeGreen(true);
+                }
+            },
+            seconds: () => greenTime,
+            leave: StartFlick);
+        peopleLights = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in allPeopleLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeGreen(true);
+                }
+            },
+            seconds: () => peopleTime,
+            leave: StartFlick);
+        yellowOff = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(true);
+            },
+            seconds: () => yellowTime,
+            leave: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(false);
+                StartPooledRoutine(Red());
+            });
+        red = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeRed(true);
+            },
+            seconds: () => redTime,
+            leave: ChangeSemaphoreState);
+    }
+
     protected override void OnLoad()
     {
+        Runtime.Routines.ReservePooled(LightPhase.InFlightPerController);
         foreach (var h in firstWayCarLights)
             h.ChangeRed(true);
         foreach (var h in allPeopleLights)
@@ -94,6 +154,8 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
     }
 
     protected override void OnStart() => SetFlow();
+
+    protected override void OnDestroy() => Runtime.Routines.ReleasePooled(LightPhase.InFlightPerController);
 
     protected override void OnFrame()
     {
@@ -114,12 +176,12 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
         if (peopleSemaphoreState)
         {
             flickType = FlickType.PeopleGreen;
-            StartRoutine(PeopleLights());
+            StartPooledRoutine(PeopleLights());
         }
         else
         {
             flickType = FlickType.CarGreen;
-            StartRoutine(YellowOn());
+            StartPooledRoutine(YellowOn());
         }
     }
 
@@ -172,7 +234,7 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
                 h.ChangeGreen(false);
                 h.ChangeRed(true);
             }
-            StartRoutine(Red());
+            StartPooledRoutine(Red());
         }
         else
         {
@@ -181,56 +243,17 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
                 h.ChangeGreen(false);
                 h.ChangeYellow(true);
             }
-            StartRoutine(YellowOff());
+            StartPooledRoutine(YellowOff());
         }
     }
 
-    protected override IEnumerator YellowOn()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeYellow(true);
-        yield return new WaitSeconds(yellowTime);
-        StartRoutine(Green());
-    }
+    protected override IEnumerator YellowOn() => yellowOn.Take();
 
-    protected override IEnumerator Green()
-    {
-        foreach (var h in curCarLights)
-        {
-            h.ChangeRed(false);
-            h.ChangeYellow(false);
-            h.ChangeGreen(true);
-        }
-        yield return new WaitSeconds(greenTime);
-        StartFlick();
-    }
+    protected override IEnumerator Green() => green.Take();
 
-    protected override IEnumerator PeopleLights()
-    {
-        foreach (var h in allPeopleLights)
-        {
-            h.ChangeRed(false);
-            h.ChangeGreen(true);
-        }
-        yield return new WaitSeconds(peopleTime);
-        StartFlick();
-    }
+    protected override IEnumerator PeopleLights() => peopleLights.Take();
 
-    public override IEnumerator YellowOff()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeYellow(true);
-        yield return new WaitSeconds(yellowTime);
-        foreach (var h in curCarLights)
-            h.ChangeYellow(false);
-        StartRoutine(Red());
-    }
+    public override IEnumerator YellowOff() => yellowOff.Take();
 
-    public override IEnumerator Red()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeRed(true);
-        yield return new WaitSeconds(redTime);
-        ChangeSemaphoreState();
-    }
+    public override IEnumerator Red() => red.Take();
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using CityDrive.Engine.Timing;
 
 namespace CityDrive.Game.Traffic;
 
@@ -15,6 +14,19 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
     public ViewCarSemaphore[] secondWayCarLights = [];
     public float arrowTime;
     public bool blockFirstWay;
+    private readonly LightPhase arrow;
+
+    public StandardSemaphoreSystem()
+    {
+        arrow = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeArrow(true);
+            },
+            seconds: () => arrowTime,
+            leave: StartFlick);
+    }
 
     protected override void OnLoad()
     {
@@ -31,27 +43,21 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
         if (semState <= 2)
         {
             flickType = FlickType.CarGreen;
-            StartRoutine(YellowOn());
+            StartPooledRoutine(YellowOn());
         }
         else if (semState <= 4)
         {
             flickType = FlickType.Arrow;
-            StartRoutine(Arrow());
+            StartPooledRoutine(Arrow());
         }
         else
         {
             flickType = FlickType.PeopleGreen;
-            StartRoutine(PeopleLights());
+            StartPooledRoutine(PeopleLights());
         }
     }
 
-    protected IEnumerator Arrow()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeArrow(true);
-        yield return new WaitSeconds(arrowTime);
-        StartFlick();
-    }
+    protected IEnumerator Arrow() => arrow.Take();
 
     protected override void Flick()
     {
@@ -76,14 +82,14 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
                 h.ChangeRed(true);
             }
             semState = 0;
-            StartRoutine(Red());
+            StartPooledRoutine(Red());
         }
         else if (flickType == FlickType.Arrow)
         {
             greenFlicking = false;
             foreach (var h in curCarLights)
                 h.ChangeArrow(false);
-            StartRoutine(Red());
+            StartPooledRoutine(Red());
         }
         else
         {
@@ -101,6 +107,25 @@ public class StandardSemaphoreSystem : OneWaySemaphoreSystem
 /// <summary>Like the standard controller, but each way's arrow lights together with its green: one phase a way, then the pedestrians.</summary>
 public class TogetherArrowSemaphoreSystem : StandardSemaphoreSystem
 {
+    private readonly LightPhase greenWithArrow;
+
+    public TogetherArrowSemaphoreSystem()
+    {
+        greenWithArrow = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeYellow(false);
+                    h.ChangeGreen(true);
+                    h.ChangeArrow(true);
+                }
+            },
+            seconds: () => greenTime,
+            leave: StartFlick);
+    }
+
     protected override void SetFlow()
     {
         semState = (semState + 1) % 4;
@@ -108,27 +133,16 @@ public class TogetherArrowSemaphoreSystem : StandardSemaphoreSystem
         if (semState <= 2)
         {
             flickType = FlickType.CarGreen;
-            StartRoutine(YellowOn());
+            StartPooledRoutine(YellowOn());
         }
         else
         {
             flickType = FlickType.PeopleGreen;
-            StartRoutine(PeopleLights());
+            StartPooledRoutine(PeopleLights());
         }
     }
 
-    protected override IEnumerator Green()
-    {
-        foreach (var h in curCarLights)
-        {
-            h.ChangeRed(false);
-            h.ChangeYellow(false);
-            h.ChangeGreen(true);
-            h.ChangeArrow(true);
-        }
-        yield return new WaitSeconds(greenTime);
-        StartFlick();
-    }
+    protected override IEnumerator Green() => greenWithArrow.Take();
 
     protected override void Flick()
     {
@@ -159,6 +173,6 @@ public class TogetherArrowSemaphoreSystem : StandardSemaphoreSystem
             h.ChangeArrow(false);
             h.ChangeYellow(true);
         }
-        StartRoutine(YellowOff());
+        StartPooledRoutine(YellowOff());
     }
 }

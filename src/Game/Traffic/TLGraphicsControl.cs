@@ -39,8 +39,16 @@ public abstract class TLGraphicsControl : Behaviour
     /// <summary>Switches only the green glow (the flicker): the glow texture stays as it is.</summary>
     public void ChangeGreenEmission(bool enable) => Glow(greenMat, enable);
 
-    /// <summary>The renderer's own instance of its glass (material 1); a renderer with fewer materials is a content error.</summary>
-    protected static Material Glass(MeshRenderer? renderer) => renderer!.Materials[1];
+    /// <summary>
+    /// The renderer's own instance of its glass (material 1), with room for the glow keyword and texture so that
+    /// lighting it in play allocates nothing; a renderer with fewer materials is a content error.
+    /// </summary>
+    protected static Material Glass(MeshRenderer? renderer)
+    {
+        var glass = renderer!.Materials[1];
+        glass.Reserve(keywordCount: 1, textureCount: 1);
+        return glass;
+    }
 
     protected static void Switch(Material? glass, Texture? glow, bool on)
     {

@@ -1,7 +1,6 @@
 using System.Collections;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Timing;
 
 namespace CityDrive.Game.Traffic;
 
@@ -29,8 +28,86 @@ public class TSemaphoreSystem : Behaviour
     public float arrowTime;
     public int maxFlickCount;
 
+    // The phases, built once with the controller so that no phase change allocates (see LightPhase).
+    private readonly LightPhase yellowOn, green, arrow, peopleLights, yellowOff, red;
+
+    public TSemaphoreSystem()
+    {
+        yellowOn = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(true);
+            },
+            seconds: () => yellowTime,
+            leave: () => StartPooledRoutine(Green()));
+        green = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeYellow(false);
+                    h.ChangeGreen(true);
+                }
+                foreach (var h in secondWayPeopleLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeGreen(true);
+                }
+            },
+            seconds: () => greenTime,
+            leave: StartFlick);
+        arrow = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeArrow(true);
+            },
+            seconds: () => arrowTime,
+            leave: StartFlick);
+        peopleLights = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in firstWayPeopleLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeGreen(true);
+                }
+                foreach (var h in secondWayPeopleLights)
+                {
+                    h.ChangeRed(false);
+                    h.ChangeGreen(true);
+                }
+            },
+            seconds: () => peopleTime,
+            leave: StartFlick);
+        yellowOff = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(true);
+            },
+            seconds: () => yellowTime,
+            leave: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeYellow(false);
+                StartPooledRoutine(Red());
+            });
+        red = new LightPhase(
+            enter: () =>
+            {
+                foreach (var h in curCarLights)
+                    h.ChangeRed(true);
+            },
+            seconds: () => redTime,
+            leave: ChangeSemaphoreState);
+    }
+
     protected override void OnLoad()
     {
+        Runtime.Routines.ReservePooled(LightPhase.InFlightPerController);
         foreach (var h in firstWayCarLights)
             h.ChangeRed(true);
         foreach (var h in secondWayCarLights)
@@ -42,6 +119,8 @@ public class TSemaphoreSystem : Behaviour
     }
 
     protected override void OnStart() => SetFlow();
+
+    protected override void OnDestroy() => Runtime.Routines.ReleasePooled(LightPhase.InFlightPerController);
 
     protected override void OnFrame()
     {
@@ -67,17 +146,17 @@ public class TSemaphoreSystem : Behaviour
         {
             case 0:
                 curCarLights = firstWayCarLights;
-                StartRoutine(YellowOn());
+                StartPooledRoutine(YellowOn());
                 break;
             case 1:
-                StartRoutine(Arrow());
+                StartPooledRoutine(Arrow());
                 break;
             case 2:
                 curCarLights = secondWayCarLights;
-                StartRoutine(Arrow());
+                StartPooledRoutine(Arrow());
                 break;
             case 3:
-                StartRoutine(PeopleLights());
+                StartPooledRoutine(PeopleLights());
                 break;
         }
     }
@@ -141,13 +220,13 @@ public class TSemaphoreSystem : Behaviour
                     h.ChangeGreen(false);
                     h.ChangeRed(true);
                 }
-                StartRoutine(YellowOff());
+                StartPooledRoutine(YellowOff());
                 break;
             case 1:
             case 2:
                 foreach (var h in curCarLights)
                     h.ChangeArrow(false);
-                StartRoutine(Red());
+                StartPooledRoutine(Red());
                 break;
             case 3:
                 foreach (var h in firstWayPeopleLights)
@@ -160,75 +239,20 @@ public class TSemaphoreSystem : Behaviour
                     h.ChangeGreen(false);
                     h.ChangeRed(true);
                 }
-                StartRoutine(Red());
+                StartPooledRoutine(Red());
                 break;
         }
     }
 
-    protected IEnumerator YellowOn()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeYellow(true);
-        yield return new WaitSeconds(yellowTime);
-        StartRoutine(Green());
-    }
+    protected IEnumerator YellowOn() => yellowOn.Take();
 
-    protected IEnumerator Green()
-    {
-        foreach (var h in curCarLights)
-        {
-            h.ChangeRed(false);
-            h.ChangeYellow(false);
-            h.ChangeGreen(true);
-        }
-        foreach (var h in secondWayPeopleLights)
-        {
-            h.ChangeRed(false);
-            h.ChangeGreen(true);
-        }
-        yield return new WaitSeconds(greenTime);
-        StartFlick();
-    }
+    protected IEnumerator Green() => green.Take();
 
-    protected IEnumerator Arrow()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeArrow(true);
-        yield return new WaitSeconds(arrowTime);
-        StartFlick();
-    }
+    protected IEnumerator Arrow() => arrow.Take();
 
-    protected IEnumerator PeopleLights()
-    {
-        foreach (var h in firstWayPeopleLights)
-        {
-            h.ChangeRed(false);
-            h.ChangeGreen(true);
-        }
-        foreach (var h in secondWayPeopleLights)
-        {
-            h.ChangeRed(false);
-            h.ChangeGreen(true);
-        }
-        yield return new WaitSeconds(peopleTime);
-        StartFlick();
-    }
+    protected IEnumerator PeopleLights() => peopleLights.Take();
 
-    public IEnumerator YellowOff()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeYellow(true);
-        yield return new WaitSeconds(yellowTime);
-        foreach (var h in curCarLights)
-            h.ChangeYellow(false);
-        StartRoutine(Red());
-    }
+    public IEnumerator YellowOff() => yellowOff.Take();
 
-    public IEnumerator Red()
-    {
-        foreach (var h in curCarLights)
-            h.ChangeRed(true);
-        yield return new WaitSeconds(redTime);
-        ChangeSemaphoreState();
-    }
+    public IEnumerator Red() => red.Take();
 }

@@ -150,6 +150,60 @@ public class TimeAndRoutineTests
         Assert.Equal(["frame", "end"], order);
     }
 
+    [Fact]
+    public void PooledRoutinesReuseReservedAndEndedRecords_StopWithTheirOwner_AndNeverTakeAHandedOutRecord()
+    {
+        Runner? a = null, b = null;
+        var host = SceneFixture.Host(scene =>
+        {
+            a = scene.CreateObject("a").AddComponent(new Runner());
+            b = scene.CreateObject("b").AddComponent(new Runner());
+        });
+        host.Step();
+        var handle = a!.StartRoutine(After(0f, () => { }));
+        host.Step(2);
+        Assert.True(handle.IsDone);
+
+        // The first start takes the reserved record, each later one the record the last run gave back, and each runs
+        // at once; the ended handle stays as it was.
+        var routines = host.Runtime.Routines;
+        routines.ReservePooled(1);
+        var blink = new Blink();
+        long allocated = 0;
+        for (int run = 1; run <= 5; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            a.StartPooledRoutine(blink);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(run, blink.Runs);
+            Assert.Equal(1, host.Runtime.Routines.Count);
+            Assert.True(handle.IsDone);
+            host.Step(2);
+            Assert.Equal(0, host.Runtime.Routines.Count);
+        }
+        Assert.Equal(0, allocated);
+
+        int onA = 0, onB = 0;
+        a.StartPooledRoutine(Forever(() => onA++));
+        b!.StartPooledRoutine(Forever(() => onB++));
+        a.StopAllRoutines();
+        host.Step(2);
+        b.GameObject.SetActive(false);
+        host.Step(2);
+        Assert.Equal((1, 3), (onA, onB));
+        Assert.Equal(0, host.Runtime.Routines.Count);
+
+        // Three spare records now. Released, two go at once and the one still running goes when it ends.
+        b.GameObject.SetActive(true);
+        b.StartPooledRoutine(Forever(() => onB++));
+        routines.ReleasePooled(3);
+        b.StopAllRoutines();
+        host.Step();
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        a.StartPooledRoutine(blink);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() > start, "a record was left over after the release");
+    }
+
     private static IEnumerator After(float seconds, Action action)
     {
         yield return new WaitSeconds(seconds);
@@ -179,6 +233,26 @@ public class TimeAndRoutineTests
             yield return w;
         }
         marks.Add(time.FrameCount);
+    }
+
+    /// <summary>A body that can run again once it ended: each run counts itself, waits a frame and ends.</summary>
+    private sealed class Blink : IEnumerator
+    {
+        private bool waiting;
+
+        public int Runs { get; private set; }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            waiting = !waiting;
+            if (waiting)
+                Runs++;
+            return waiting;
+        }
+
+        public void Reset() => waiting = false;
     }
 
     private sealed class Runner : Behaviour

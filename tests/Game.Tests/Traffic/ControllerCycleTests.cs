@@ -1,5 +1,7 @@
+using System.Collections;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
+using CityDrive.Engine.Timing;
 using CityDrive.Game.Traffic;
 using static CityDrive.Game.Tests.Traffic.SignalRig;
 
@@ -172,6 +174,69 @@ public class ControllerCycleTests
             ("R---|-G", PeopleT + Frame),
             ("R---|R-", RedT),
         ]);
+    }
+
+    [Fact]
+    public void PhaseChangesOfEveryKindOfControllerAllocateNothingFromTheFirstFrameOn()
+    {
+        var greens = new int[4];
+        var host = Host(s =>
+        {
+            ViewCarSemaphore[] Counted(int i, string name)
+            {
+                var head = Car(s, name);
+                head.OnCarGreenChanged += on => greens[i] += on ? 1 : 0;
+                return [head];
+            }
+            s.CreateObject("One Way").AddComponent(Timed(new OneWaySemaphoreSystem { firstWayCarLights = Counted(0, "A"), allPeopleLights = [People(s)] }));
+            s.CreateObject("Standard").AddComponent(Timed(new StandardSemaphoreSystem { firstWayCarLights = Counted(1, "B"), secondWayCarLights = [Car(s)], allPeopleLights = [People(s)], arrowTime = ArrowT }));
+            s.CreateObject("Together").AddComponent(Timed(new TogetherArrowSemaphoreSystem { firstWayCarLights = Counted(2, "C"), secondWayCarLights = [Car(s)], allPeopleLights = [People(s)] }));
+            s.CreateObject("T").AddComponent(new TSemaphoreSystem
+            {
+                firstWayCarLights = Counted(3, "D"),
+                secondWayCarLights = [Car(s)],
+                firstWayPeopleLights = [People(s)],
+                secondWayPeopleLights = [People(s)],
+                yellowTime = Yellow,
+                greenTime = GreenT,
+                redTime = RedT,
+                peopleTime = PeopleT,
+                flickRate = Rate,
+                maxFlickCount = 3,
+                arrowTime = ArrowT,
+            });
+        });
+        // All four start together in the first frame, as the city's junctions do, and the first change of each phase
+        // counts too: the longest cycle (standard, both ways and both arrows) lasts about 73 s, so this is three of them.
+        host.Step(1, Frame);
+        Array.Clear(greens);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step((int)(220f / Frame), Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(greens, n => Assert.InRange(n, 3, 100));
+    }
+
+    [Fact]
+    public void APhaseIsHandedOutAgainOnlyOnceItEnded_AndIsFreeWhenItsEndStartsTheNext()
+    {
+        var log = new List<string>();
+        LightPhase phase = null!;
+        IEnumerator? next = null;
+        phase = new LightPhase(() => log.Add("on"), () => 2f, () => next = phase.Take());
+
+        var first = phase.Take();
+        var second = phase.Take(); // the first is still out: a copy, with its own wait
+        Assert.Same(phase, first);
+        Assert.NotSame(first, second);
+        Assert.True(first.MoveNext());
+        Assert.True(second.MoveNext());
+        Assert.Equal(2f, Assert.IsType<WaitSeconds>(first.Current).Seconds);
+        Assert.NotSame(first.Current, second.Current);
+        Assert.False(first.MoveNext());
+        Assert.Same(phase, next);
+        Assert.True(next!.MoveNext());
+        Assert.Equal(["on", "on", "on"], log);
     }
 
     [Theory]
