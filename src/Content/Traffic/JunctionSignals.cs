@@ -206,7 +206,7 @@ public static class JunctionSignals
                 zone.Tag = SemaphoreMovementSide.ZoneTag;
                 zone.Transform.Position = Geometry.At(cw.Center, CityLayout.RoadY + 1f);
                 zone.Transform.Rotation = Yaw(cw.Across);
-                zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(cw.Width, 2.4f, cw.Length + 1f) });
+                zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(cw.Width, 2.4f, cw.Length + 1f), Layer = TrafficLayers.Zones });
                 crossings[i] = zone.AddComponent(new SemaphoreMovementSide
                 {
                     carSemaphores = carHeads[i] is { } h ? [h] : [],
@@ -216,7 +216,8 @@ public static class JunctionSignals
         }
         float reach = aps.Max(a => a.StopDistance);
         go.Transform.Rotation = Yaw(aps[0].Inward);
-        go.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.2f, 0f), Size = new Vector3(reach * 2f, 2.4f, reach * 2f) });
+        // On the zones' layer: the junction and its crossings meet only the traffic's movers, not the road under them.
+        go.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.2f, 0f), Size = new Vector3(reach * 2f, 2.4f, reach * 2f), Layer = TrafficLayers.Zones });
         var controller = Controller(plan, timings, carHeads, farHeads, pedHeads, way);
         go.AddComponent(controller);
         return new JunctionSignalSet

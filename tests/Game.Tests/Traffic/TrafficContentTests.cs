@@ -13,6 +13,40 @@ public class TrafficContentTests
     private static readonly Lazy<CityLayout> layout = new(() => CityLayout.Create());
 
     [Fact]
+    public void CrossingZonesListThePedestriansOnTheirCrosswalkNearThePlayer()
+    {
+        TrafficSystem system = null!;
+        GameObject player = null!;
+        var host = TestScenes.Host(new Dictionary<int, Action<Scene>>
+        {
+            [0] = s =>
+            {
+                player = s.CreateObject("Player");
+                system = TrafficSetup.Install(s, layout.Value, player, TrafficDensity.High);
+            },
+        }, 0);
+        var zones = host.Runtime.Scene!.FindAll<Game.Traffic.SemaphoreMovementSide>();
+        var junctions = layout.Value.Junctions.Where(j => j.IsSignalled).ToList();
+        int listed = 0;
+        // The player stands at one signalled junction after another, so the walkers round it have bodies.
+        for (int step = 0; step < 4000 && listed < 3; step++)
+        {
+            player.Transform.Position = Geometry.At(junctions[step / 250 % junctions.Count].Position, CityLayout.RoadY + 1f);
+            host.Step(1, 0.02f);
+            foreach (var z in zones)
+            {
+                foreach (var w in z.passersbies)
+                {
+                    // Listed means really on or at that crosswalk, as the traffic itself knows it.
+                    Assert.True(w.InsideJunction, "a listed walker carries the inside flag");
+                    listed++;
+                }
+            }
+        }
+        Assert.True(listed >= 3, $"the crossing zones listed {listed} walkers");
+    }
+
+    [Fact]
     public void TheLampBatchGlowsExactlyTheLampsWhoseGlassIsLit()
     {
         SignalLampBatch batch = null!;
