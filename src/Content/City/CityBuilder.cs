@@ -48,10 +48,11 @@ public static class CityBuilder
         // Small things are drawn only near the camera: beyond these ranges they are a pixel or two in the fog.
         var trees = new ChunkedMesh();
         var furniture = new ChunkedMesh();
+        var markings = new ChunkedMesh();
         var colliders = scene.CreateObject("City Colliders", root);
 
         Ground(scene, colliders, mesh, layout);
-        Streets(scene, colliders, mesh, layout);
+        Streets(scene, colliders, mesh, markings, layout);
         Sidewalks(scene, colliders, mesh, layout);
         Parks(mesh, layout);
         var water = Lake(scene, root, colliders, mesh, layout);
@@ -80,6 +81,11 @@ public static class CityBuilder
         {
             var piece = scene.CreateObject(m.Name, scenery);
             piece.AddComponent(new MeshRenderer { Mesh = m, IsStatic = true, SharedMaterials = [Material], CullDistance = TreeRange });
+        }
+        foreach (var (_, m) in markings.Meshes("City Markings"))
+        {
+            var piece = scene.CreateObject(m.Name, scenery);
+            piece.AddComponent(new MeshRenderer { Mesh = m, IsStatic = true, SharedMaterials = [Material], CullDistance = MarkingRange });
         }
         foreach (var (_, m) in furniture.Meshes("City Furniture"))
         {
@@ -166,7 +172,7 @@ public static class CityBuilder
         Piece(MathF.Max(ax, hx1), cz0, bx, cz1);
     }
 
-    private static void Streets(Scene scene, GameObject colliders, ChunkedMesh mesh, CityLayout layout)
+    private static void Streets(Scene scene, GameObject colliders, ChunkedMesh mesh, ChunkedMesh paint, CityLayout layout)
     {
         var roads = scene.CreateObject("Roads", colliders);
         const float y = CityLayout.RoadY;
@@ -185,7 +191,8 @@ public static class CityBuilder
 
             mesh.Anchor((s.From + s.To) * 0.5f);
             mesh.Strip(s.From, s.To, s.Width, y, Asphalt);
-            Markings(mesh, layout, s);
+            paint.Anchor((s.From + s.To) * 0.5f);
+            Markings(paint, layout, s);
         }
         // Each junction's middle is paved as a round patch, which also fills the outside of bends.
         foreach (var j in layout.Junctions)
@@ -203,22 +210,22 @@ public static class CityBuilder
         }
         foreach (var c in layout.Crosswalks)
         {
-            mesh.Anchor(c.Center);
+            paint.Anchor(c.Center);
             var along = new Vector2(c.Across.Y, -c.Across.X); // the street's direction
             for (float o = -c.Length * 0.5f + 0.6f; o < (c.Length * 0.5f) - 0.5f; o += 1.2f)
             {
                 var p = c.Center + (c.Across * (o + 0.3f));
-                mesh.Strip(p - (along * c.Width * 0.5f), p + (along * c.Width * 0.5f), 0.6f, y + 0.02f, Marking);
+                paint.Strip(p - (along * c.Width * 0.5f), p + (along * c.Width * 0.5f), 0.6f, y + 0.02f, Marking);
             }
         }
         foreach (var j in layout.Junctions.Where(j => j.IsSignalled))
         {
-            mesh.Anchor(j.Position);
+            paint.Anchor(j.Position);
             foreach (var ap in j.Approaches.Where(a => a.LanesIn > 0))
             {
                 var across = Geometry.RightOf(ap.Inward);
                 var p = ap.StopLineCenter;
-                mesh.Strip(p - (across * ap.StopLineHalfLength), p + (across * ap.StopLineHalfLength), 0.45f, y + 0.02f, Marking);
+                paint.Strip(p - (across * ap.StopLineHalfLength), p + (across * ap.StopLineHalfLength), 0.45f, y + 0.02f, Marking);
             }
         }
     }
@@ -596,6 +603,9 @@ public static class CityBuilder
 
     /// <summary>How far from the camera trees are drawn, metres.</summary>
     public const float TreeRange = 260f;
+
+    /// <summary>How far the paint on the roads is drawn, metres.</summary>
+    public const float MarkingRange = 220f;
 
     /// <summary>How far lamp poles, benches, bins and shelters are drawn (lamp heads, which glow at night, always are).</summary>
     public const float FurnitureRange = 170f;

@@ -217,6 +217,7 @@ public class CityBuildTests(BuiltCity city) : IClassFixture<BuiltCity>
         Assert.All(scenery, r => Assert.True(r.IsStatic));
         Assert.All(scenery.Where(r => r.GameObject.Name.StartsWith("City Trees ", StringComparison.Ordinal)), r => Assert.Equal(CityBuilder.TreeRange, r.CullDistance));
         Assert.All(scenery.Where(r => r.GameObject.Name.StartsWith("City Furniture ", StringComparison.Ordinal)), r => Assert.Equal(CityBuilder.FurnitureRange, r.CullDistance));
+        Assert.All(scenery.Where(r => r.GameObject.Name.StartsWith("City Markings ", StringComparison.Ordinal)), r => Assert.Equal(CityBuilder.MarkingRange, r.CullDistance));
         var always = scenery.Where(r => r.CullDistance == 0f).ToList();
         Assert.True(scenery.Count(r => r.CullDistance > 0f) > 20);
         // The lamp heads glow at night (a low vertex alpha marks them), so they stay with the scenery drawn to the far plane.
