@@ -37,13 +37,14 @@ public class TurnLaneTests
         var faults = new List<string>();
         int checkedTurns = 0, checkedPairs = 0;
         var kinds = new HashSet<StreetClass>();
+        var lanesBeyond = new Dictionary<int, int>();
         foreach (var j in city.Junctions)
         {
             for (int a = 0; a < j.Approaches.Count; a++)
             {
                 var ap = j.Approaches[a];
                 var street = city.Streets[ap.StreetId];
-                // The lanes that end on this arm's stop line, and the lanes that leave the junction along it.
+                // The lanes that end on this arm's stop line.
                 var ins = lanes.Where(l => !l.IsConnector && Vector2.Dot(Vector2.Normalize(Ground(l.P2 - l.P0)), ap.Inward) > 0.99f
                     && MathF.Abs(Vector2.Dot(Ground(l.P2) - ap.StopLineCenter, ap.Inward)) < 0.1f
                     && MathF.Abs(Across(l.P2, ap.StopLineCenter, ap.Inward)) <= ap.StopLineHalfLength).ToList();
@@ -64,12 +65,15 @@ public class TurnLaneTests
                     if (beyond.Any(l => !l.Next.Any(n => lanes[n].Turn == c.Turn)))
                         faults.Add($"{where}: a {c.Turn} turn leaves from {from:+0.0;-0.0} m across the stop line, with a lane on its {c.Turn} side that does not turn");
 
-                    // The street it turns into: the lanes leaving along the connector's end, left to right.
-                    var exitDir = Vector2.Normalize(Ground(c.Tangent(1f)));
+                    // The street it turns into: the lane it enters and those beside it, left to right.
+                    var target = lanes[c.Next[0]];
+                    var exitDir = Vector2.Normalize(Ground(target.P2 - target.P0));
                     var outs = lanes.Where(l => !l.IsConnector && Vector2.Dot(Vector2.Normalize(Ground(l.P2 - l.P0)), exitDir) > 0.99f
                             && Vector2.Distance(Ground(l.P0), Ground(c.P2)) < 12f && MathF.Abs(Vector2.Dot(Ground(l.P0 - c.P2), exitDir)) < 0.1f)
                         .OrderBy(l => Across(l.P0, Ground(c.P2), exitDir)).ToList();
-                    int into = outs.IndexOf(lanes[c.Next[0]]);
+                    int into = outs.IndexOf(target);
+                    Assert.True(into >= 0, $"{where}: the lane a {c.Turn} turn enters is found");
+                    lanesBeyond[c.Id] = outs.Count;
                     int far = c.Turn == TurnKind.Left ? into - fromLeft : outs.Count - 1 - into - fromRight;
                     if (far > 0)
                         faults.Add($"{where}: a {c.Turn} turn enters the far lane of street {city.Streets.MinBy(s => s.DistanceTo(Ground(c.P2)))!.Id}");
@@ -86,7 +90,12 @@ public class TurnLaneTests
                         checkedPairs++;
                         var (pa, pb) = (Polyline(turns[p]), Polyline(turns[q]));
                         if (turns[p].Next[0] == turns[q].Next[0])
+                        {
+                            // Side by side into a street with room for both.
+                            if (lanesBeyond[turns[p].Id] > 1)
+                                faults.Add($"{where}: two {turns[p].Turn} turns squeeze into one lane of a street with {lanesBeyond[turns[p].Id]}");
                             (pa, pb) = (pa[..^1], pb[..^1]);
+                        }
                         bool cross = false;
                         for (int i = 0; i + 1 < pa.Count && !cross; i++)
                         {
