@@ -6,26 +6,27 @@ namespace CityDrive.Desktop.Rendering;
 
 /// <summary>
 /// The one lit shader (Shaders/lit.vs and lit.fs beside the executable) and its per-frame uniforms: the sun,
-/// ambient light, fog and the camera position. It is compiled in two variants, one that reads a main texture
-/// and an emission map and one that reads no texture at all, for the untextured bulk of the city. Materials
+/// ambient light, fog and the camera position. It is compiled in variants: one that reads a main texture and an
+/// emission map and one that reads no texture at all (the untextured bulk of the city), each with and without
+/// the rain's wet look and the night's lights; <see cref="SetFrame"/> picks the pair the frame needs. Materials
 /// drawn with it carry the emission colour in their specular map colour and the emission map in the specular
 /// map texture.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly Variant plain, textured;
+    private const int Textures = 1, Wet = 2, Night = 4;
 
-    private LitShader(Variant plain, Variant textured)
-    {
-        this.plain = plain;
-        this.textured = textured;
-    }
+    // Indexed by the sum of the flags above.
+    private readonly Variant[] variants;
+    private int weather;
 
-    /// <summary>The variant for surfaces with neither a texture nor an emission map.</summary>
-    public Shader Plain => plain.Shader;
+    private LitShader(Variant[] variants) => this.variants = variants;
 
-    /// <summary>The variant that multiplies in the main texture and the emission map.</summary>
-    public Shader Textured => textured.Shader;
+    /// <summary>The variant for surfaces with neither a texture nor an emission map, for this frame's weather.</summary>
+    public Shader Plain => variants[weather].Shader;
+
+    /// <summary>The variant that multiplies in the main texture and the emission map, for this frame's weather.</summary>
+    public Shader Textured => variants[weather | Textures].Shader;
 
     /// <summary>Loads the shader from the Shaders folder beside the executable; throws with the reason if it does not compile or link.</summary>
     public static LitShader Load()
@@ -35,14 +36,23 @@ internal sealed unsafe class LitShader : IDisposable
         if (!File.Exists(vsPath) || !File.Exists(fsPath))
             throw new FileNotFoundException($"Render: the lit shader is missing from {dir}; reinstall the game.");
         string vs = File.ReadAllText(vsPath), fs = File.ReadAllText(fsPath);
-        var plain = Variant.Load(vs, fs, null);
+        var variants = new Variant[8];
         try
         {
-            return new LitShader(plain, Variant.Load(vs, fs, "TEXTURED"));
+            for (int i = 0; i < variants.Length; i++)
+            {
+                string defines = ((i & Textures) != 0 ? "#define TEXTURED\n" : "") + ((i & Wet) != 0 ? "#define WET\n" : "") + ((i & Night) != 0 ? "#define NIGHT\n" : "");
+                variants[i] = Variant.Load(vs, fs, defines);
+            }
+            return new LitShader(variants);
         }
         catch
         {
-            UnloadShader(plain.Shader);
+            foreach (var v in variants)
+            {
+                if (v is not null)
+                    UnloadShader(v.Shader);
+            }
             throw;
         }
     }
@@ -53,14 +63,15 @@ internal sealed unsafe class LitShader : IDisposable
         sunTravel = sunTravel.LengthSquared() > 1e-8f ? Vector3.Normalize(sunTravel) : -Vector3.UnitY;
         wetness = Math.Clamp(wetness, 0f, 1f);
         nightGlow = Math.Clamp(nightGlow, 0f, 1f);
-        plain.Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density), wetness, nightGlow);
-        textured.Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density), wetness, nightGlow);
+        weather = (wetness > 0f ? Wet : 0) | (nightGlow > 0f ? Night : 0);
+        variants[weather].Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density), wetness, nightGlow);
+        variants[weather | Textures].Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density), wetness, nightGlow);
     }
 
     public void Dispose()
     {
-        UnloadShader(plain.Shader);
-        UnloadShader(textured.Shader);
+        foreach (var v in variants)
+            UnloadShader(v.Shader);
     }
 
     private sealed class Variant
@@ -84,18 +95,15 @@ internal sealed unsafe class LitShader : IDisposable
 
         public Shader Shader { get; }
 
-        public static Variant Load(string vs, string fs, string? define)
+        public static Variant Load(string vs, string fs, string defines)
         {
-            if (define is not null)
-            {
-                // The #define must follow the #version line.
-                int eol = fs.IndexOf('\n', StringComparison.Ordinal);
-                fs = fs[..(eol + 1)] + $"#define {define}\n" + fs[(eol + 1)..];
-            }
+            // The #defines must follow the #version line.
+            int eol = fs.IndexOf('\n', StringComparison.Ordinal);
+            fs = fs[..(eol + 1)] + defines + fs[(eol + 1)..];
             var shader = LoadShaderFromMemory(vs, fs);
             // A shader that fails to compile has id 0; one that fails to link silently becomes the default shader.
             if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException($"Render: the lit shader{(define is null ? "" : $" ({define})")} did not compile or link; raylib's lines in the log say why.");
+                throw new InvalidOperationException($"Render: the lit shader ({defines.Replace("#define ", "").Replace("\n", " ").Trim()}) did not compile or link; raylib's lines in the log say why.");
             return new Variant(shader);
         }
 

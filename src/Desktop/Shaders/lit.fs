@@ -1,7 +1,9 @@
 #version 330
 // CityDrive's lit pass: material colour x vertex colour x texture, lit by one directional sun plus ambient,
 // emission added on top (lamps glow in the dark), then exponential fog towards the camera's fog colour.
-// Compiled twice: with TEXTURED defined for surfaces with a texture or an emission map, and without.
+// Compiled in variants: TEXTURED for surfaces with a texture or an emission map, WET while it rains, NIGHT while
+// night lights glow. A software GL runs both sides of every branch, so what a frame does not need is left out of
+// its variant rather than skipped by a test of a uniform.
 in vec3 fragWorldPos;
 in vec3 fragNormal;
 in vec2 fragUv;
@@ -26,45 +28,43 @@ void main()
 {
 #ifdef TEXTURED
     vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+    vec3 emission = colEmissive.rgb * texture(texture1, fragUv).rgb;
 #else
-    // Untextured surfaces (most of the city) skip the texture reads: software GL pays for every one.
+    // Untextured surfaces (most of the city) skip both texture reads.
     vec4 base = colDiffuse * fragColor;
-#endif
     vec3 emission = colEmissive.rgb;
+#endif
     // Night-only emission (lit windows): dark by day; at night about half the bays, picked by where they are, glow.
     if (colEmissive.a < 0.99)
     {
+#ifdef NIGHT
+        vec3 cell = floor(fragWorldPos / vec3(3.1, 3.0, 3.1));
+        float pick = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+        emission *= nightGlow * step(0.48, pick);
+#else
         emission = vec3(0.0);
-        if (nightGlow > 0.0)
-        {
-            vec3 cell = floor(fragWorldPos / vec3(3.1, 3.0, 3.1));
-            float pick = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-            emission = colEmissive.rgb * nightGlow * step(0.48, pick);
-        }
-    }
-#ifdef TEXTURED
-    if (emission != vec3(0.0))
-        emission *= texture(texture1, fragUv).rgb;
 #endif
+    }
     float alpha = base.a;
     vec3 n = normalize(fragNormal);
     // Lamp heads and the like are marked by a low vertex alpha: opaque, glowing at night.
     if (fragColor.a <= 0.75)
     {
         alpha = base.a / max(fragColor.a, 0.01);
+#ifdef NIGHT
         emission += base.rgb * nightGlow * 1.4;
+#endif
     }
-    vec3 toEye = normalize(viewPos - fragWorldPos);
     float diffuse = max(dot(n, -sunDirection), 0.0);
     vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse);
-    if (wetness > 0.0)
-    {
-        // Wet ground: darker, with the sky mirrored at grazing angles and a glint of the sun.
-        float up = smoothstep(0.75, 0.98, n.y);
-        float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 5.0);
-        float glint = pow(max(dot(reflect(sunDirection, n), toEye), 0.0), 40.0);
-        rgb = mix(rgb, rgb * 0.55 + fogColor * (0.12 + 0.6 * fresnel) + sunColor * glint * 0.8, wetness * up);
-    }
+#ifdef WET
+    // Wet ground: darker, with the sky mirrored at grazing angles and a glint of the sun.
+    vec3 toEye = normalize(viewPos - fragWorldPos);
+    float up = smoothstep(0.75, 0.98, n.y);
+    float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 5.0);
+    float glint = pow(max(dot(reflect(sunDirection, n), toEye), 0.0), 40.0);
+    rgb = mix(rgb, rgb * 0.55 + fogColor * (0.12 + 0.6 * fresnel) + sunColor * glint * 0.8, wetness * up);
+#endif
     rgb += emission;
     float fog = 1.0 - exp(-fogDensity * length(viewPos - fragWorldPos));
     finalColor = vec4(mix(rgb, fogColor, clamp(fog, 0.0, 1.0)), clamp(alpha, 0.0, 1.0));
