@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CityDrive.Content;
+using CityDrive.Content.City;
+using CityDrive.Engine;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Diagnostics;
+using CityDrive.Engine.Hosting;
+using CityDrive.Engine.Input;
+using CityDrive.Engine.UI;
+using CityDrive.Game.GameFlow;
+using CityDrive.Platform.Vehicle;
+
+namespace CityDrive.Bench;
+
+/// <summary>
+/// <c>--profile-update [frames] [fps] [--ab]</c>: the real driving scene headless, its car driven round the checkpoint route
+/// by keys, timed as the window times its update (the runtime's frame plus the UI draw list). Prints the median and
+/// 99th percentile of the update with the profiler off and the bytes allocated (with --ab also the same with this
+/// round's optimisations switched off, in alternating blocks of frames), then runs on with the profiler on and prints
+/// its table of behaviour types and engine sections.
+/// </summary>
+internal static class UpdateProfile
+{
+    public static void Run(int frames = 1200, float fps = 60f, bool ab = false)
+    {
+        float dt = 1f / fps;
+        var host = new HeadlessHost(GameScenes.CreateCatalog());
+        host.LoadScene(SceneIndices.City);
+        var driver = new KeyDriver();
+        var list = new UiDrawList();
+        void Frame()
+        {
+            driver.Drive(host.Runtime);
+            host.Runtime.Frame(dt);
+            host.Runtime.Ui.BuildDrawList(list);
+            host.Runtime.EndFrame();
+            host.Runtime.Input.BeginFrame();
+        }
+
+        // Warm up as the window bench does (240 frames), then longer so the car is under way in traffic.
+        for (int i = 0; i < 600; i++)
+            Frame();
+
+        // Side by side: blocks of 50 frames alternate between the optimisations on (as shipped) and off (the plain way).
+        var on = new List<double>(frames);
+        var off = new List<double>(frames);
+        long allocated = 0;
+        int allocating = 0;
+        for (int i = 0; i < 2 * frames; i++)
+        {
+            bool plain = ab && (i / 50) % 2 == 1;
+            Optimised(host.Runtime, !plain);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Frame();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            (plain ? off : on).Add(ms);
+            if (!plain)
+            {
+                allocated += bytes;
+                allocating += bytes > 0 ? 1 : 0;
+            }
+        }
+        Optimised(host.Runtime, true);
+        Console.WriteLine(Describe(ab ? "update, optimisations on" : "update", on, fps) +
+            $"; {allocated} bytes in {allocating} frames; car at {driver.Speed:F0} km/h, {driver.Laps} route points passed");
+        if (ab)
+            Console.WriteLine(Describe("update, optimisations off", off, fps));
+
+        var profiler = new UpdateProfiler();
+        host.Runtime.Profiler = profiler;
+        for (int i = 0; i < 60; i++)
+        {
+            Frame();
+            profiler.EndFrame();
+        }
+        profiler.Reset();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = UpdateProfiler.Now;
+            Frame();
+            profiler.Add("whole update (profiled)", t0);
+            profiler.EndFrame();
+        }
+        host.Runtime.Profiler = null;
+        Console.WriteLine(profiler.Table(int.TryParse(Environment.GetEnvironmentVariable("PROFILE_TOP"), out int top) ? top : 40));
+    }
+
+    /// <summary>Switches this round's optimisations of the update on (as shipped) or off (the plain way), for side-by-side runs.</summary>
+    private static void Optimised(GameRuntime runtime, bool on)
+    {
+        if (runtime.Physics is Engine.Physics.PhysicsWorld world)
+            world.StaticZonesFromBodies = on;
+    }
+
+    private static string Describe(string label, List<double> times, float fps)
+    {
+        times.Sort();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{label}, {times.Count} frames at {fps:0} fps: median {times[times.Count / 2]:F3} ms, p99 {times[(int)(times.Count * 0.99)]:F3} ms, max {times[^1]:F3} ms");
+    }
+
+    /// <summary>Steers the player's car to the next point of the route by the arrow keys, as the window bench's lap driver does.</summary>
+    private sealed class KeyDriver
+    {
+        private readonly Vector2[] path;
+        private Transform? car;
+        private VehicleController? controller;
+        private int next = -1;
+
+        public KeyDriver()
+        {
+            var layout = CityLayout.Create();
+            var points = new List<Vector2>();
+            for (int leg = 0; leg < layout.RouteLegs.Count; leg++)
+                points.AddRange(layout.LegPath(leg));
+            path = [.. points];
+        }
+
+        public float Speed => controller?.SpeedKmh ?? 0f;
+
+        public int Laps { get; private set; }
+
+        public void Drive(GameRuntime runtime)
+        {
+            var input = runtime.Input;
+            if (car is null)
+            {
+                var root = runtime.Scene?.Find("Player Car");
+                if (root is null || path.Length < 2)
+                    return;
+                car = root.Transform;
+                controller = root.GetComponent<VehicleController>();
+            }
+            var at = new Vector2(car.Position.X, car.Position.Z);
+            if (next < 0)
+                next = Nearest(at);
+            if (Vector2.Distance(at, path[next]) < 9f)
+            {
+                next = (next + 1) % path.Length;
+                Laps++;
+            }
+            var to = path[next] - at;
+            var forward = car.Forward;
+            var right = car.Right;
+            float side = Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(new Vector2(right.X, right.Z)));
+            float ahead = Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(new Vector2(forward.X, forward.Z)));
+            float kmh = Speed;
+            float want = ahead < 0.8f || Vector2.Distance(at, path[next]) < 25f ? 28f : 55f;
+            input.SetKey(Key.Right, side > 0.08f);
+            input.SetKey(Key.Left, side < -0.08f);
+            input.SetKey(Key.Up, kmh < want);
+            input.SetKey(Key.Down, kmh > want + 12f);
+        }
+
+        private int Nearest(Vector2 at)
+        {
+            int best = 0;
+            for (int i = 1; i < path.Length; i++)
+            {
+                if (Vector2.DistanceSquared(at, path[i]) < Vector2.DistanceSquared(at, path[best]))
+                    best = i;
+            }
+            return best;
+        }
+    }
+}
