@@ -66,7 +66,8 @@ internal static class UpdateProfile
         }
         Optimised(host.Runtime, true);
         Console.WriteLine(Describe(ab ? "update, optimisations on" : "update", on, fps) +
-            $"; {allocated} bytes in {allocating} frames; car at {driver.Speed:F0} km/h, {driver.Laps} route points passed");
+            $"; {allocated} bytes in {allocating} frames; car at {driver.Speed:F0} km/h, {driver.Laps} route points passed; " +
+            $"{host.Runtime.FrameBehaviourCount} behaviours with frame calls, {host.Runtime.Scene!.FindFirst<Content.Traffic.SignalLampBatch>()?.Lamps.Count} signal lamps");
         if (ab)
             Console.WriteLine(Describe("update, optimisations off", off, fps));
 
@@ -94,6 +95,7 @@ internal static class UpdateProfile
     {
         if (runtime.Physics is Engine.Physics.PhysicsWorld world)
             world.StaticZonesFromBodies = on;
+        Content.Traffic.SignalLampBatch.SpeedUps = on;
     }
 
     private static string Describe(string label, List<double> times, float fps)
