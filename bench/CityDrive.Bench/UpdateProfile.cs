@@ -32,15 +32,17 @@ internal static class UpdateProfile
         var list = new UiDrawList();
         void Frame()
         {
-            driver.Drive(host.Runtime);
+            driver.Drive(host.Runtime, dt);
             host.Runtime.Frame(dt);
+            long t = UpdateProfiler.Now;
             host.Runtime.Ui.BuildDrawList(list);
+            host.Runtime.Profiler?.Add("UI draw list", t);
             host.Runtime.EndFrame();
             host.Runtime.Input.BeginFrame();
         }
 
-        // Warm up as the window bench does (240 frames), then longer so the car is under way in traffic.
-        for (int i = 0; i < 600; i++)
+        // Warm up as the window bench does: the car sets off and the caches fill.
+        for (int i = 0; i < 240; i++)
             Frame();
 
         // Side by side: blocks of 50 frames alternate between the optimisations on (as shipped) and off (the plain way).
@@ -48,7 +50,7 @@ internal static class UpdateProfile
         var off = new List<double>(frames);
         long allocated = 0;
         int allocating = 0;
-        for (int i = 0; i < 2 * frames; i++)
+        for (int i = 0; i < (ab ? 2 * frames : frames); i++)
         {
             bool plain = ab && (i / 50) % 2 == 1;
             Optimised(host.Runtime, !plain);
@@ -57,6 +59,8 @@ internal static class UpdateProfile
             Frame();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (Environment.GetEnvironmentVariable("PROFILE_TRACE") is not null && (i % 60 == 0 || bytes > 0))
+                Console.WriteLine($"{i}: {bytes} bytes, car {host.Runtime.Scene!.Find("Player Car")!.Transform.Position} {driver.Speed:F0} km/h, next {driver.Laps} target {driver.Target}");
             (plain ? off : on).Add(ms);
             if (!plain)
             {
@@ -105,13 +109,17 @@ internal static class UpdateProfile
             $"{label}, {times.Count} frames at {fps:0} fps: median {times[times.Count / 2]:F3} ms, p99 {times[(int)(times.Count * 0.99)]:F3} ms, max {times[^1]:F3} ms");
     }
 
-    /// <summary>Steers the player's car to the next point of the route by the arrow keys, as the window bench's lap driver does.</summary>
+    /// <summary>
+    /// Steers the player's car to the next point of the route by the arrow keys, as the window bench's lap driver does,
+    /// and backs off when it is held against something.
+    /// </summary>
     private sealed class KeyDriver
     {
         private readonly Vector2[] path;
         private Transform? car;
         private VehicleController? controller;
         private int next = -1;
+        private float stuck, reversing;
 
         public KeyDriver()
         {
@@ -126,7 +134,9 @@ internal static class UpdateProfile
 
         public int Laps { get; private set; }
 
-        public void Drive(GameRuntime runtime)
+        public Vector2 Target => next >= 0 ? path[next] : default;
+
+        public void Drive(GameRuntime runtime, float dt)
         {
             var input = runtime.Input;
             if (car is null)
@@ -152,6 +162,22 @@ internal static class UpdateProfile
             float ahead = Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(new Vector2(forward.X, forward.Z)));
             float kmh = Speed;
             float want = ahead < 0.8f || Vector2.Distance(at, path[next]) < 25f ? 28f : 55f;
+            // Held against something for a second: back off for a second and a half, steering the other way.
+            stuck = MathF.Abs(kmh) < 3f ? stuck + dt : 0f;
+            if (stuck > 1f)
+            {
+                reversing = 1.5f;
+                stuck = 0f;
+            }
+            if (reversing > 0f)
+            {
+                reversing -= dt;
+                input.SetKey(Key.Right, side < 0f);
+                input.SetKey(Key.Left, side >= 0f);
+                input.SetKey(Key.Up, false);
+                input.SetKey(Key.Down, true);
+                return;
+            }
             input.SetKey(Key.Right, side > 0.08f);
             input.SetKey(Key.Left, side < -0.08f);
             input.SetKey(Key.Up, kmh < want);
