@@ -103,6 +103,7 @@ internal static class UpdateProfile
             world.StaticZonesFromBodies = on;
         Content.Traffic.SignalLampBatch.SpeedUps = on;
         Platform.Traffic.MoverBatch.SpeedUps = on;
+        Content.Props.CameraClearance.SpeedUps = on;
     }
 
     /// <summary>After each frame, draws the traffic with the remembered slots and again without them, and compares the meshes.</summary>
