@@ -33,6 +33,8 @@ public sealed class SignalLampBatch : Behaviour
     // Each lamp's glass: its renderer's own instance of material 1, the one its light controller switches (the
     // controllers keep it from their start too). A frame reads one flag per lamp.
     private Material[] glass = [];
+    private int seenSwitches;
+    private bool lookedOnce;
     private Group[] groups = [];
     private Camera? camera;
 
@@ -124,6 +126,29 @@ public sealed class SignalLampBatch : Behaviour
 
     private void Refresh()
     {
+        // No glass anywhere went on or off since the last look: every lamp is as drawn.
+        int switches = Material.EmissionSwitches;
+        if (!SpeedUps || switches != seenSwitches || !lookedOnce)
+        {
+            seenSwitches = switches;
+            lookedOnce = true;
+            ReadLamps();
+        }
+        var eye = camera?.Transform.Position;
+        foreach (var g in groups)
+        {
+            if (g.Changed)
+            {
+                g.Mesh.MarkChanged();
+                g.Changed = false;
+            }
+            if (eye is { } e)
+                g.Renderer.Enabled = Vector3.DistanceSquared(e, g.Centre) < DrawRange * DrawRange;
+        }
+    }
+
+    private void ReadLamps()
+    {
         int count = 0;
         for (int i = 0; i < lamps.Length; i++)
         {
@@ -142,17 +167,6 @@ public sealed class SignalLampBatch : Behaviour
                 uvs[v] = uv;
         }
         LitCount = count;
-        var eye = camera?.Transform.Position;
-        foreach (var g in groups)
-        {
-            if (g.Changed)
-            {
-                g.Mesh.MarkChanged();
-                g.Changed = false;
-            }
-            if (eye is { } e)
-                g.Renderer.Enabled = Vector3.DistanceSquared(e, g.Centre) < DrawRange * DrawRange;
-        }
     }
 
     private sealed class Group(Mesh mesh, MeshRenderer renderer, Vector3 centre)

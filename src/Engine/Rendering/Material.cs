@@ -31,15 +31,27 @@ public sealed class Material
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
+    private static int emissionSwitches;
+
     /// <summary>Whether "_EMISSION" is on: what <see cref="IsKeywordEnabled"/> says for it, without the set look-up (read per lamp per frame).</summary>
     public bool IsEmissionEnabled { get; private set; }
+
+    /// <summary>
+    /// Counts every time "_EMISSION" went on or off on any material. While it stays the same, no material's
+    /// <see cref="IsEmissionEnabled"/> changed, so a batch of lamps has nothing to look at.
+    /// </summary>
+    public static int EmissionSwitches => Volatile.Read(ref emissionSwitches);
 
     public void EnableKeyword(string keyword)
     {
         if (keywords.Add(keyword))
         {
             Version++;
-            IsEmissionEnabled |= keyword == EmissionKeyword;
+            if (keyword == EmissionKeyword)
+            {
+                IsEmissionEnabled = true;
+                Interlocked.Increment(ref emissionSwitches);
+            }
         }
     }
 
@@ -48,7 +60,11 @@ public sealed class Material
         if (keywords.Remove(keyword))
         {
             Version++;
-            IsEmissionEnabled &= keyword != EmissionKeyword;
+            if (keyword == EmissionKeyword)
+            {
+                IsEmissionEnabled = false;
+                Interlocked.Increment(ref emissionSwitches);
+            }
         }
     }
 
