@@ -26,8 +26,10 @@ internal static class UpdateProfile
     public static void Run(int frames = 1200, float fps = 60f, bool ab = false)
     {
         float dt = 1f / fps;
+        long loadStart = Stopwatch.GetTimestamp();
         var host = new HeadlessHost(GameScenes.CreateCatalog());
         host.LoadScene(SceneIndices.City);
+        double loadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
         var driver = new KeyDriver();
         var list = new UiDrawList();
         void Frame()
@@ -42,8 +44,15 @@ internal static class UpdateProfile
         }
 
         // Warm up as the window bench does: the car sets off and the caches fill.
-        for (int i = 0; i < 240; i++)
+        // Headless frames come back to back, so 240 frames are over in well under a second of wall time, before the
+        // runtime has recompiled the hot code optimised (it waits until no new code was compiled for 100 ms, then
+        // counts 30 calls): PROFILE_WARMUP=frames warms up longer, to measure optimised code as a long session runs it.
+        int warmUp = int.TryParse(Environment.GetEnvironmentVariable("PROFILE_WARMUP"), out int w) ? w : 240;
+        long warmStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < warmUp; i++)
             Frame();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scene loaded in {loadMs:F0} ms, {warmUp} warm-up frames in {Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:F0} ms"));
 
         // Side by side: blocks of 50 frames alternate between the optimisations on (as shipped) and off (the plain way).
         var on = new List<double>(frames);
