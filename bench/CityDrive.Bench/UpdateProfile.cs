@@ -86,23 +86,31 @@ internal static class UpdateProfile
         if (ab)
             Console.WriteLine(Describe("update, optimisations off", off, fps));
 
-        var profiler = new UpdateProfiler();
-        host.Runtime.Profiler = profiler;
-        for (int i = 0; i < 60; i++)
+        // The profiled frames: with --ab first with the optimisations off, then on; each is a table of its own.
+        int top = int.TryParse(Environment.GetEnvironmentVariable("PROFILE_TOP"), out int t) ? t : 40;
+        foreach (bool optimised in ab ? new[] { false, true } : [true])
         {
-            Frame();
-            profiler.EndFrame();
+            Optimised(host.Runtime, optimised);
+            var profiler = new UpdateProfiler();
+            host.Runtime.Profiler = profiler;
+            for (int i = 0; i < 60; i++)
+            {
+                Frame();
+                profiler.EndFrame();
+            }
+            profiler.Reset();
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = UpdateProfiler.Now;
+                Frame();
+                profiler.Add("whole update (profiled)", t0);
+                profiler.EndFrame();
+            }
+            host.Runtime.Profiler = null;
+            Console.WriteLine(ab ? $"profile, optimisations {(optimised ? "on" : "off")}:" : "profile:");
+            Console.WriteLine(profiler.Table(top));
         }
-        profiler.Reset();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = UpdateProfiler.Now;
-            Frame();
-            profiler.Add("whole update (profiled)", t0);
-            profiler.EndFrame();
-        }
-        host.Runtime.Profiler = null;
-        Console.WriteLine(profiler.Table(int.TryParse(Environment.GetEnvironmentVariable("PROFILE_TOP"), out int top) ? top : 40));
+        Optimised(host.Runtime, true);
     }
 
     /// <summary>Switches this round's optimisations of the update on (as shipped) or off (the plain way), for side-by-side runs.</summary>
