@@ -412,7 +412,17 @@ public static class CityBuilder
         var r = lot.Footprint;
         float y0 = CityLayout.GroundY - 0.2f;
         float h = lot.Height;
-        Slab(scene, parent, "Building", BuildingTag, r, CityLayout.GroundY - 0.2f, CityLayout.GroundY + h);
+        var solid = Slab(scene, parent, "Building", BuildingTag, r, CityLayout.GroundY - 0.2f, CityLayout.GroundY + h);
+        if (lot.Style == BuildingStyle.Tower)
+        {
+            // The podium over the whole lot and the shaft up to its setback.
+            Occlude(solid, r, CityLayout.GroundY + 7f);
+            Occlude(solid, r.Grown(-MathF.Min(r.HalfSize.X, r.HalfSize.Y) * 0.18f), CityLayout.GroundY + (h * 0.72f));
+        }
+        else
+        {
+            Occlude(solid, r, CityLayout.GroundY + h);
+        }
         mesh.Anchor(r.Center);
         facades.Anchor(r.Center);
         var random = new Random(lot.Seed);
@@ -552,6 +562,19 @@ public static class CityBuilder
             var box = new Rect2(r.ToWorld(local), new Vector2(1.5f + ((float)random.NextDouble() * 2f), 1.5f + ((float)random.NextDouble() * 2f)), r.YawDegrees);
             mesh.Box(box, top + 0.5f, top + 2.6f, roof * 1.1f, roof);
         }
+    }
+
+    /// <summary>
+    /// An occluder on the building's collider object: the walls' footprint a hair inside, from deep below the street
+    /// (hiding the foot of what stands behind) up to <paramref name="top"/>.
+    /// </summary>
+    private static void Occlude(GameObject solid, Rect2 footprint, float top)
+    {
+        const float bottom = CityLayout.GroundY - 20f;
+        var inside = footprint.Grown(-0.05f);
+        var centre = Geometry.At(inside.Center, (bottom + top) * 0.5f);
+        var local = Vector3.Transform(centre - solid.Transform.Position, Quaternion.Inverse(solid.Transform.Rotation));
+        solid.AddComponent(new Occluder { Center = local, Size = new Vector3(inside.Size.X, top - bottom, inside.Size.Y) });
     }
 
     private static void Tower(ChunkedMesh mesh, Rect2 r, float h, Random random)

@@ -57,8 +57,10 @@ public sealed record Street(int Id, StreetClass Class, int FromJunction, int ToJ
     public float LaneWidth => Width / LaneCount;
 
     /// <summary>
-    /// Sideways offset of a lane's centre from the centre line, towards the right of <see cref="Direction"/>;
-    /// lane 0 is the one nearest the middle of the road (the fast lane).
+    /// Sideways offset of a lane's centre from the centre line, towards the right of <see cref="Direction"/>.
+    /// On a two-way street lane 0 is the one next to the centre line (the fast lane, the driver's left); on a
+    /// one-way street lane 0 is the right-hand lane. Code that needs the lanes in order across the road sorts
+    /// them by this offset rather than by number.
     /// </summary>
     public float LaneOffset(bool forward, int lane)
     {

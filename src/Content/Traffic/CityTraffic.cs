@@ -106,6 +106,14 @@ public static class CityTraffic
             }
         }
 
+        // Every arm's lanes from the driver's left to right, by where they lie: the streets number their lanes
+        // differently (lane 0 is next to the centre line on a two-way street, the right-hand lane on a one-way).
+        foreach (var list in arriving.Values)
+            list.Sort((x, y) => LeftToRight(x, x.P2).CompareTo(LeftToRight(y, y.P2)));
+        foreach (var list in leaving.Values)
+            list.Sort((x, y) => LeftToRight(x, x.P0).CompareTo(LeftToRight(y, y.P0)));
+
+        var moves = new List<(int Arm, TurnKind Turn, List<Lane> Outs)>();
         foreach (var j in layout.Junctions)
         {
             byJunction.TryGetValue(j.Id, out var set);
@@ -114,54 +122,58 @@ public static class CityTraffic
             {
                 if (!arriving.TryGetValue((j.Id, a), out var ins))
                     continue;
-                for (int k = 0; k < ins.Count; k++)
+                // What may be done from this arm at all; where nothing may, everything goes rather than a dead end.
+                for (int pass = 0; pass < 2 && moves.Count == 0; pass++)
                 {
-                    var from = ins[k];
-                    int made = 0;
-                    for (int pass = 0; pass < 2 && made == 0; pass++)
+                    for (int b = 0; b < aps.Count; b++)
                     {
-                        for (int b = 0; b < aps.Count; b++)
-                        {
-                            if ((b == a && j.Kind != JunctionKind.End) || !leaving.TryGetValue((j.Id, b), out var outs))
-                                continue;
-                            var turn = TurnOf(aps[a].Inward, -aps[b].Inward, a == b);
-                            bool strict = pass == 0;
-                            if (strict && !Allowed(j, set, a, turn, k, ins.Count))
-                                continue;
-                            int exit = turn switch
-                            {
-                                TurnKind.Left or TurnKind.UTurn => 0,
-                                TurnKind.Right => outs.Count - 1,
-                                _ => Math.Min(k, outs.Count - 1),
-                            };
-                            float speed = turn switch { TurnKind.Straight => 11f, TurnKind.UTurn => 3.5f, _ => 6.5f };
-                            var c = net.Connect(from, outs[exit], turn, speed);
-                            c.EntryCrossing = walkSignal.GetValueOrDefault((j.Id, a));
-                            c.ExitCrossing = walkSignal.GetValueOrDefault((j.Id, b));
-                            made++;
-                        }
+                        if ((b == a && j.Kind != JunctionKind.End) || !leaving.TryGetValue((j.Id, b), out var outs))
+                            continue;
+                        var turn = TurnOf(aps[a].Inward, -aps[b].Inward, a == b);
+                        if (pass == 1 || Allowed(j, set, a, turn))
+                            moves.Add((b, turn, outs));
                     }
                 }
+                bool anyLeft = moves.Exists(m => m.Turn == TurnKind.Left);
+                bool anyStraight = moves.Exists(m => m.Turn == TurnKind.Straight);
+                bool anyRight = moves.Exists(m => m.Turn == TurnKind.Right);
+                int n = ins.Count;
+                for (int k = 0; k < n; k++)
+                {
+                    foreach (var (b, turn, outs) in moves)
+                    {
+                        // Left turns from the left lane and right turns from the right lane; where there is no way on
+                        // ahead, the lanes share the turns out between them, and a single turn takes them all.
+                        bool serves = turn switch
+                        {
+                            TurnKind.Left => k == 0 || (!anyStraight && (!anyRight || k < (n + 1) / 2)),
+                            TurnKind.Right => k == n - 1 || (!anyStraight && (!anyLeft || k >= n / 2)),
+                            _ => true,
+                        };
+                        if (!serves)
+                            continue;
+                        // Side by side into the lanes beyond: the turning lane nearest the corner takes the near lane.
+                        int exit = turn == TurnKind.Right ? Math.Max(outs.Count - n + k, 0) : Math.Min(k, outs.Count - 1);
+                        float speed = turn switch { TurnKind.Straight => 11f, TurnKind.UTurn => 3.5f, _ => 6.5f };
+                        var c = net.Connect(ins[k], outs[exit], turn, speed);
+                        c.EntryCrossing = walkSignal.GetValueOrDefault((j.Id, a));
+                        c.ExitCrossing = walkSignal.GetValueOrDefault((j.Id, b));
+                    }
+                }
+                moves.Clear();
             }
         }
         BuildWalks(net, layout, walkSignal);
         return net;
     }
 
-    private static bool Allowed(Junction j, JunctionSignalSet? set, int arm, TurnKind turn, int lane, int lanes)
+    private static bool Allowed(Junction j, JunctionSignalSet? set, int arm, TurnKind turn)
     {
         if (set is not null)
         {
             if (set.Plan == SignalPlan.OneWay && turn != TurnKind.Straight)
                 return false;
             if (set.RightArrowOnly[arm] && turn == TurnKind.Left)
-                return false;
-        }
-        if (lanes > 1)
-        {
-            if (turn == TurnKind.Left && lane != 0)
-                return false;
-            if (turn == TurnKind.Right && lane != lanes - 1)
                 return false;
         }
         return j.Kind != JunctionKind.End || turn == TurnKind.UTurn;
@@ -239,6 +251,9 @@ public static class CityTraffic
             net.AddWalk(Node(jf, aFrom, -1), Node(jt, aTo, 1));
         }
     }
+
+    /// <summary>How far a point of a lane lies to the right of the lane's own direction, measured from the world's origin.</summary>
+    private static float LeftToRight(Lane lane, Vector3 p) => Vector2.Dot(new Vector2(p.X, p.Z), Geometry.RightOf(Vector2.Normalize(new Vector2(lane.P2.X - lane.P0.X, lane.P2.Z - lane.P0.Z))));
 
     private static Vector3 At(Vector2 p) => Geometry.At(p, CityLayout.RoadY);
 

@@ -64,10 +64,10 @@ internal static class BenchRunner
                 }, scene is null ? WarmUpFrames : SceneWarmUpFrames);
                 var r = host.SceneRenderer;
                 label = scene is null ? "engine" : $"engine, scene {scene}{(rain ? ", rain" : "")}{(hour is float at ? $", from {at:0.#} h" : "")}";
-                extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
+                extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.ChunksOccluded} hidden behind buildings, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
                 var measured = phases.Skip(phases.Count - Math.Min(phases.Count, MeasuredFrames)).ToList();
                 extra += string.Create(CultureInfo.InvariantCulture,
-                    $"; update median {FrameStats.From(measured.Select(p => p.UpdateMs).ToList()).MedianMs:F2} ms, 3D draw calls {FrameStats.From(measured.Select(p => p.SceneMs).ToList()).MedianMs:F2} ms (scenery {FrameStats.From(measured.Select(p => p.SceneryMs).ToList()).MedianMs:F2}, moving meshes {FrameStats.From(measured.Select(p => p.DynamicMs).ToList()).MedianMs:F2}), UI {FrameStats.From(measured.Select(p => p.UiMs).ToList()).MedianMs:F2} ms");
+                    $"; update median {FrameStats.From(measured.Select(p => p.UpdateMs).ToList()).MedianMs:F2} ms, 3D draw calls {FrameStats.From(measured.Select(p => p.SceneMs).ToList()).MedianMs:F2} ms (scenery {FrameStats.From(measured.Select(p => p.SceneryMs).ToList()).MedianMs:F2}, moving meshes {FrameStats.From(measured.Select(p => p.DynamicMs).ToList()).MedianMs:F2}, occluders {FrameStats.From(measured.Select(p => p.OcclusionMs).ToList()).MedianMs:F2}), UI {FrameStats.From(measured.Select(p => p.UiMs).ToList()).MedianMs:F2} ms");
             }
             if (stats.Frames < MeasuredFrames)
             {

@@ -176,7 +176,7 @@ internal sealed class GameHost : IDisposable
             Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
             Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
             Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
-            SceneRenderer.ScenerySubmitMs, SceneRenderer.DynamicSubmitMs);
+            SceneRenderer.ScenerySubmitMs, SceneRenderer.DynamicSubmitMs, SceneRenderer.OcclusionMs);
     }
 
     /// <summary>How the last frame's own work split: the game's update, the 3D draw calls and the UI's.</summary>
@@ -233,4 +233,4 @@ internal sealed class GameHost : IDisposable
 }
 
 /// <summary>Milliseconds of one frame spent updating the game, issuing the 3D view's draw calls and the UI's.</summary>
-public readonly record struct FramePhases(double UpdateMs, double SceneMs, double UiMs, double SceneryMs, double DynamicMs);
+public readonly record struct FramePhases(double UpdateMs, double SceneMs, double UiMs, double SceneryMs, double DynamicMs, double OcclusionMs);

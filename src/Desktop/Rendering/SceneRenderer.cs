@@ -31,6 +31,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> dynamics = [];
     private readonly List<Chunk> chunks = [];
     private readonly List<(float Distance, int Index)> visible = [];
+    private readonly List<Occluder> occluders = [];
+    private readonly List<(float Distance, int Index)> nearOccluders = [];
+    private readonly OcclusionBuffer occlusion = new();
     private Scene? mergedScene;
     private int mergedCount = -1;
     private long mergedSignature;
@@ -49,6 +52,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Side of the square ground cells that static scenery is merged and culled by, metres.</summary>
     public float CellSize { get; init; } = 64f;
 
+    // Only the nearest buildings hide much: a few dozen of them within this range fill the occlusion buffer.
+    private const float OccluderRange = 160f;
+    private const int MaxOccluders = 48;
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -62,6 +69,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Milliseconds the last frame spent on the moving meshes: refreshing changed ones and drawing them.</summary>
     public double DynamicSubmitMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent choosing and drawing the occluders.</summary>
+    public double OcclusionMs { get; private set; }
+
+    /// <summary>Merged meshes in view that the occluders hid in the last frame.</summary>
+    public int ChunksOccluded { get; private set; }
 
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -81,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.BeginFrame();
         DrawCalls = 0;
         ChunksDrawn = 0;
+        ChunksOccluded = 0;
         TrianglesDrawn = 0;
         if (scene is null || !scene.IsLive)
         {
@@ -112,6 +126,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         float aspect = GetScreenHeight() > 0 ? GetScreenWidth() / (float)GetScreenHeight() : 1f;
         var frustum = Frustum.FromCamera(position, target, up, camera.FieldOfView, aspect, near, far);
+        var viewProjection = Matrix4x4.CreateLookAt(position, target, up) * Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathF.PI / 180f, aspect, near, far);
+        long tOcclusion = Stopwatch.GetTimestamp();
+        DrawOccluders(frustum, viewProjection, position, near);
+        OcclusionMs = Stopwatch.GetElapsedTime(tOcclusion).TotalMilliseconds;
         long t0 = Stopwatch.GetTimestamp();
         DrawChunks(frustum, position);
         long t1 = Stopwatch.GetTimestamp();
@@ -132,6 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         statics.Clear();
         dynamics.Clear();
+        occluders.Clear();
         EngineCamera? camera = null;
         Light? light = null;
         long signature = 0;
@@ -153,6 +172,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     {
                         dynamics.Add(r);
                     }
+                    break;
+                case Occluder o:
+                    occluders.Add(o);
                     break;
                 case EngineCamera cam when cam.IsActiveAndEnabled && (camera is null || cam.Depth > camera.Depth):
                     camera = cam;
@@ -193,6 +215,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             if (BeyondCullDistance(eye, c.Min, c.Max, c.Key.CullDistance))
                 continue;
+            if (occlusion.IsHidden(c.Min, c.Max))
+            {
+                ChunksOccluded++;
+                continue;
+            }
             visible.Add((Vector3.DistanceSquared(eye, (c.Min + c.Max) * 0.5f), i));
         }
         // Nearest first, so hidden pixels fail the depth test before they are shaded. By centre, so that a piece
@@ -206,6 +233,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             ChunksDrawn++;
             TrianglesDrawn += c.Mesh.TriangleCount;
+        }
+    }
+
+    /// <summary>Fills the occlusion buffer with the nearest occluders in view (the buildings round the camera).</summary>
+    private void DrawOccluders(in Frustum frustum, in Matrix4x4 viewProjection, Vector3 eye, float near)
+    {
+        occlusion.Begin(viewProjection, near);
+        nearOccluders.Clear();
+        for (int i = 0; i < occluders.Count; i++)
+        {
+            var o = occluders[i];
+            var centre = Vector3.Transform(o.Center, o.Transform.LocalToWorld);
+            float d = Vector3.Distance(centre, eye);
+            float radius = o.Size.Length() * 0.5f;
+            if (d - radius < OccluderRange && frustum.Intersects(centre, radius))
+                nearOccluders.Add((d, i));
+        }
+        nearOccluders.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        for (int k = 0; k < nearOccluders.Count && k < MaxOccluders; k++)
+        {
+            var o = occluders[nearOccluders[k].Index];
+            occlusion.AddBox(o.Transform.LocalToWorld, o.Center, o.Size, eye);
         }
     }
 
@@ -259,12 +308,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetMaps(RlColor colour, Texture? main, EngineColor emission, Texture? emissionMap)
     {
-        material.Shader = main is null && emissionMap is null ? shader.Plain : shader.Textured;
+        bool plain = main is null && emissionMap is null;
+        material.Shader = plain ? shader.Plain : shader.Textured;
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Diffuse].Color = colour;
-        maps[(int)MaterialMapIndex.Diffuse].Texture = main is null ? GpuResources.White : gpu.GetTexture(main);
         maps[(int)MaterialMapIndex.Specular].Color = ToRl(emission);
-        maps[(int)MaterialMapIndex.Specular].Texture = emissionMap is null ? GpuResources.White : gpu.GetTexture(emissionMap);
+        // The plain shader samples nothing: with no texture ids raylib binds and unbinds none around the draw.
+        maps[(int)MaterialMapIndex.Diffuse].Texture = plain ? default : main is null ? GpuResources.White : gpu.GetTexture(main);
+        maps[(int)MaterialMapIndex.Specular].Texture = plain ? default : emissionMap is null ? GpuResources.White : gpu.GetTexture(emissionMap);
     }
 
     private void FreeChunks()

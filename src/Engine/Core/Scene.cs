@@ -81,7 +81,7 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// The scene's mesh renderers, cameras and lights, in the order they were added, switched off ones included;
+    /// The scene's mesh renderers, occluders, cameras and lights, in the order they were added, switched off ones included;
     /// the renderer walks this each frame rather than every object and component of the scene.
     /// </summary>
     public IReadOnlyList<Component> DrawnComponents
@@ -101,13 +101,13 @@ public sealed class Scene
 
     internal void ComponentAdded(Component c)
     {
-        if (c is Rendering.MeshRenderer or Rendering.Camera or Rendering.Light)
+        if (c is Rendering.MeshRenderer or Rendering.Occluder or Rendering.Camera or Rendering.Light)
             drawn.Add(c);
     }
 
     internal void ComponentDestroyed(Component c)
     {
-        if (c is Rendering.MeshRenderer or Rendering.Camera or Rendering.Light)
+        if (c is Rendering.MeshRenderer or Rendering.Occluder or Rendering.Camera or Rendering.Light)
             drawnHasDestroyed = true;
     }
 

@@ -35,19 +35,20 @@ public sealed partial class PhysicsWorld
     private readonly Action<Arbiter> beginCollide;
     // Sized so that a scene's usual traffic of contacts never grows them during play.
     private readonly Dictionary<ulong, Collider> shapeOwners = new(1024);
-    private readonly Dictionary<long, ContactPair> contactPairs = new(64);
-    private readonly Dictionary<long, TriggerPair> triggerPairs = new(64);
-    private readonly List<Collider> triggers = new(32);
-    private readonly List<Notice> queue = new(256);
-    private readonly List<long> scratchKeys = new(64);
+    // A city's zones and the movers walking and driving through them keep hundreds of pairs and notices at once.
+    private readonly Dictionary<long, ContactPair> contactPairs = new(256);
+    private readonly Dictionary<long, TriggerPair> triggerPairs = new(1024);
+    private readonly List<Collider> triggers = new(1024);
+    private readonly List<Notice> queue = new(2048);
+    private readonly List<long> scratchKeys = new(256);
     private readonly List<IDynamicTreeProxy> candidates = new(256);
 
     // Pairs that ended go back to these pools once their last notifications were delivered, so touching and parting
     // allocates nothing once the pools hold enough.
-    private readonly Stack<ContactPair> contactPool = new(64);
-    private readonly Stack<TriggerPair> triggerPool = new(64);
-    private readonly List<ContactPair> endedContacts = new(64);
-    private readonly List<TriggerPair> endedTriggers = new(64);
+    private readonly Stack<ContactPair> contactPool = new(256);
+    private readonly Stack<TriggerPair> triggerPool = new(1024);
+    private readonly List<ContactPair> endedContacts = new(256);
+    private readonly List<TriggerPair> endedTriggers = new(1024);
 
     private enum NoticeKind
     {

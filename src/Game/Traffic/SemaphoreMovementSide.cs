@@ -15,7 +15,10 @@ public class SemaphoreMovementSide : Behaviour
     public const string ZoneTag = "PeopleSemaphore";
     public const string PeopleTag = "People";
 
-    public List<PedestrianWalker> passersbies = [];
+    public List<PedestrianWalker> passersbies = new(16);
+
+    // Releases of walkers that left, kept for the next ones: people cross all day, and a routine each would add up.
+    private readonly Stack<ReleaseAfterLeaving> releases = new();
     public bool arrowMoveState;
     public bool forwardMoveState;
     public bool peopleMoveState;
@@ -94,16 +97,45 @@ public class SemaphoreMovementSide : Behaviour
             bike.InsideJunction = false;
         if (go.CompareTag(PeopleTag) && go.GetComponentInParent<PedestrianWalker>() is { } walker)
         {
-            StartRoutine(StopInside(walker));
+            var release = releases.Count > 0 ? releases.Pop() : new ReleaseAfterLeaving(this);
+            release.Begin(walker);
+            StartPooledRoutine(release);
             passersbies.Remove(walker);
         }
     }
 
-    private static IEnumerator StopInside(PedestrianWalker walker)
+    /// <summary>A second after a walker left the crosswalk: its red-light and inside flags drop and it walks on as before.</summary>
+    private sealed class ReleaseAfterLeaving(SemaphoreMovementSide zone) : IEnumerator
     {
-        yield return new WaitSeconds(1f);
-        walker.RedLight = false;
-        walker.InsideJunction = false;
-        walker.CurrentAnimationState = walker.LastAnimationState;
+        private readonly WaitSeconds wait = new(1f);
+        private PedestrianWalker? walker;
+        private int step;
+
+        public object? Current => step == 1 ? wait : null;
+
+        public void Begin(PedestrianWalker leaving)
+        {
+            walker = leaving;
+            step = 0;
+        }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                return true;
+            }
+            step = 2;
+            var w = walker!;
+            walker = null;
+            w.RedLight = false;
+            w.InsideJunction = false;
+            w.CurrentAnimationState = w.LastAnimationState;
+            zone.releases.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

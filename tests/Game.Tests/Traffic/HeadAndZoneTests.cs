@@ -166,6 +166,20 @@ public class HeadAndZoneTests
         c.Host.StepSeconds(1.1f, 0.02f);
         Assert.False(walker.RedLight);
         Assert.False(walker.InsideJunction);
+
+        // People cross all day: once the zone has a release at hand, crossing and leaving allocate nothing.
+        long before = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            if (round == 3)
+                before = GC.GetAllocatedBytesForCurrentThread();
+            c.Put(c.Walker, 0f);
+            c.Host.StepSeconds(0.3f, 0.02f);
+            c.Put(c.Walker, 20f);
+            c.Host.StepSeconds(1.1f, 0.02f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(walker.RedLight);
     }
 
     [Fact]
