@@ -43,6 +43,15 @@ internal static class UpdateProfile
             host.Runtime.Input.BeginFrame();
         }
 
+        // PROFILE_FRAME_MS=ms sleeps that long before each frame (outside the timing), so wall time passes as it
+        // does in the window, where drawing takes most of a frame.
+        int pace = int.TryParse(Environment.GetEnvironmentVariable("PROFILE_FRAME_MS"), out int ms) ? ms : 0;
+        void Pace()
+        {
+            if (pace > 0)
+                Thread.Sleep(pace);
+        }
+
         // Warm up as the window bench does: the car sets off and the caches fill.
         // Headless frames come back to back, so 240 frames are over in well under a second of wall time, before the
         // runtime has recompiled the hot code optimised (it waits until no new code was compiled for 100 ms, then
@@ -50,11 +59,17 @@ internal static class UpdateProfile
         int warmUp = int.TryParse(Environment.GetEnvironmentVariable("PROFILE_WARMUP"), out int w) ? w : 240;
         long warmStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < warmUp; i++)
+        {
+            Pace();
             Frame();
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scene loaded in {loadMs:F0} ms, {warmUp} warm-up frames in {Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:F0} ms"));
 
         // Side by side: blocks of 50 frames alternate between the optimisations on (as shipped) and off (the plain way).
+        // PROFILE_SPIKES=1: the profiler stays on through the timed frames, and a frame over 5 ms prints its own table.
+        var spikes = Environment.GetEnvironmentVariable("PROFILE_SPIKES") is not null ? new UpdateProfiler() : null;
+        host.Runtime.Profiler = spikes;
         var on = new List<double>(frames);
         var off = new List<double>(frames);
         long allocated = 0;
@@ -63,14 +78,24 @@ internal static class UpdateProfile
         {
             bool plain = ab && (i / 50) % 2 == 1;
             Optimised(host.Runtime, !plain);
+            Pace();
+            spikes?.Reset();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            int g0 = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             Frame();
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double took = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-            if (Environment.GetEnvironmentVariable("PROFILE_TRACE") is not null && (i % 60 == 0 || bytes > 0))
-                Console.WriteLine($"{i}: {bytes} bytes, car {host.Runtime.Scene!.Find("Player Car")!.Transform.Position} {driver.Speed:F0} km/h, next {driver.Laps} target {driver.Target}");
-            (plain ? off : on).Add(ms);
+            if (Environment.GetEnvironmentVariable("PROFILE_TRACE") is not null && (i % 60 == 0 || bytes > 0 || took > 5.0))
+            {
+                Console.WriteLine($"{i}: {took:F2} ms, {bytes} bytes, {GC.CollectionCount(0) - g0} collections, car {host.Runtime.Scene!.Find("Player Car")!.Transform.Position} {driver.Speed:F0} km/h, next {driver.Laps} target {driver.Target}");
+                if (took > 5.0 && spikes is not null)
+                {
+                    spikes.EndFrame();
+                    Console.WriteLine(spikes.Table(6));
+                }
+            }
+            (plain ? off : on).Add(took);
             if (!plain)
             {
                 allocated += bytes;
@@ -78,6 +103,7 @@ internal static class UpdateProfile
             }
         }
         Optimised(host.Runtime, true);
+        host.Runtime.Profiler = null;
         if (Environment.GetEnvironmentVariable("PROFILE_CHECK") is not null)
             CheckMoverBatch(host, Frame, frames);
         Console.WriteLine(Describe(ab ? "update, optimisations on" : "update", on, fps) +
@@ -116,11 +142,14 @@ internal static class UpdateProfile
     /// <summary>Switches this round's optimisations of the update on (as shipped) or off (the plain way), for side-by-side runs.</summary>
     private static void Optimised(GameRuntime runtime, bool on)
     {
+        // PROFILE_OFF=zones,lamps,batch,camera keeps those off throughout, to see what each one does.
+        string off = Environment.GetEnvironmentVariable("PROFILE_OFF") ?? "";
+        bool Use(string what) => on && !off.Contains(what, StringComparison.Ordinal);
         if (runtime.Physics is Engine.Physics.PhysicsWorld world)
-            world.StaticZonesFromBodies = on;
-        Content.Traffic.SignalLampBatch.SpeedUps = on;
-        Platform.Traffic.MoverBatch.SpeedUps = on;
-        Content.Props.CameraClearance.SpeedUps = on;
+            world.StaticZonesFromBodies = Use("zones");
+        Content.Traffic.SignalLampBatch.SpeedUps = Use("lamps");
+        Platform.Traffic.MoverBatch.SpeedUps = Use("batch");
+        Content.Props.CameraClearance.SpeedUps = Use("camera");
     }
 
     /// <summary>After each frame, draws the traffic with the remembered slots and again without them, and compares the meshes.</summary>
