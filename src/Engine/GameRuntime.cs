@@ -1,5 +1,6 @@
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
+using CityDrive.Engine.Diagnostics;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
@@ -71,6 +72,9 @@ public sealed class GameRuntime
         set => customPhysics = value;
     }
 
+    /// <summary>When set, times each behaviour type's calls and the engine's sections of the update (benchmarks only).</summary>
+    public UpdateProfiler? Profiler { get; set; }
+
     /// <summary>Reads the drawn screen; set by the window, null headless.</summary>
     public IScreenCapture? ScreenCapture { get; set; }
 
@@ -98,17 +102,26 @@ public sealed class GameRuntime
         Time.BeginFrame(realDelta);
         Scenes.Advance();
         RunPosted();
+        var profiler = Profiler;
+        long t = profiler is null ? 0 : UpdateProfiler.Now;
         Ui.Update();
+        profiler?.Add("UI update (input, layout)", t);
         int steps = Time.TakeSteps();
         if (steps > 0)
             scenePhysics?.RestoreStepPoses();
         for (int s = 0; s < steps; s++)
             PhysicsStep();
+        t = profiler is null ? 0 : UpdateProfiler.Now;
         scenePhysics?.ShowInterpolated(Time.InterpolationFactor);
+        profiler?.Add("physics interpolation", t);
         RunPendingStarts();
         RunFrameCalls();
+        t = profiler is null ? 0 : UpdateProfiler.Now;
         Routines.RunFrame();
+        profiler?.Add("routines", t);
+        t = profiler is null ? 0 : UpdateProfiler.Now;
         Audio.Update(Time.UnscaledDeltaTime);
+        profiler?.Add("audio", t);
     }
 
     /// <summary>Finishes the frame after drawing: routines waiting for the end of the frame.</summary>
@@ -210,6 +223,7 @@ public sealed class GameRuntime
     {
         RunPendingStarts();
         Time.BeginStep();
+        var profiler = Profiler;
         int count = physicsList.Count;
         for (int i = 0; i < count; i++)
         {
@@ -218,7 +232,16 @@ public sealed class GameRuntime
                 continue;
             try
             {
-                b.OnPhysicsStep();
+                if (profiler is null)
+                {
+                    b.OnPhysicsStep();
+                }
+                else
+                {
+                    long t0 = UpdateProfiler.Now;
+                    b.OnPhysicsStep();
+                    profiler.Add(b.GetType(), nameof(Behaviour.OnPhysicsStep), t0);
+                }
             }
             catch (Exception e)
             {
@@ -227,7 +250,9 @@ public sealed class GameRuntime
         }
         try
         {
+            long t = profiler is null ? 0 : UpdateProfiler.Now;
             (customPhysics ?? scenePhysics)?.Step(GameTime.FixedDeltaTime);
+            profiler?.Add("physics world step (all)", t);
         }
         catch (Exception e)
         {
@@ -254,6 +279,7 @@ public sealed class GameRuntime
 
     private void RunFrameCalls()
     {
+        var profiler = Profiler;
         int count = frameList.Count;
         for (int i = 0; i < count; i++)
         {
@@ -262,7 +288,16 @@ public sealed class GameRuntime
                 continue;
             try
             {
-                b.OnFrame();
+                if (profiler is null)
+                {
+                    b.OnFrame();
+                }
+                else
+                {
+                    long t0 = UpdateProfiler.Now;
+                    b.OnFrame();
+                    profiler.Add(b.GetType(), nameof(Behaviour.OnFrame), t0);
+                }
             }
             catch (Exception e)
             {

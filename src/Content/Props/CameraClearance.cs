@@ -28,8 +28,22 @@ public sealed class CameraClearance : Behaviour
     /// <summary>Metres above the car's origin the ray starts from.</summary>
     public float PivotHeight { get; set; } = 1.6f;
 
+    private const float CellSize = 16f;
+
+    // The crowns by ground cell (cell c holds cellItems[cellStart[c] .. cellStart[c + 1]]), made when Crowns is set,
+    // so a frame tests only the crowns near the line instead of every tree in the city.
+    private IReadOnlyList<CrownBounds>? indexed;
+    private CrownBounds[] cellItems = [];
+    private int[] cellStart = [0];
+    private int cellsX, cellsZ;
+    private Vector2 gridOrigin;
+    private float widestCrown;
+
     /// <summary>The tree crowns to keep the camera out of.</summary>
     public IReadOnlyList<CrownBounds> Crowns { get; set; } = [];
+
+    /// <summary>False tests every crown each frame (the plain way), for side-by-side benchmarks.</summary>
+    internal static bool SpeedUps { get; set; } = true;
 
     protected override void OnFrame()
     {
@@ -45,12 +59,87 @@ public sealed class CameraClearance : Behaviour
         float clear = reach;
         if (world.Raycast(pivot, direction, reach, out var hit, ignore: Ignore))
             clear = hit.Distance;
-        for (int i = 0; i < Crowns.Count; i++)
-            clear = MathF.Min(clear, EntryDistance(Crowns[i], pivot, direction, clear));
+        if (SpeedUps)
+        {
+            clear = NearestCrownEntry(pivot, direction, clear);
+        }
+        else
+        {
+            for (int i = 0; i < Crowns.Count; i++)
+                clear = MathF.Min(clear, EntryDistance(Crowns[i], pivot, direction, clear));
+        }
         if (clear >= reach)
             return;
         Transform.Position = pivot + (direction * MathF.Max(0.5f, clear - Margin));
         Transform.LookAt(Chase.LookPoint);
+    }
+
+    /// <summary>
+    /// The nearest crown entry along the line, from the crowns of the cells round it. The same as testing every crown:
+    /// a crown whose centre is further from the line than its widest extent is never entered, and the nearest entry
+    /// does not depend on the order the crowns are tried in.
+    /// </summary>
+    internal float NearestCrownEntry(Vector3 origin, Vector3 direction, float clear)
+    {
+        if (!ReferenceEquals(indexed, Crowns))
+            Index();
+        if (cellItems.Length == 0)
+            return clear;
+        var end = origin + (direction * clear);
+        float pad = widestCrown + 1f;
+        int x0 = CellX(MathF.Min(origin.X, end.X) - pad), x1 = CellX(MathF.Max(origin.X, end.X) + pad);
+        int z0 = CellZ(MathF.Min(origin.Z, end.Z) - pad), z1 = CellZ(MathF.Max(origin.Z, end.Z) + pad);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = (z * cellsX) + x;
+                for (int i = cellStart[c]; i < cellStart[c + 1]; i++)
+                    clear = MathF.Min(clear, EntryDistance(cellItems[i], origin, direction, clear));
+            }
+        }
+        return clear;
+    }
+
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - gridOrigin.X) / CellSize), 0, cellsX - 1);
+
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - gridOrigin.Y) / CellSize), 0, cellsZ - 1);
+
+    private void Index()
+    {
+        var crowns = Crowns;
+        indexed = crowns;
+        widestCrown = 0f;
+        if (crowns.Count == 0)
+        {
+            cellItems = [];
+            return;
+        }
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (int i = 0; i < crowns.Count; i++)
+        {
+            var p = new Vector2(crowns[i].Centre.X, crowns[i].Centre.Z);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+            widestCrown = MathF.Max(widestCrown, MathF.Max(crowns[i].Radius, crowns[i].HalfHeight));
+        }
+        gridOrigin = min;
+        cellsX = (int)MathF.Floor((max.X - min.X) / CellSize) + 1;
+        cellsZ = (int)MathF.Floor((max.Y - min.Y) / CellSize) + 1;
+        var count = new int[(cellsX * cellsZ) + 1];
+        var cellOf = new int[crowns.Count];
+        for (int i = 0; i < crowns.Count; i++)
+        {
+            cellOf[i] = (CellZ(crowns[i].Centre.Z) * cellsX) + CellX(crowns[i].Centre.X);
+            count[cellOf[i] + 1]++;
+        }
+        for (int c = 1; c < count.Length; c++)
+            count[c] += count[c - 1];
+        cellStart = (int[])count.Clone();
+        cellItems = new CrownBounds[crowns.Count];
+        for (int i = 0; i < crowns.Count; i++)
+            cellItems[count[cellOf[i]]++] = crowns[i];
     }
 
     /// <summary>How far along the ray it enters the crown, or <paramref name="limit"/> when not before that (or when it starts inside).</summary>

@@ -30,6 +30,11 @@ public sealed class SignalLampBatch : Behaviour
     private int[] firstVertex = [];
     private int[] groupOf = [];
     private bool[] lit = [];
+    // Each lamp's glass: its renderer's own instance of material 1, the one its light controller switches (the
+    // controllers keep it from their start too). A frame reads one flag per lamp.
+    private Material[] glass = [];
+    private int seenSwitches;
+    private bool lookedOnce;
     private Group[] groups = [];
     private Camera? camera;
 
@@ -51,6 +56,9 @@ public sealed class SignalLampBatch : Behaviour
         firstVertex = new int[lamps.Length];
         groupOf = new int[lamps.Length];
         lit = new bool[lamps.Length];
+        glass = new Material[lamps.Length];
+        for (int i = 0; i < lamps.Length; i++)
+            glass[i] = lamps[i].Renderer!.Materials[1];
         var material = new Material("Signal Lamps", Color.White) { EmissionColor = Color.White };
         material.EnableKeyword(Material.EmissionKeyword);
         material.SetTexture(Material.EmissionMap, palette.Value);
@@ -111,14 +119,40 @@ public sealed class SignalLampBatch : Behaviour
         Refresh();
     }
 
+    /// <summary>False reads every lamp's materials afresh each frame (the plain way), for side-by-side benchmarks.</summary>
+    internal static bool SpeedUps { get; set; } = true;
+
     protected override void OnFrame() => Refresh();
 
     private void Refresh()
     {
+        // No glass anywhere went on or off since the last look: every lamp is as drawn.
+        int switches = Material.EmissionSwitches;
+        if (!SpeedUps || switches != seenSwitches || !lookedOnce)
+        {
+            seenSwitches = switches;
+            lookedOnce = true;
+            ReadLamps();
+        }
+        var eye = camera?.Transform.Position;
+        foreach (var g in groups)
+        {
+            if (g.Changed)
+            {
+                g.Mesh.MarkChanged();
+                g.Changed = false;
+            }
+            if (eye is { } e)
+                g.Renderer.Enabled = Vector3.DistanceSquared(e, g.Centre) < DrawRange * DrawRange;
+        }
+    }
+
+    private void ReadLamps()
+    {
         int count = 0;
         for (int i = 0; i < lamps.Length; i++)
         {
-            bool on = lamps[i].Renderer!.Materials[1].IsKeywordEnabled(Material.EmissionKeyword);
+            bool on = SpeedUps ? glass[i].IsEmissionEnabled : lamps[i].Renderer!.Materials[1].IsKeywordEnabled(Material.EmissionKeyword);
             if (on)
                 count++;
             if (on == lit[i])
@@ -133,17 +167,6 @@ public sealed class SignalLampBatch : Behaviour
                 uvs[v] = uv;
         }
         LitCount = count;
-        var eye = camera?.Transform.Position;
-        foreach (var g in groups)
-        {
-            if (g.Changed)
-            {
-                g.Mesh.MarkChanged();
-                g.Changed = false;
-            }
-            if (eye is { } e)
-                g.Renderer.Enabled = Vector3.DistanceSquared(e, g.Centre) < DrawRange * DrawRange;
-        }
     }
 
     private sealed class Group(Mesh mesh, MeshRenderer renderer, Vector3 centre)

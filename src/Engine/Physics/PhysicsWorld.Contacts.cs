@@ -14,12 +14,21 @@ namespace CityDrive.Engine.Physics;
 // relative velocity of a begin is taken inside the library's begin-contact event, where the velocities are still
 // those before the impact.
 //
-// Triggers are not simulated: after each step every trigger's shapes query the broadphase tree (sleeping and
-// kinematic bodies included) and each candidate is tested exactly. A pair reports when at least one side is on a
-// body: body colliders (solid or trigger) against any trigger, and triggers on a body against static colliders,
-// solid or trigger. Two static colliders never report. The layer matrix applies to triggers too.
+// Triggers are not simulated: after each step the broadphase tree is queried (sleeping and kinematic bodies
+// included) and each candidate is tested exactly. A pair reports when at least one side is on a body: body colliders
+// (solid or trigger) against any trigger, and triggers on a body against static colliders, solid or trigger. Two
+// static colliders never report. The layer matrix applies to triggers too. Triggers on a body query with their own
+// shapes. Static zones are found from the other side: each body collider whose layer some static zone accepts
+// queries with its shapes, and keeps the static zones among the candidates. A city has hundreds of static zones
+// and a few dozen bodies, and a static zone's own query would mostly return the static scenery round it.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// Static zones are found by the body colliders' queries (true, the default) or by each zone's own query (false,
+    /// the plain way, kept so benchmarks can compare the two side by side).
+    /// </summary>
+    internal bool StaticZonesFromBodies { get; set; } = true;
+
     /// <summary>Steps a contact may be missing before it counts as ended.</summary>
     internal const int ExitDelaySteps = 3;
 
@@ -225,11 +234,19 @@ public sealed partial class PhysicsWorld
     {
         long step = StepCount;
         var tree = world.DynamicTree;
+        bool fromBodies = StaticZonesFromBodies;
+        // Layers that some static zone accepts: a body collider on none of them has no static zone to find.
+        int staticZoneAccepts = 0;
         for (int i = 0; i < triggers.Count; i++)
         {
             var trigger = triggers[i];
             bool triggerMoves = trigger.Body is not null;
             int mask = layerMasks[trigger.BuiltLayer];
+            if (!triggerMoves && fromBodies)
+            {
+                staticZoneAccepts |= mask;
+                continue;
+            }
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
                 var shape = trigger.Shapes[s];
@@ -265,6 +282,8 @@ public sealed partial class PhysicsWorld
             }
         }
         candidates.Clear();
+        if (fromBodies && staticZoneAccepts != 0)
+            FindStaticZones(step, staticZoneAccepts);
 
         scratchKeys.Clear();
         foreach (var (key, pair) in triggerPairs)
@@ -285,6 +304,53 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < scratchKeys.Count; i++)
             triggerPairs.Remove(scratchKeys[i]);
         scratchKeys.Clear();
+    }
+
+    /// <summary>
+    /// Static zones that overlap a body's colliders, found by the body colliders' queries. Finds the same pairs as
+    /// each static zone querying for itself (<see cref="StaticZonesFromBodies"/> off), with the same exact test.
+    /// </summary>
+    private void FindStaticZones(long step, int staticZoneAccepts)
+    {
+        var tree = world.DynamicTree;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var colliders = bodies[i].Colliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                var other = colliders[c];
+                if (other.Host is null || (staticZoneAccepts & (1 << other.BuiltLayer)) == 0)
+                    continue;
+                for (int s = 0; s < other.Shapes.Count; s++)
+                {
+                    var shape = other.Shapes[s];
+                    candidates.Clear();
+                    tree.Query(candidates, shape.WorldBoundingBox);
+                    for (int k = 0; k < candidates.Count; k++)
+                    {
+                        var proxy = candidates[k];
+                        var zone = ShapeOwner.Of(proxy);
+                        if (zone is null || !zone.BuiltTrigger || zone.Body is not null || zone.TriggerSlot < 0 || zone.Host is null)
+                            continue;
+                        if ((layerMasks[zone.BuiltLayer] & (1 << other.BuiltLayer)) == 0)
+                            continue;
+                        long key = PairKey(zone, other);
+                        if (triggerPairs.TryGetValue(key, out var pair) && pair.SeenStep == step)
+                            continue;
+                        if (!Overlaps((RigidBodyShape)proxy, shape))
+                            continue;
+                        if (pair is null)
+                        {
+                            pair = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                            pair.Reset(zone, other);
+                            triggerPairs.Add(key, pair);
+                        }
+                        pair.SeenStep = step;
+                    }
+                }
+            }
+        }
+        candidates.Clear();
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -364,10 +430,12 @@ public sealed partial class PhysicsWorld
     private void DeliverTo(GameObject go, in Notice n)
     {
         var components = go.Components;
+        var profiler = Runtime.Profiler;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || !b.IsActiveAndEnabled)
                 continue;
+            long t = profiler is null ? 0 : Diagnostics.UpdateProfiler.Now;
             try
             {
                 switch (n.Kind)
@@ -396,8 +464,11 @@ public sealed partial class PhysicsWorld
             {
                 Runtime.Log.Error($"{b.GetType().Name} on \"{(b.IsDestroyed ? "(destroyed)" : b.Name)}\" failed in On{n.Kind}: {e}");
             }
+            profiler?.Add(b.GetType(), NoticeNames[(int)n.Kind], t);
         }
     }
+
+    private static readonly string[] NoticeNames = ["OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionBegin", "OnCollisionStay", "OnCollisionExit"];
 
     private readonly record struct Notice(NoticeKind Kind, Collider Self, GameObject? BodyObject, Collider Other, Collision? Collision);
 

@@ -112,17 +112,30 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     {
         if (IsDisposed || seconds <= 0f)
             return;
+        var profiler = Runtime.Profiler;
+        long t = profiler is null ? 0 : Diagnostics.UpdateProfiler.Now;
         Flush();
         StepCount++;
         for (int i = 0; i < bodies.Count; i++)
             BeforeStep(bodies[i], seconds);
+        profiler?.Add("physics: flush and before step", t);
+        t = profiler is null ? 0 : Diagnostics.UpdateProfiler.Now;
         world.Step(seconds, false);
+        profiler?.Add("physics: solver (Jitter2 step)", t);
+        t = profiler is null ? 0 : Diagnostics.UpdateProfiler.Now;
         for (int i = 0; i < bodies.Count; i++)
             AfterStep(bodies[i]);
         steppedSinceShown = true;
+        profiler?.Add("physics: after step (sync)", t);
+        t = profiler is null ? 0 : Diagnostics.UpdateProfiler.Now;
         CollectContacts();
+        profiler?.Add("physics: collect contacts", t);
+        t = profiler is null ? 0 : Diagnostics.UpdateProfiler.Now;
         UpdateTriggers();
+        profiler?.Add("physics: trigger overlaps", t);
+        t = profiler is null ? 0 : Diagnostics.UpdateProfiler.Now;
         Dispatch();
+        profiler?.Add("physics: dispatch (incl. callbacks)", t);
     }
 
     /// <summary>

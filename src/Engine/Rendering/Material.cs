@@ -31,16 +31,41 @@ public sealed class Material
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
+    private static int emissionSwitches;
+
+    /// <summary>Whether "_EMISSION" is on: what <see cref="IsKeywordEnabled"/> says for it, without the set look-up (read per lamp per frame).</summary>
+    public bool IsEmissionEnabled { get; private set; }
+
+    /// <summary>
+    /// Counts every time "_EMISSION" went on or off on any material. While it stays the same, no material's
+    /// <see cref="IsEmissionEnabled"/> changed, so a batch of lamps has nothing to look at.
+    /// </summary>
+    public static int EmissionSwitches => Volatile.Read(ref emissionSwitches);
+
     public void EnableKeyword(string keyword)
     {
         if (keywords.Add(keyword))
+        {
             Version++;
+            if (keyword == EmissionKeyword)
+            {
+                IsEmissionEnabled = true;
+                Interlocked.Increment(ref emissionSwitches);
+            }
+        }
     }
 
     public void DisableKeyword(string keyword)
     {
         if (keywords.Remove(keyword))
+        {
             Version++;
+            if (keyword == EmissionKeyword)
+            {
+                IsEmissionEnabled = false;
+                Interlocked.Increment(ref emissionSwitches);
+            }
+        }
     }
 
     /// <summary>
@@ -65,11 +90,11 @@ public sealed class Material
     }
 
     /// <summary>The emission the renderer should add: the emission colour while "_EMISSION" is on, black otherwise.</summary>
-    public Color EffectiveEmission => keywords.Contains(EmissionKeyword) ? EmissionColor : Color.Black;
+    public Color EffectiveEmission => IsEmissionEnabled ? EmissionColor : Color.Black;
 
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name + " (Instance)", Color) { EmissionColor = EmissionColor };
+        var m = new Material(name ?? Name + " (Instance)", Color) { EmissionColor = EmissionColor, IsEmissionEnabled = IsEmissionEnabled };
         foreach (var (k, t) in textures)
             m.textures[k] = t;
         foreach (var k in keywords)

@@ -52,6 +52,9 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Sets the bounds a caller worked out as it wrote the vertices (the same box <see cref="RecalculateBounds"/> would find).</summary>
+    public void SetBounds(Bounds bounds) => Bounds = bounds;
+
     public void RecalculateBounds()
     {
         if (Vertices.Length == 0)

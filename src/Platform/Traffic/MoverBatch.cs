@@ -114,13 +114,29 @@ public sealed class MoverBatch : Behaviour
         Drawn = drawn;
     }
 
-    /// <summary>One dynamic mesh with room for a fixed number of boxes; unused room collapses to a point.</summary>
+    /// <summary>
+    /// False writes every box afresh each frame and takes the bounds from all vertices (the plain way), for
+    /// side-by-side benchmarks.
+    /// </summary>
+    internal static bool SpeedUps { get; set; } = true;
+
+    /// <summary>Draws the traffic again now (a benchmark checks the remembered slots against a full rewrite with it).</summary>
+    internal void Redraw() => OnFrame();
+
+    /// <summary>
+    /// One dynamic mesh with room for a fixed number of boxes; unused room collapses to a point. Each box slot
+    /// remembers what it holds (placement, half size, colour) and the corners' bounds, so a box that has not moved
+    /// since the last frame (a car at a red light, a standing person's legs) is not written again, and the mesh's
+    /// bounds come from the slots instead of a pass over every vertex.
+    /// </summary>
     private sealed class Group
     {
         private readonly Mesh mesh;
         private readonly Vector3[] v, n;
         private readonly Color[] col;
+        private readonly Slot[] slots;
         private int used, lastUsed = -1;
+        private Vector3 min, max;
 
         public Group(GameObject parent, string name, int boxes)
         {
@@ -142,12 +158,18 @@ public sealed class MoverBatch : Behaviour
                     tris[t + 5] = o + 3;
                 }
             }
+            slots = new Slot[verts / 24];
             mesh = new Mesh(name) { Vertices = v, Normals = n, Colors = col, Triangles = tris, IsDynamic = true };
             var go = parent.Scene.CreateObject(name, parent);
             go.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterials = [new Material(name, Color.White)] });
         }
 
-        public void Begin() => used = 0;
+        public void Begin()
+        {
+            used = 0;
+            min = new Vector3(float.PositiveInfinity);
+            max = new Vector3(float.NegativeInfinity);
+        }
 
         public void Add(Models.Box[] model, Matrix4x4 pose, float phase, int idle, Color paint, Color shirt, Color trousers, Color skin, Color hair)
         {
@@ -165,7 +187,24 @@ public sealed class MoverBatch : Behaviour
                     _ => b.Fixed,
                 };
                 var local = Models.Animate(b, phase, idle);
-                WriteBox(used++, local * pose, b.Size * 0.5f, colour);
+                var placed = local * pose;
+                var half = b.Size * 0.5f;
+                if (!SpeedUps)
+                {
+                    slots[used] = default;
+                    WriteBox(used++, placed, half, colour);
+                    continue;
+                }
+                ref var slot = ref slots[used];
+                if (!slot.Holds(placed, half, colour))
+                {
+                    WriteBox(used, placed, half, colour);
+                    slot = new Slot(true, placed, half, colour, default, default);
+                    slot.Bound(v, used * 24);
+                }
+                min = Vector3.Min(min, slot.Min);
+                max = Vector3.Max(max, slot.Max);
+                used++;
             }
         }
 
@@ -175,9 +214,24 @@ public sealed class MoverBatch : Behaviour
             int from = used * 24, to = Math.Max(lastUsed, used) * 24;
             for (int i = from; i < to && i < v.Length; i++)
                 v[i] = Vector3.Zero;
+            for (int k = used; k < Math.Max(lastUsed, used) && k < slots.Length; k++)
+                slots[k] = default;
             lastUsed = used;
             mesh.DrawTriangleCount = used * 12;
-            mesh.RecalculateBounds();
+            if (SpeedUps)
+            {
+                // The collapsed room is all at the origin.
+                if (used * 24 < v.Length)
+                {
+                    min = Vector3.Min(min, Vector3.Zero);
+                    max = Vector3.Max(max, Vector3.Zero);
+                }
+                mesh.SetBounds(new Bounds(min, max));
+            }
+            else
+            {
+                mesh.RecalculateBounds();
+            }
             mesh.MarkChanged();
         }
 
@@ -197,6 +251,31 @@ public sealed class MoverBatch : Behaviour
             Face(ref o, centre - x, z, y, -ax, c);
             Face(ref o, centre + y, x, -z, ay, c);  // top
             Face(ref o, centre - y, x, z, -ay, c);
+        }
+
+        /// <summary>What a box slot holds: valid only while its vertices are exactly what these would write.</summary>
+        private struct Slot(bool valid, Matrix4x4 placed, Vector3 half, Color colour, Vector3 min, Vector3 max)
+        {
+            private readonly bool valid = valid;
+            private readonly Matrix4x4 placed = placed;
+            private readonly Vector3 half = half;
+            private readonly Color colour = colour;
+
+            public Vector3 Min = min;
+            public Vector3 Max = max;
+
+            public readonly bool Holds(in Matrix4x4 p, Vector3 h, Color c) => valid && placed == p && half == h && colour == c;
+
+            /// <summary>Takes the bounds of the box's 24 vertices from <paramref name="first"/> on.</summary>
+            public void Bound(Vector3[] vertices, int first)
+            {
+                Min = Max = vertices[first];
+                for (int i = first + 1; i < first + 24; i++)
+                {
+                    Min = Vector3.Min(Min, vertices[i]);
+                    Max = Vector3.Max(Max, vertices[i]);
+                }
+            }
         }
 
         private void Face(ref int o, Vector3 c, Vector3 u, Vector3 w, Vector3 normal, Color colour)

@@ -139,4 +139,68 @@ public class TriggerTests
         Assert.Equal(["TriggerEnter:zone", "TriggerExit:zone", "TriggerEnter:zone"], box!.Log.Where(e => e.StartsWith("Trigger", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void StaticZonesFoundFromTheBodies_GetTheSameNotificationsAsZonesThatQueryForThemselves()
+    {
+        List<string> Run(bool fromBodies)
+        {
+            var journal = new List<string>();
+            var host = PhysicsFixture.Host(scene =>
+            {
+                PhysicsFixture.Ground(scene);
+                PhysicsFixture.StaticBox(scene, "wide zone", new Vector3(0f, 1f, 0f), new Vector3(12f, 2f, 4f), trigger: true);
+                var turned = PhysicsFixture.StaticBox(scene, "turned zone", new Vector3(4f, 1f, 3f), new Vector3(1f, 2f, 6f), trigger: true);
+                turned.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+                var ball = scene.CreateObject("ball zone");
+                ball.Transform.Position = new Vector3(-3f, 0.5f, 0f);
+                ball.AddComponent(new SphereCollider { Radius = 1.5f, IsTrigger = true, Layer = 5 });
+                PhysicsFixture.StaticBox(scene, "kerb", new Vector3(-1f, 0.1f, 0f), new Vector3(1f, 0.2f, 1f));
+
+                var sliding = scene.CreateObject("kinematic");
+                sliding.Transform.Position = new Vector3(-8f, 0.6f, 0f);
+                sliding.AddComponent(new SphereCollider { Radius = 0.5f });
+                sliding.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false }).Velocity = new Vector3(4f, 0f, 0.5f);
+                var carrier = scene.CreateObject("carrier");
+                carrier.Transform.Position = new Vector3(8f, 0.6f, 1f);
+                carrier.AddComponent(new SphereCollider { Radius = 0.4f, IsTrigger = true, Layer = 6 });
+                var hull = scene.CreateObject("carrier hull");
+                hull.Transform.SetParent(carrier.Transform, false);
+                hull.Transform.LocalPosition = new Vector3(0f, 0f, 0.8f);
+                hull.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f), Layer = 6 });
+                carrier.AddComponent(new Rigidbody { UseGravity = false, LinearDamping = 0f }).Velocity = new Vector3(-5f, 0f, 0f);
+                PhysicsFixture.Body(scene, "faller", new Vector3(3.5f, 3f, 2.5f));
+                PhysicsFixture.Body(scene, "sleeper", new Vector3(-4f, 0.5f, 0.5f));
+                foreach (var go in scene.FindAll<Collider>().Select(c => c.GameObject).Distinct().ToList())
+                    go.AddComponent(new JournalRecorder { Journal = journal });
+            });
+            var world = (PhysicsWorld)host.Runtime.Physics!;
+            world.StaticZonesFromBodies = fromBodies;
+            world.SetLayerCollision(5, 6, false);
+            host.Steps(200);
+            return [.. journal.Order(StringComparer.Ordinal)];
+        }
+
+        var plain = Run(fromBodies: false);
+        var fromBodies = Run(fromBodies: true);
+
+        Assert.Contains(plain, e => e.EndsWith("TriggerEnter:carrier hull", StringComparison.Ordinal));
+        Assert.Contains(plain, e => e.EndsWith("ball zone TriggerEnter:sleeper", StringComparison.Ordinal));
+        Assert.Contains(plain, e => e.EndsWith("turned zone TriggerEnter:faller", StringComparison.Ordinal));
+        Assert.DoesNotContain(plain, e => e.Contains("ball zone TriggerEnter:carrier", StringComparison.Ordinal));
+        Assert.Equal(plain, fromBodies);
+    }
+
+    /// <summary>Writes "step self Kind:other" for every trigger notification into a shared journal.</summary>
+    private sealed class JournalRecorder : Behaviour
+    {
+        public List<string> Journal { get; init; } = [];
+
+        protected internal override void OnTriggerEnter(Collider other) => Write("TriggerEnter", other);
+
+        protected internal override void OnTriggerStay(Collider other) => Write("TriggerStay", other);
+
+        protected internal override void OnTriggerExit(Collider other) => Write("TriggerExit", other);
+
+        private void Write(string kind, Collider other) => Journal.Add($"{Runtime.Time.FrameCount:D4} {Name} {kind}:{other.Name}");
+    }
 }
