@@ -156,10 +156,14 @@ public static class CityTraffic
         {
             byJunction.TryGetValue(j.Id, out var set);
             var aps = j.Approaches;
+            var ways = set?.Plan == SignalPlan.T ? JunctionSignals.Ways(j, SignalPlan.T) : null;
             for (int a = 0; a < aps.Count; a++)
             {
                 if (!arriving.TryGetValue((j.Id, a), out var ins))
                     continue;
+                // The stem of a signalled T goes on its arrow only: every way out of it is a turn, even where it
+                // meets the through road at a slant and one way out runs nearly straight on.
+                bool stem = ways?[a] == 2;
                 // What may be done from this arm at all; where nothing may, everything goes rather than a dead end.
                 for (int pass = 0; pass < 2 && moves.Count == 0; pass++)
                 {
@@ -167,7 +171,7 @@ public static class CityTraffic
                     {
                         if ((b == a && j.Kind != JunctionKind.End) || !leaving.TryGetValue((j.Id, b), out var outs))
                             continue;
-                        var turn = TurnOf(aps[a].Inward, -aps[b].Inward, a == b);
+                        var turn = TurnOf(aps[a].Inward, -aps[b].Inward, a == b, straightOn: !stem);
                         if (pass == 1 || Allowed(j, set, a, turn))
                             moves.Add((b, turn, outs));
                     }
@@ -217,11 +221,11 @@ public static class CityTraffic
         return j.Kind != JunctionKind.End || turn == TurnKind.UTurn;
     }
 
-    private static TurnKind TurnOf(Vector2 inward, Vector2 outward, bool back)
+    private static TurnKind TurnOf(Vector2 inward, Vector2 outward, bool back, bool straightOn = true)
     {
         if (back)
             return TurnKind.UTurn;
-        if (Vector2.Dot(inward, outward) > 0.6f)
+        if (straightOn && Vector2.Dot(inward, outward) > 0.6f)
             return TurnKind.Straight;
         return Vector2.Dot(outward, Geometry.RightOf(inward)) > 0f ? TurnKind.Right : TurnKind.Left;
     }
