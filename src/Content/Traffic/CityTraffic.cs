@@ -152,6 +152,8 @@ public static class CityTraffic
             list.Sort((x, y) => LeftToRight(x.P0, x.Tangent(0f)).CompareTo(LeftToRight(y.P0, y.Tangent(0f))));
 
         var moves = new List<(int Arm, TurnKind Turn, List<Lane> Outs)>();
+        var entering = new Dictionary<int, List<Lane>>();
+        var feeder = new Dictionary<int, Lane>();
         foreach (var j in layout.Junctions)
         {
             byJunction.TryGetValue(j.Id, out var set);
@@ -200,10 +202,34 @@ public static class CityTraffic
                         var c = net.Connect(ins[k], outs[exit], turn, speed);
                         c.EntryCrossing = walkSignal.GetValueOrDefault((j.Id, a));
                         c.ExitCrossing = walkSignal.GetValueOrDefault((j.Id, b));
+                        Add(entering, outs[exit].Id, c);
+                        feeder[c.Id] = ins[k];
                     }
                 }
                 moves.Clear();
             }
+            // A lane beyond that no move enters (where a single lane turns into a street of two, and the street on ahead
+            // has none) is entered by the moves into the lane beside it, so that it gets traffic too.
+            for (int b = 0; b < aps.Count; b++)
+            {
+                if (!leaving.TryGetValue((j.Id, b), out var outs))
+                    continue;
+                for (int k = 0; k < outs.Count; k++)
+                {
+                    if (entering.ContainsKey(outs[k].Id))
+                        continue;
+                    var beside = outs.Where(o => o != outs[k] && entering.ContainsKey(o.Id)).MinBy(o => Math.Abs(outs.IndexOf(o) - k));
+                    if (beside is null)
+                        continue;
+                    foreach (var c0 in entering[beside.Id])
+                    {
+                        var c = net.Connect(feeder[c0.Id], outs[k], c0.Turn, c0.SpeedLimit);
+                        c.EntryCrossing = c0.EntryCrossing;
+                        c.ExitCrossing = c0.ExitCrossing;
+                    }
+                }
+            }
+            entering.Clear();
         }
         BuildWalks(net, layout, walkSignal);
         return net;
