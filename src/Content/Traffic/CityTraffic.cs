@@ -77,21 +77,28 @@ public static class CityTraffic
         // Lanes between the stop lines, keyed by the junction arm they arrive at or leave from.
         var arriving = new Dictionary<(int J, int A), List<Lane>>();
         var leaving = new Dictionary<(int J, int A), List<Lane>>();
+        var bends = ThroughBends(layout, carSignal);
+        var cut = new Dictionary<(int Street, int Junction), float>();
+        foreach (var b in bends)
+            cut[(b.Before, b.Bend)] = b.Cut;
+        var beyond = bends.ToDictionary(b => (b.Street, b.Bend));
+        var pending = new Dictionary<(int Street, int Bend), List<(Vector2 End, Vector2 Dir, float Limit)>>();
         foreach (var s in layout.Streets)
         {
-            int aFrom = ArmOf(layout, s, s.FromJunction, atEnd: false), aTo = ArmOf(layout, s, s.ToJunction, atEnd: true);
-            if (aFrom < 0 || aTo < 0)
-                continue;
-            float t0 = layout.Junctions[s.FromJunction].Approaches[aFrom].StopDistance;
-            float t1 = s.Length - layout.Junctions[s.ToJunction].Approaches[aTo].StopDistance;
-            if (t1 - t0 < 4f)
+            if (!GetsLanes(layout, s, out int aFrom, out int aTo, out float t0, out float t1))
                 continue;
             float limit = s.Class == StreetClass.Avenue ? 14f : 12.5f;
             var right = Geometry.RightOf(s.Direction);
             for (int k = 0; k < s.LanesForward; k++)
             {
                 float o = s.LaneOffset(true, k);
-                var lane = net.AddLane(At(s.PointAt(t0) + (right * o)), At(s.PointAt(t1) + (right * o)), limit);
+                var end = s.PointAt(t1 - cut.GetValueOrDefault((s.Id, s.ToJunction))) + (right * o);
+                if (beyond.ContainsKey((s.Id, s.FromJunction)))
+                {
+                    Add(pending, (s.Id, s.FromJunction), (end, s.Direction, limit));
+                    continue;
+                }
+                var lane = net.AddLane(At(s.PointAt(t0) + (right * o)), At(end), limit);
                 lane.Signal = carSignal.GetValueOrDefault((s.ToJunction, aTo));
                 Add(arriving, (s.ToJunction, aTo), lane);
                 Add(leaving, (s.FromJunction, aFrom), lane);
@@ -99,29 +106,66 @@ public static class CityTraffic
             for (int k = 0; k < s.LanesBackward; k++)
             {
                 float o = s.LaneOffset(false, k);
-                var lane = net.AddLane(At(s.PointAt(t1) + (right * o)), At(s.PointAt(t0) + (right * o)), limit);
+                var end = s.PointAt(t0 + cut.GetValueOrDefault((s.Id, s.FromJunction))) + (right * o);
+                if (beyond.ContainsKey((s.Id, s.ToJunction)))
+                {
+                    Add(pending, (s.Id, s.ToJunction), (end, -s.Direction, limit));
+                    continue;
+                }
+                var lane = net.AddLane(At(s.PointAt(t1) + (right * o)), At(end), limit);
                 lane.Signal = carSignal.GetValueOrDefault((s.FromJunction, aFrom));
                 Add(arriving, (s.FromJunction, aFrom), lane);
                 Add(leaving, (s.ToJunction, aTo), lane);
             }
         }
 
+        // Through a bend onto a short signalled stretch: the lanes of the street before run on round the bend as one
+        // lane each, from a few metres before it to the stop line beyond. A car that has to wait there is on the
+        // signalled lane before it stops, so it waits for its own way on and not for every way at once.
+        foreach (var b in bends)
+        {
+            var bend = layout.Junctions[b.Bend];
+            var ins = arriving[(b.Bend, b.BeforeArm)];
+            arriving.Remove((b.Bend, b.BeforeArm));
+            ins.Sort((x, y) => LeftToRight(x.P2, x.Tangent(1f)).CompareTo(LeftToRight(y.P2, y.Tangent(1f))));
+            var ends = pending[(b.Street, b.Bend)];
+            ends.Sort((x, y) => Vector2.Dot(x.End, Geometry.RightOf(x.Dir)).CompareTo(Vector2.Dot(y.End, Geometry.RightOf(y.Dir))));
+            var turn = TurnOf(bend.Approaches[b.BeforeArm].Inward, -bend.Approaches[b.StreetArm].Inward, false);
+            for (int k = 0; k < ins.Count; k++)
+            {
+                var (end, dir, limit) = ends[k];
+                var from = ins[k].P2;
+                var d0 = ins[k].Tangent(1f);
+                var lane = net.AddLane(from, At(Meet(new Vector2(from.X, from.Z), Vector2.Normalize(new Vector2(d0.X, d0.Z)), end, dir)), At(end),
+                    MathF.Min(limit, turn == TurnKind.Straight ? 11f : 6.5f));
+                lane.Signal = carSignal[(b.Junction, b.JunctionArm)];
+                ins[k].Next.Add(lane.Id);
+                Add(arriving, (b.Junction, b.JunctionArm), lane);
+            }
+        }
+
         // Every arm's lanes from the driver's left to right, by where they lie: the streets number their lanes
         // differently (lane 0 is next to the centre line on a two-way street, the right-hand lane on a one-way).
         foreach (var list in arriving.Values)
-            list.Sort((x, y) => LeftToRight(x, x.P2).CompareTo(LeftToRight(y, y.P2)));
+            list.Sort((x, y) => LeftToRight(x.P2, x.Tangent(1f)).CompareTo(LeftToRight(y.P2, y.Tangent(1f))));
         foreach (var list in leaving.Values)
-            list.Sort((x, y) => LeftToRight(x, x.P0).CompareTo(LeftToRight(y, y.P0)));
+            list.Sort((x, y) => LeftToRight(x.P0, x.Tangent(0f)).CompareTo(LeftToRight(y.P0, y.Tangent(0f))));
 
         var moves = new List<(int Arm, TurnKind Turn, List<Lane> Outs)>();
+        var entering = new Dictionary<int, List<Lane>>();
+        var feeder = new Dictionary<int, Lane>();
         foreach (var j in layout.Junctions)
         {
             byJunction.TryGetValue(j.Id, out var set);
             var aps = j.Approaches;
+            var ways = set?.Plan == SignalPlan.T ? JunctionSignals.Ways(j, SignalPlan.T) : null;
             for (int a = 0; a < aps.Count; a++)
             {
                 if (!arriving.TryGetValue((j.Id, a), out var ins))
                     continue;
+                // The stem of a signalled T goes on its arrow only: every way out of it is a turn, even where it
+                // meets the through road at a slant and one way out runs nearly straight on.
+                bool stem = ways?[a] == 2;
                 // What may be done from this arm at all; where nothing may, everything goes rather than a dead end.
                 for (int pass = 0; pass < 2 && moves.Count == 0; pass++)
                 {
@@ -129,7 +173,7 @@ public static class CityTraffic
                     {
                         if ((b == a && j.Kind != JunctionKind.End) || !leaving.TryGetValue((j.Id, b), out var outs))
                             continue;
-                        var turn = TurnOf(aps[a].Inward, -aps[b].Inward, a == b);
+                        var turn = TurnOf(aps[a].Inward, -aps[b].Inward, a == b, straightOn: !stem);
                         if (pass == 1 || Allowed(j, set, a, turn))
                             moves.Add((b, turn, outs));
                     }
@@ -158,10 +202,34 @@ public static class CityTraffic
                         var c = net.Connect(ins[k], outs[exit], turn, speed);
                         c.EntryCrossing = walkSignal.GetValueOrDefault((j.Id, a));
                         c.ExitCrossing = walkSignal.GetValueOrDefault((j.Id, b));
+                        Add(entering, outs[exit].Id, c);
+                        feeder[c.Id] = ins[k];
                     }
                 }
                 moves.Clear();
             }
+            // A lane beyond that no move enters (where a single lane turns into a street of two, and the street on ahead
+            // has none) is entered by the moves into the lane beside it, so that it gets traffic too.
+            for (int b = 0; b < aps.Count; b++)
+            {
+                if (!leaving.TryGetValue((j.Id, b), out var outs))
+                    continue;
+                for (int k = 0; k < outs.Count; k++)
+                {
+                    if (entering.ContainsKey(outs[k].Id))
+                        continue;
+                    var beside = outs.Where(o => o != outs[k] && entering.ContainsKey(o.Id)).MinBy(o => Math.Abs(outs.IndexOf(o) - k));
+                    if (beside is null)
+                        continue;
+                    foreach (var c0 in entering[beside.Id])
+                    {
+                        var c = net.Connect(feeder[c0.Id], outs[k], c0.Turn, c0.SpeedLimit);
+                        c.EntryCrossing = c0.EntryCrossing;
+                        c.ExitCrossing = c0.ExitCrossing;
+                    }
+                }
+            }
+            entering.Clear();
         }
         BuildWalks(net, layout, walkSignal);
         return net;
@@ -179,13 +247,113 @@ public static class CityTraffic
         return j.Kind != JunctionKind.End || turn == TurnKind.UTurn;
     }
 
-    private static TurnKind TurnOf(Vector2 inward, Vector2 outward, bool back)
+    private static TurnKind TurnOf(Vector2 inward, Vector2 outward, bool back, bool straightOn = true)
     {
         if (back)
             return TurnKind.UTurn;
-        if (Vector2.Dot(inward, outward) > 0.6f)
+        if (straightOn && Vector2.Dot(inward, outward) > 0.6f)
             return TurnKind.Straight;
         return Vector2.Dot(outward, Geometry.RightOf(inward)) > 0f ? TurnKind.Right : TurnKind.Left;
+    }
+
+    /// <summary>Metres between the stop lines below which a street gets no lanes of its own, unless it is a stub beyond a bend.</summary>
+    private const float MinLaneLength = 4f;
+
+    /// <summary>The shortest stub beyond a bend that still gets lanes: a lane must have a direction to drive.</summary>
+    private const float MinStubLength = 1f;
+
+    /// <summary>
+    /// Metres of lane a car needs before a stop line to be on that lane when it stops (half a car, the gap it keeps
+    /// and some to spare). A car that stops before it reaches a signalled lane waits until every way on from it may go.
+    /// </summary>
+    private const float HoldRoom = 8f;
+
+    /// <summary>The street's arms at its two junctions and where along it its stop lines lie, or false where it has no arm at one end.</summary>
+    private static bool StopLines(CityLayout layout, Street s, out int aFrom, out int aTo, out float t0, out float t1)
+    {
+        aFrom = ArmOf(layout, s, s.FromJunction, atEnd: false);
+        aTo = ArmOf(layout, s, s.ToJunction, atEnd: true);
+        t0 = t1 = 0f;
+        if (aFrom < 0 || aTo < 0)
+            return false;
+        t0 = layout.Junctions[s.FromJunction].Approaches[aFrom].StopDistance;
+        t1 = s.Length - layout.Junctions[s.ToJunction].Approaches[aTo].StopDistance;
+        return true;
+    }
+
+    /// <summary>
+    /// Does the street get lanes of its own? A street with no room for a car between its stop lines gets none: a car
+    /// waiting at the far one would stand inside the junction behind it. A short stub beyond a bend is the
+    /// exception, as long as the bend leads on to a street that has lanes: there the waiting car stands partly in
+    /// the bend, where nothing crosses its path, with its queue in the street beyond. Without them there would be
+    /// no way on from the bend.
+    /// </summary>
+    private static bool GetsLanes(CityLayout layout, Street s, out int aFrom, out int aTo, out float t0, out float t1)
+    {
+        if (!StopLines(layout, s, out aFrom, out aTo, out t0, out t1))
+            return false;
+        return t1 - t0 >= MinLaneLength
+            || (t1 - t0 >= MinStubLength && (StubBeyondBend(layout, s, s.FromJunction) || StubBeyondBend(layout, s, s.ToJunction)));
+    }
+
+    /// <summary>A bend before a short signalled stretch of street, whose lanes are built round the bend from the street before.</summary>
+    /// <param name="Bend">The bend.</param>
+    /// <param name="Street">The short street beyond it.</param>
+    /// <param name="StreetArm">The short street's arm at the bend.</param>
+    /// <param name="Before">The street before the bend.</param>
+    /// <param name="BeforeArm">Its arm at the bend.</param>
+    /// <param name="Cut">Metres its arriving lanes end short of the bend's stop line, where the lanes round the bend begin.</param>
+    /// <param name="Junction">The signalled junction at the short street's far end.</param>
+    /// <param name="JunctionArm">The short street's arm there.</param>
+    private readonly record struct ThroughBend(int Bend, int Street, int StreetArm, int Before, int BeforeArm, float Cut, int Junction, int JunctionArm);
+
+    /// <summary>
+    /// The bends where a lane towards a signal would be too short for a car to get onto it before it stops
+    /// (<see cref="HoldRoom"/>): such a car would wait in the bend for every way on from the lane at once.
+    /// </summary>
+    private static List<ThroughBend> ThroughBends(CityLayout layout, Dictionary<(int J, int A), TrafficSignal> carSignal)
+    {
+        var list = new List<ThroughBend>();
+        var used = new Dictionary<int, float>();
+        foreach (var bend in layout.Junctions)
+        {
+            if (bend.Kind != JunctionKind.Bend || bend.Approaches.Count != 2)
+                continue;
+            for (int a = 0; a < 2; a++)
+            {
+                var sa = bend.Approaches[a];
+                var fa = bend.Approaches[1 - a];
+                var s = layout.Streets[sa.StreetId];
+                var f = layout.Streets[fa.StreetId];
+                if (!GetsLanes(layout, s, out int sFrom, out int sTo, out float s0, out float s1) || s1 - s0 >= HoldRoom
+                    || !GetsLanes(layout, f, out _, out _, out float f0, out float f1) || sa.LanesOut != fa.LanesIn || fa.LanesIn == 0)
+                    continue;
+                int far = s.FromJunction == bend.Id ? s.ToJunction : s.FromJunction;
+                int farArm = s.FromJunction == bend.Id ? sTo : sFrom;
+                if (!carSignal.ContainsKey((far, farArm)))
+                    continue;
+                float cut = HoldRoom - (s1 - s0);
+                if (f1 - f0 - used.GetValueOrDefault(f.Id) - cut < MinLaneLength)
+                    continue;
+                used[f.Id] = used.GetValueOrDefault(f.Id) + cut;
+                list.Add(new ThroughBend(bend.Id, s.Id, a, f.Id, 1 - a, cut, far, farArm));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Is <paramref name="junction"/> a bend between <paramref name="s"/> and a street with room for lanes of its own?</summary>
+    private static bool StubBeyondBend(CityLayout layout, Street s, int junction)
+    {
+        var j = layout.Junctions[junction];
+        if (j.Kind != JunctionKind.Bend)
+            return false;
+        foreach (var ap in j.Approaches)
+        {
+            if (ap.StreetId != s.Id && StopLines(layout, layout.Streets[ap.StreetId], out _, out _, out float t0, out float t1) && t1 - t0 >= MinLaneLength)
+                return true;
+        }
+        return false;
     }
 
     private static int ArmOf(CityLayout layout, Street s, int junction, bool atEnd)
@@ -252,15 +420,31 @@ public static class CityTraffic
         }
     }
 
-    /// <summary>How far a point of a lane lies to the right of the lane's own direction, measured from the world's origin.</summary>
-    private static float LeftToRight(Lane lane, Vector3 p) => Vector2.Dot(new Vector2(p.X, p.Z), Geometry.RightOf(Vector2.Normalize(new Vector2(lane.P2.X - lane.P0.X, lane.P2.Z - lane.P0.Z))));
+    /// <summary>How far a point of a lane lies to the right of the lane's direction there, measured from the world's origin.</summary>
+    private static float LeftToRight(Vector3 p, Vector3 direction) => Vector2.Dot(new Vector2(p.X, p.Z), Geometry.RightOf(Vector2.Normalize(new Vector2(direction.X, direction.Z))));
+
+    /// <summary>Where the line from <paramref name="from"/> along <paramref name="d0"/> meets the line into <paramref name="to"/> along <paramref name="d2"/>, ahead of the one and behind the other; halfway where they do not meet so.</summary>
+    private static Vector2 Meet(Vector2 from, Vector2 d0, Vector2 to, Vector2 d2)
+    {
+        float den = (d0.X * -d2.Y) - (d0.Y * -d2.X);
+        if (MathF.Abs(den) > 0.05f)
+        {
+            var r = to - from;
+            float a = ((r.X * -d2.Y) - (r.Y * -d2.X)) / den;
+            var p = from + (d0 * a);
+            if (a > 0f && Vector2.Dot(to - p, d2) > 0f)
+                return p;
+        }
+        return (from + to) * 0.5f;
+    }
 
     private static Vector3 At(Vector2 p) => Geometry.At(p, CityLayout.RoadY);
 
-    private static void Add(Dictionary<(int, int), List<Lane>> map, (int, int) key, Lane lane)
+    private static void Add<TKey, TValue>(Dictionary<TKey, List<TValue>> map, TKey key, TValue item)
+        where TKey : notnull
     {
         if (!map.TryGetValue(key, out var list))
             map[key] = list = [];
-        list.Add(lane);
+        list.Add(item);
     }
 }

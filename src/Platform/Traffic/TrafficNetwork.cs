@@ -178,6 +178,9 @@ public sealed class TrafficNetwork
     /// <summary>A straight lane.</summary>
     public Lane AddLane(Vector3 from, Vector3 to, float speedLimit) => Add(new Lane(lanes.Count, from, (from + to) * 0.5f, to, false, TurnKind.None, speedLimit));
 
+    /// <summary>A lane bent towards <paramref name="control"/>, where the street it follows bends.</summary>
+    public Lane AddLane(Vector3 from, Vector3 control, Vector3 to, float speedLimit) => Add(new Lane(lanes.Count, from, control, to, false, TurnKind.None, speedLimit));
+
     /// <summary>A connector from the end of one lane to the start of another, bent through where the two lanes' lines meet.</summary>
     public Lane Connect(Lane from, Lane to, TurnKind turn, float speedLimit)
     {

@@ -47,6 +47,11 @@ public class TrafficSoakTests
         var notes = new List<string>();
         int throughSignals = 0, violations = 0, crossings = 0;
         var waitedAtRed = new HashSet<int>();
+        // Held movers do not count as still, so a car held for ever at a light that never lets its way go is
+        // caught by how long it stays on one lane.
+        var onLaneSince = new double[system.Count];
+        double longestOnLane = 0;
+        string longestWhere = "";
         for (int frame = 0; frame < 6000; frame++)
         {
             host.Step(1, 0.1f);
@@ -82,10 +87,15 @@ public class TrafficSoakTests
                 }
                 if (v.Held && v.Speed < 0.1f && !before.IsConnector && before.Signal is not null)
                     waitedAtRed.Add(i);
+                if (v.Lane != lastLane[i])
+                    onLaneSince[i] = system.Clock;
+                else if (system.Clock - onLaneSince[i] > longestOnLane)
+                    (longestOnLane, longestWhere) = (system.Clock - onLaneSince[i], $"{(lanes[v.Lane].IsConnector ? "connector" : "lane")} {v.Lane} at ({v.Position.X:F0}, {v.Position.Z:F0})");
                 lastLane[i] = v.Lane;
             }
         }
         Assert.True(system.LongestStill < 60f, $"a mover stood still for {system.LongestStill:F0} s");
+        Assert.True(longestOnLane < 300, $"a vehicle stayed {longestOnLane:F0} s on {longestWhere}");
         Assert.True(violations == 0, $"{violations} of {throughSignals}: {string.Join("; ", notes)}");
         Assert.True(throughSignals > 500, $"only {throughSignals} vehicles went through signalled junctions in ten minutes");
         Assert.True(waitedAtRed.Count > 20, $"only {waitedAtRed.Count} vehicles waited at a light");

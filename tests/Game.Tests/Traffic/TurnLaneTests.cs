@@ -44,8 +44,8 @@ public class TurnLaneTests
             {
                 var ap = j.Approaches[a];
                 var street = city.Streets[ap.StreetId];
-                // The lanes that end on this arm's stop line.
-                var ins = lanes.Where(l => !l.IsConnector && Vector2.Dot(Vector2.Normalize(Ground(l.P2 - l.P0)), ap.Inward) > 0.99f
+                // The lanes that end on this arm's stop line (heading along the arm there: a lane round a bend is curved).
+                var ins = lanes.Where(l => !l.IsConnector && Vector2.Dot(Vector2.Normalize(Ground(l.Tangent(1f))), ap.Inward) > 0.99f
                     && MathF.Abs(Vector2.Dot(Ground(l.P2) - ap.StopLineCenter, ap.Inward)) < 0.1f
                     && MathF.Abs(Across(l.P2, ap.StopLineCenter, ap.Inward)) <= ap.StopLineHalfLength).ToList();
                 if (ins.Count < 2)
@@ -67,8 +67,8 @@ public class TurnLaneTests
 
                     // The street it turns into: the lane it enters and those beside it, left to right.
                     var target = lanes[c.Next[0]];
-                    var exitDir = Vector2.Normalize(Ground(target.P2 - target.P0));
-                    var outs = lanes.Where(l => !l.IsConnector && Vector2.Dot(Vector2.Normalize(Ground(l.P2 - l.P0)), exitDir) > 0.99f
+                    var exitDir = Vector2.Normalize(Ground(target.Tangent(0f)));
+                    var outs = lanes.Where(l => !l.IsConnector && Vector2.Dot(Vector2.Normalize(Ground(l.Tangent(0f))), exitDir) > 0.99f
                             && Vector2.Distance(Ground(l.P0), Ground(c.P2)) < 12f && MathF.Abs(Vector2.Dot(Ground(l.P0 - c.P2), exitDir)) < 0.1f)
                         .OrderBy(l => Across(l.P0, Ground(c.P2), exitDir)).ToList();
                     int into = outs.IndexOf(target);
