@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld
 
     // Pairs that ended go back to these pools once their last notifications were delivered, so touching and parting
     // allocates nothing once the pools hold enough.
+    private const int ReadyTriggerPairs = 128;
     private readonly Stack<ContactPair> contactPool = new(256);
     private readonly Stack<TriggerPair> triggerPool = new(1024);
     private readonly List<ContactPair> endedContacts = new(256);

@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             BroadPhaseFilter = new LayerFilter(layerMasks),
         };
         beginCollide = OnBeginCollide;
+        // Pairs ready for the first crowds through the zones, so that play does not grow the pools as it goes.
+        for (int i = 0; i < ReadyTriggerPairs; i++)
+            triggerPool.Push(new TriggerPair());
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
     }

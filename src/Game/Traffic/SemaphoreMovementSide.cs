@@ -18,7 +18,9 @@ public class SemaphoreMovementSide : Behaviour
     public List<PedestrianWalker> passersbies = new(16);
 
     // Releases of walkers that left, kept for the next ones: people cross all day, and a routine each would add up.
-    private readonly Stack<ReleaseAfterLeaving> releases = new();
+    // A few are made when the zone loads, for the walkers who leave about together.
+    private const int ReadyReleases = 3;
+    private readonly Stack<ReleaseAfterLeaving> releases = new(8);
     public bool arrowMoveState;
     public bool forwardMoveState;
     public bool peopleMoveState;
@@ -65,7 +67,12 @@ public class SemaphoreMovementSide : Behaviour
         }
         foreach (var h in peopleSemaphores)
             h.OnPeopleGreenChanged += ChangePeopleMoveState;
+        for (int i = 0; i < ReadyReleases; i++)
+            releases.Push(new ReleaseAfterLeaving(this));
+        Runtime.Routines.ReservePooled(ReadyReleases);
     }
+
+    protected override void OnDestroy() => Runtime.Routines.ReleasePooled(ReadyReleases);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -167,11 +167,11 @@ public class HeadAndZoneTests
         Assert.False(walker.RedLight);
         Assert.False(walker.InsideJunction);
 
-        // People cross all day: once the zone has a release at hand, crossing and leaving allocate nothing.
+        // People cross all day: with releases ready from the start, crossing and leaving allocate nothing.
         long before = 0;
         for (int round = 0; round < 6; round++)
         {
-            if (round == 3)
+            if (round == 0)
                 before = GC.GetAllocatedBytesForCurrentThread();
             c.Put(c.Walker, 0f);
             c.Host.StepSeconds(0.3f, 0.02f);
