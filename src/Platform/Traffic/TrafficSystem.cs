@@ -28,6 +28,7 @@ internal struct Mover
     public Vector3 Heading;
     public int Colour;
     public float StillTime;   // seconds without moving while nothing explains it
+    public float HeldTime;    // seconds without moving while held (a light, walkers, the queue)
     public bool Held;         // waiting for a light, for walkers on a crosswalk, or behind one who does
     public bool InsideFlag;   // set by junction and crossing zones (pooled movers) and by the system on connectors
     public bool RedFlag;      // pedestrians: held at the kerb by a crossing zone
@@ -52,6 +53,12 @@ public sealed class TrafficSystem : Behaviour
 
     /// <summary>A mover that has not moved for this long with nothing holding it is taken away and comes back elsewhere.</summary>
     public const float StuckSeconds = 25f;
+
+    /// <summary>
+    /// A mover held this long without moving (longer than any light's cycle keeps a queue) is taken away too: a
+    /// light that never shows its turn, or a hold nothing will ever end, must not stop the street for good.
+    /// </summary>
+    public const float HeldTooLongSeconds = 240f;
 
     private const float CarLength = 4.4f, BikeLength = 1.8f, PedSpacing = 0.8f;
     private const float CarAccel = 2.0f, CarBrake = 3.0f, MinGap = 2.0f, Headway = 1.2f, HardBrake = 7f;
@@ -94,6 +101,9 @@ public sealed class TrafficSystem : Behaviour
 
     /// <summary>The longest any mover has stood still with nothing holding it, seconds (since the traffic started).</summary>
     public float LongestStill { get; private set; }
+
+    /// <summary>The longest any mover has stood held without moving, seconds (since the traffic started).</summary>
+    public float LongestHeld { get; private set; }
 
     /// <summary>Movers taken away as stuck and brought back elsewhere.</summary>
     public int Respawned { get; private set; }
@@ -635,19 +645,35 @@ public sealed class TrafficSystem : Behaviour
 
     private void Watch(ref Mover m, float dt, Vector3 player)
     {
-        if (m.Speed > 0.3f || m.Held)
+        if (m.Speed > 0.3f)
         {
             m.StillTime = 0f;
+            m.HeldTime = 0f;
             return;
         }
-        m.StillTime += dt;
-        if (m.StillTime > LongestStill)
-            LongestStill = m.StillTime;
-        if (m.StillTime < StuckSeconds)
-            return;
+        if (m.Held)
+        {
+            m.StillTime = 0f;
+            m.HeldTime += dt;
+            if (m.HeldTime > LongestHeld)
+                LongestHeld = m.HeldTime;
+            if (m.HeldTime < HeldTooLongSeconds)
+                return;
+        }
+        else
+        {
+            m.HeldTime = 0f;
+            m.StillTime += dt;
+            if (m.StillTime > LongestStill)
+                LongestStill = m.StillTime;
+            if (m.StillTime < StuckSeconds)
+                return;
+        }
         if (!float.IsNaN(player.X) && Vector3.DistanceSquared(player, m.Position) < 40f * 40f)
             return;
         Respawned++;
+        m.StillTime = 0f;
+        m.HeldTime = 0f;
         if (m.Kind == MoverKind.Pedestrian)
         {
             if (m.Crossing && Network.Walks[m.Lane].Crossing is { } cs)

@@ -26,6 +26,28 @@ public class TrafficSoakTests
     }
 
     [Fact]
+    public void LightsThatNeverGoGreenHoldNoCarForLongerThanTheHeldLimit()
+    {
+        // Every controller switched off: no light ever shows its turn, so the cars at stop lines would wait for ever.
+        TrafficSystem system = null!;
+        var host = TestScenes.Host(new Dictionary<int, Action<Scene>>
+        {
+            [0] = s =>
+            {
+                var (sets, _) = JunctionSignals.Build(s, layout.Value);
+                foreach (var set in sets)
+                    set.Controller.Enabled = false;
+                var net = CityTraffic.BuildNetwork(layout.Value, sets, () => system.Clock);
+                system = s.CreateObject("Traffic").AddComponent(new TrafficSystem { Network = net, Counts = TrafficCounts.For(TrafficDensity.Low) });
+            },
+        }, 0);
+        host.StepSeconds(TrafficSystem.HeldTooLongSeconds + 30f, 0.1f);
+
+        Assert.True(system.Respawned > 0, "cars held at dead lights were placed again elsewhere");
+        Assert.InRange(system.LongestHeld, 60f, TrafficSystem.HeldTooLongSeconds + 0.2f);
+    }
+
+    [Fact]
     public void TenMinutesOfTrafficLeaveNoMoverStuckForAMinuteAndVehiclesCrossStopLinesOnlyWhenTheirTurnMayGo()
     {
         var (host, system) = City();
