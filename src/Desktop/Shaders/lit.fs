@@ -37,10 +37,12 @@ void main()
     // Night-only emission (lit windows): dark by day; at night about half the bays, picked by where they are, glow.
     if (colEmissive.a < 0.99)
     {
-#ifdef NIGHT
+#if defined(NIGHT) && defined(TEXTURED)
         vec3 cell = floor(fragWorldPos / vec3(3.1, 3.0, 3.1));
         float pick = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
         emission *= nightGlow * step(0.48, pick);
+#elif defined(NIGHT)
+        emission *= nightGlow; // only the textured facades pick bays
 #else
         emission = vec3(0.0);
 #endif
@@ -61,8 +63,15 @@ void main()
     // Wet ground: darker, with the sky mirrored at grazing angles and a glint of the sun.
     vec3 toEye = normalize(viewPos - fragWorldPos);
     float up = smoothstep(0.75, 0.98, n.y);
-    float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 5.0);
-    float glint = pow(max(dot(reflect(sunDirection, n), toEye), 0.0), 40.0);
+    // Powers by multiplying: pow() is an exp and a log per pixel on a software GL.
+    float f = 1.0 - max(dot(n, toEye), 0.0);
+    float f2 = f * f;
+    float fresnel = f2 * f2 * f;
+    float g = max(dot(reflect(sunDirection, n), toEye), 0.0);
+    float g2 = g * g;
+    float g8 = g2 * g2 * g2 * g2;
+    float g32 = g8 * g8 * g8 * g8;
+    float glint = g32 * g8;
     rgb = mix(rgb, rgb * 0.55 + fogColor * (0.12 + 0.6 * fresnel) + sunColor * glint * 0.8, wetness * up);
 #endif
     rgb += emission;
