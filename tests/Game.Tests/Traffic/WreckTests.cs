@@ -3,6 +3,7 @@ using CityDrive.Content.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;
+using CityDrive.Engine.Rendering;
 using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Game.Tests.Traffic;
@@ -14,6 +15,7 @@ public class WreckTests
         public HeadlessHost Host = null!;
         public TrafficSystem System = null!;
         public GameObject Player = null!;
+        public MoverBatch Batch = null!;
     }
 
     /// <summary>One slow car on a long straight lane with its pooled body, and a heavy box beside it for the player.</summary>
@@ -41,6 +43,10 @@ public class WreckTests
                     Player = r.Player.Transform,
                     Pool = new MoverBodyPool { CarSlots = 2, BicycleSlots = 0, PedestrianSlots = 0, Make = (sc, kind) => PedestrianBodies.Make(sc, root, kind) },
                 });
+                r.Batch = root.AddComponent(new MoverBatch { System = r.System, VehicleRange = 400f });
+                var eye = s.CreateObject("Camera");
+                eye.Transform.Position = new Vector3(0f, 5f, -150f);
+                eye.AddComponent<Camera>();
             },
         }, 0);
         TrafficLayers.Apply(r.Host.Runtime.Physics!);
@@ -86,6 +92,7 @@ public class WreckTests
         Assert.Equal(1, r.System.Pool.Wrecks);
         Assert.True(before.X - body.Position.X > 1.5f, $"the wreck moved {before.X - body.Position.X:F2} m away from the hit");
         Assert.InRange(body.Position.Y, -0.2f, 1f);
+        Assert.Equal(1, r.Batch.Drawn); // the wreck, drawn from its body
 
         // After the delay the wreck is gone, its body parked kinematic, and a replacement car drives.
         r.Host.StepSeconds(r.System.Pool.WreckSeconds, 0.02f);
@@ -93,5 +100,6 @@ public class WreckTests
         Assert.True(body.IsKinematic);
         Assert.Equal(1, r.System.CountOf(MoverKind.Car));
         Assert.Equal(1, r.System.Wrecked);
+        Assert.Equal(1, r.Batch.Drawn);
     }
 }
