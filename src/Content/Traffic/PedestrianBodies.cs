@@ -34,6 +34,10 @@ public static class PedestrianBodies
         {
             case MoverKind.Car:
                 root.Tag = TrafficSystem.CarTag;
+                // Damping for when a hard hit makes the body a free wreck.
+                var car = root.GetComponent<Rigidbody>()!;
+                car.LinearDamping = 0.3f;
+                car.AngularDamping = 0.8f;
                 root.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.8f, 0f), Size = new Vector3(1.8f, 1.5f, 4.4f), Layer = TrafficLayers.Vehicles });
                 root.AddComponent<TrafficCarController>();
                 break;

@@ -57,6 +57,8 @@ public sealed class MoverBatch : Behaviour
                     break;
             }
         }
+        // Wrecks are drawn beside the traffic, at most one per pooled car body.
+        cars += s.Pool?.CarSlots ?? 0;
         vehicles = new Group(GameObject, "Traffic Vehicles", (cars * Models.Car.Length) + (bikes * Models.Bike.Length));
         // People are drawn to a shorter range, so room for 100 is enough; any beyond that are left out for the frame.
         people = new Group(GameObject, "Traffic People", Math.Min(peds, 100) * Models.Person.Length);
@@ -107,6 +109,20 @@ public sealed class MoverBatch : Behaviour
                 default:
                     people.Add(Models.Person, pose, m.Phase, 1 + m.Pose, Paints[0], Shirts[(c >> 3) & 7], Trousers[(c >> 6) & 3], Skins[(c >> 8) & 3], Hairs[(c >> 10) & 3]);
                     break;
+            }
+        }
+        if (s.Pool is { } pool)
+        {
+            // Wrecks have left the traffic: they are drawn where their bodies lie.
+            for (int k = 0; k < pool.SlotCount; k++)
+            {
+                if (!pool.WreckPose(k, out var pose, out int c))
+                    continue;
+                var d = pose.Translation - eye;
+                if (d.LengthSquared() > VehicleRange * VehicleRange || Vector3.Dot(d, fwd) < -8f)
+                    continue;
+                drawn++;
+                vehicles.Add(Models.Car, pose, 0f, 0, Paints[c & 7], Shirts[0], Trousers[0], Skins[0], Hairs[0]);
             }
         }
         vehicles.End();

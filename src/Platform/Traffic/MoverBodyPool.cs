@@ -28,6 +28,9 @@ public sealed class MoverBodyPool
     /// <summary>Steps between two choices of the nearest movers.</summary>
     public int ReassignEvery { get; init; } = 8;
 
+    /// <summary>A wrecked traffic car lies this long before it goes and a replacement is asked for, seconds.</summary>
+    public float WreckSeconds { get; init; } = 8f;
+
     /// <summary>Makes a body object per kind: a root with a kinematic <see cref="Rigidbody"/>, its colliders and the kind's controller.</summary>
     public required Func<Scene, MoverKind, GameObject> Make { get; init; }
 
@@ -87,6 +90,66 @@ public sealed class MoverBodyPool
         }
     }
 
+    /// <summary>
+    /// Turns the car's body into a free wreck: dynamic, keeping the car's own motion plus the push of a plastic
+    /// hit by a body of <paramref name="hitterMass"/> meeting it at <paramref name="hit"/> (relative velocity) at
+    /// <paramref name="point"/>. The slot leaves the mover; false when the mover has no body.
+    /// </summary>
+    internal bool Wreck(TrafficSystem system, int mover, Vector3 hit, Vector3 point, float hitterMass)
+    {
+        ref var m = ref system.Movers[mover];
+        if (m.Slot < 0 || m.Slot >= slots.Length || slots[m.Slot].Mover != mover)
+            return false;
+        var slot = slots[m.Slot];
+        m.Slot = -1;
+        Bind(slot, null, -1);
+        slot.Wreck = true;
+        slot.WreckUntil = system.Clock + WreckSeconds;
+        slot.WreckLane = m.Lane;
+        slot.Colour = m.Colour;
+        var body = slot.Body;
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.Velocity = m.Heading * m.Speed;
+        body.AngularVelocity = Vector3.Zero;
+        // The hitter was stopped as if by a wall; the wreck takes the share of the hit a plastic impact would give it.
+        float share = hitterMass * body.Mass / (hitterMass + body.Mass);
+        body.AddImpulseAtPosition(hit * share, point);
+        return true;
+    }
+
+    /// <summary>Wrecks lying now.</summary>
+    public int Wrecks
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in slots)
+            {
+                if (s.Wreck)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>The drawn pose and colour of the <paramref name="k"/>th slot when it is a wreck.</summary>
+    internal bool WreckPose(int k, out Matrix4x4 pose, out int colour)
+    {
+        var s = slots[k];
+        colour = s.Colour;
+        if (!s.Wreck)
+        {
+            pose = default;
+            return false;
+        }
+        var t = s.Root.Transform;
+        pose = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        return true;
+    }
+
+    internal int SlotCount => slots.Length;
+
     internal void Step(TrafficSystem system, int step, Vector3 player)
     {
         var movers = system.Movers;
@@ -95,6 +158,12 @@ public sealed class MoverBodyPool
         for (int i = 0; i < slots.Length; i++)
         {
             var s = slots[i];
+            if (s.Wreck)
+            {
+                if (system.Clock >= s.WreckUntil)
+                    ClearWreck(system, i);
+                continue;
+            }
             if (s.Mover < 0)
                 continue;
             ref var m = ref movers[s.Mover];
@@ -161,7 +230,7 @@ public sealed class MoverBodyPool
                     continue;
                 for (int s = 0; s < slots.Length; s++)
                 {
-                    if (slots[s].Kind != kind || slots[s].Mover >= 0)
+                    if (slots[s].Kind != kind || slots[s].Mover >= 0 || slots[s].Wreck)
                         continue;
                     m.Slot = s;
                     Bind(slots[s], system, best[k]);
@@ -170,6 +239,19 @@ public sealed class MoverBodyPool
                 }
             }
         }
+    }
+
+    /// <summary>The wreck goes: its body is parked kinematic again and its lane asks for a replacement car.</summary>
+    private void ClearWreck(TrafficSystem system, int i)
+    {
+        var s = slots[i];
+        s.Wreck = false;
+        s.Body.IsKinematic = true;
+        s.Body.UseGravity = false;
+        s.Body.Teleport(Parking(i), Quaternion.Identity);
+        var lanes = system.Network.Lanes;
+        if (s.WreckLane >= 0 && s.WreckLane < lanes.Count)
+            lanes[s.WreckLane].Spawn.QueueSpawn();
     }
 
     private void Release(TrafficSystem system, int s)
@@ -212,5 +294,9 @@ public sealed class MoverBodyPool
         public Rigidbody Body = null!;
         public PedestrianWalker? Walker;
         public int Mover;
+        public bool Wreck;
+        public double WreckUntil;
+        public int WreckLane;
+        public int Colour;
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using CityDrive.Engine.Core;
+using CityDrive.Engine.Physics;
 
 namespace CityDrive.Platform.Traffic;
 
@@ -13,14 +15,42 @@ public enum PedestrianAnimation
 
 /// <summary>
 /// The traffic car on a pooled body: the junction and crossing zones set its inside-junction flag, which the
-/// traffic system reads for the car it stands for. Without a system (a test) the flag is kept here.
+/// traffic system reads for the car it stands for. Without a system (a test) the flag is kept here. A heavy
+/// moving body that hits the car at <see cref="WreckSpeed"/> or more turns it into a wreck.
 /// </summary>
 public sealed class TrafficCarController : Behaviour
 {
+    /// <summary>Relative speed at the contact from which a hit wrecks the car, m/s.</summary>
+    public const float WreckSpeed = 4f;
+
+    /// <summary>Lighter hitters (a ragdoll's limb, a bin) never wreck a car, kilograms.</summary>
+    public const float WreckerMass = 200f;
+
     private bool inside;
 
     internal TrafficSystem? System { get; set; }
     internal int Mover = -1;
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        if (System is not { } s || Mover < 0)
+            return;
+        if (collision.Other.AttachedRigidbody is not { IsKinematic: false } hitter || hitter.Mass < WreckerMass)
+            return;
+        var hit = collision.RelativeVelocity;
+        if (hit.LengthSquared() < WreckSpeed * WreckSpeed)
+            return;
+        var points = collision.ContactPoints;
+        var point = Transform.Position;
+        if (points.Count > 0)
+        {
+            point = Vector3.Zero;
+            for (int i = 0; i < points.Count; i++)
+                point += points[i];
+            point /= points.Count;
+        }
+        s.Wreck(Mover, hit, point, hitter.Mass);
+    }
 
     public bool InsideJunction
     {

@@ -211,6 +211,25 @@ public sealed class TrafficSystem : Behaviour
         Pool?.Detach(this, index);
     }
 
+    /// <summary>Traffic cars wrecked by a hard hit since the traffic started.</summary>
+    public int Wrecked { get; private set; }
+
+    /// <summary>
+    /// A pooled car was hit hard: its body becomes a free wreck (pushed by <paramref name="hit"/>, the hitter's
+    /// velocity relative to it, at <paramref name="point"/>) and the car leaves the traffic at once, so its lane
+    /// is clear behind it. The pool removes the wreck after a while and asks the lane for a replacement.
+    /// </summary>
+    internal void Wreck(int index, Vector3 hit, Vector3 point, float hitterMass)
+    {
+        ref var m = ref Movers[index];
+        if (!m.Alive || m.Kind != MoverKind.Car || Pool is not { } pool)
+            return;
+        if (!pool.Wreck(this, index, hit, point, hitterMass))
+            return;
+        Remove(index);
+        Wrecked++;
+    }
+
     // ---- vehicles ----
 
     private void PlaceVehicle(ref Mover m, MoverKind kind, bool initial)
@@ -721,7 +740,7 @@ public sealed class TrafficSystem : Behaviour
                 return;
             sp.Taken();
             ref var m = ref Movers[i];
-            if (ReferenceEquals(path.SpawnPoints[Math.Min(sp.Lane, path.SpawnPoints.Count - 1)], sp))
+            if (path.SpawnPoints.Count > 0 && ReferenceEquals(path.SpawnPoints[Math.Min(sp.Lane, path.SpawnPoints.Count - 1)], sp))
             {
                 PlaceWalker(ref m);
                 var e = Network.Walks[sp.Lane];
