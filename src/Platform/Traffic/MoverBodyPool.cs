@@ -81,10 +81,10 @@ public sealed class MoverBodyPool
             if (slots[i].Mover != mover)
                 continue;
             // The old object stays as it is (its walker keeps its path and lane for the replacement request).
-            if (slots[i].Walker is { } w)
+            if (slots[i].Handle is { } h)
             {
-                w.System = null;
-                w.Mover = -1;
+                h.System = null;
+                h.Mover = -1;
             }
             slots[i] = NewSlot(slots[i].Kind, i, system);
         }
@@ -173,7 +173,7 @@ public sealed class MoverBodyPool
                 continue;
             }
             s.Body.MoveKinematic(m.Position, Facing(m.Heading));
-            if (s.Walker is { } w)
+            if (s.Handle is PedestrianWalker w)
                 w.LaneIndex = m.Lane;
         }
     }
@@ -266,17 +266,14 @@ public sealed class MoverBodyPool
     private static void Bind(Slot slot, TrafficSystem? system, int mover)
     {
         slot.Mover = mover;
-        var car = slot.Root.GetComponent<TrafficCarController>();
-        car?.System = system;
-        car?.Mover = mover;
-        var bike = slot.Root.GetComponent<BicycleController>();
-        bike?.System = system;
-        bike?.Mover = mover;
-        slot.Walker ??= slot.Root.GetComponent<PedestrianWalker>();
-        if (slot.Walker is { } w)
+        slot.Handle ??= slot.Root.GetComponent<MoverHandle>();
+        if (slot.Handle is { } h)
         {
-            w.System = system;
-            w.Mover = mover;
+            h.System = system;
+            h.Mover = mover;
+        }
+        if (slot.Handle is PedestrianWalker w)
+        {
             w.Path = system?.Network.Path;
             if (mover >= 0 && system is not null)
                 w.LaneIndex = system.Movers[mover].Lane;
@@ -292,7 +289,7 @@ public sealed class MoverBodyPool
         public MoverKind Kind;
         public GameObject Root = null!;
         public Rigidbody Body = null!;
-        public PedestrianWalker? Walker;
+        public MoverHandle? Handle;
         public int Mover;
         public bool Wreck;
         public double WreckUntil;

@@ -14,22 +14,47 @@ public enum PedestrianAnimation
 }
 
 /// <summary>
+/// The behaviour on a pooled body that stands for one mover of the traffic: the pool binds it to the mover it
+/// carries, and its flags read and write that mover's. Unbound (a test, a body in the pool) it keeps them itself.
+/// </summary>
+public abstract class MoverHandle : Behaviour
+{
+    private bool inside;
+
+    internal TrafficSystem? System { get; set; }
+    internal int Mover = -1;
+
+    /// <summary>True while the body carries a mover of a traffic system.</summary>
+    private protected bool Bound => System is not null && Mover >= 0;
+
+    /// <summary>The carried mover's data; only while <see cref="Bound"/>.</summary>
+    private protected ref Traffic.Mover Data => ref System!.Movers[Mover];
+
+    /// <summary>The junction and crossing zones set it while the mover is inside them.</summary>
+    public bool InsideJunction
+    {
+        get => Bound ? Data.InsideFlag : inside;
+        set
+        {
+            inside = value;
+            if (Bound)
+                Data.InsideFlag = value;
+        }
+    }
+}
+
+/// <summary>
 /// The traffic car on a pooled body: the junction and crossing zones set its inside-junction flag, which the
 /// traffic system reads for the car it stands for. Without a system (a test) the flag is kept here. A heavy
 /// moving body that hits the car at <see cref="WreckSpeed"/> or more turns it into a wreck.
 /// </summary>
-public sealed class TrafficCarController : Behaviour
+public sealed class TrafficCarController : MoverHandle
 {
     /// <summary>Relative speed at the contact from which a hit wrecks the car, m/s.</summary>
     public const float WreckSpeed = 4f;
 
     /// <summary>Lighter hitters (a ragdoll's limb, a bin) never wreck a car, kilograms.</summary>
     public const float WreckerMass = 200f;
-
-    private bool inside;
-
-    internal TrafficSystem? System { get; set; }
-    internal int Mover = -1;
 
     protected override void OnCollisionBegin(Collision collision)
     {
@@ -52,36 +77,11 @@ public sealed class TrafficCarController : Behaviour
         s.Wreck(Mover, hit, point, hitter.Mass);
     }
 
-    public bool InsideJunction
-    {
-        get => System is { } s && Mover >= 0 ? s.Movers[Mover].InsideFlag : inside;
-        set
-        {
-            inside = value;
-            if (System is { } s && Mover >= 0)
-                s.Movers[Mover].InsideFlag = value;
-        }
-    }
 }
 
 /// <summary>The bicycle on a pooled body; like <see cref="TrafficCarController"/>.</summary>
-public sealed class BicycleController : Behaviour
+public sealed class BicycleController : MoverHandle
 {
-    private bool inside;
-
-    internal TrafficSystem? System { get; set; }
-    internal int Mover = -1;
-
-    public bool InsideJunction
-    {
-        get => System is { } s && Mover >= 0 ? s.Movers[Mover].InsideFlag : inside;
-        set
-        {
-            inside = value;
-            if (System is { } s && Mover >= 0)
-                s.Movers[Mover].InsideFlag = value;
-        }
-    }
 }
 
 /// <summary>
@@ -89,34 +89,21 @@ public sealed class BicycleController : Behaviour
 /// animation state; a knocked-down pedestrian's walker is switched off and its path's spawn point asked for a
 /// replacement.
 /// </summary>
-public sealed class PedestrianWalker : Behaviour
+public sealed class PedestrianWalker : MoverHandle
 {
-    private bool inside, red;
+    private bool red;
     private float speed;
 
-    internal TrafficSystem? System { get; set; }
-    internal int Mover = -1;
-
-    public bool InsideJunction
-    {
-        get => System is { } s && Mover >= 0 ? s.Movers[Mover].InsideFlag : inside;
-        set
-        {
-            inside = value;
-            if (System is { } s && Mover >= 0)
-                s.Movers[Mover].InsideFlag = value;
-        }
-    }
 
     /// <summary>True: the pedestrian holds at the kerb (a crossing zone says its light is red).</summary>
     public bool RedLight
     {
-        get => System is { } s && Mover >= 0 ? s.Movers[Mover].RedFlag : red;
+        get => Bound ? Data.RedFlag : red;
         set
         {
             red = value;
-            if (System is { } s && Mover >= 0)
-                s.Movers[Mover].RedFlag = value;
+            if (Bound)
+                Data.RedFlag = value;
         }
     }
 
@@ -127,7 +114,7 @@ public sealed class PedestrianWalker : Behaviour
     /// <summary>Metres per second the pedestrian walks now.</summary>
     public float CurrentMoveSpeed
     {
-        get => System is { } s && Mover >= 0 ? s.Movers[Mover].Speed : speed;
+        get => Bound ? Data.Speed : speed;
         set => speed = value;
     }
 
