@@ -194,13 +194,7 @@ public sealed partial class PhysicsWorld
             }
             else if (++pair.Missing >= ExitDelaySteps)
             {
-                scratchKeys.Add(key);
-                endedContacts.Add(pair);
-                if (pair.Begun)
-                {
-                    pair.Points.Clear();
-                    QueueBoth(NoticeKind.CollisionExit, pair.A, pair.B, pair.ForA, pair.ForB);
-                }
+                EndContact(key, pair);
             }
         }
         for (int i = 0; i < scratchKeys.Count; i++)
@@ -297,9 +291,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                scratchKeys.Add(key);
-                endedTriggers.Add(pair);
-                QueueBoth(NoticeKind.TriggerExit, pair.Zone, pair.Other, null, null);
+                EndTrigger(key, pair);
             }
         }
         for (int i = 0; i < scratchKeys.Count; i++)
@@ -365,6 +357,27 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
 
+    /// <summary>Marks a contact pair ended (its key is removed after the loop) and queues its exit if it had begun.</summary>
+    private void EndContact(long key, ContactPair pair)
+    {
+        scratchKeys.Add(key);
+        endedContacts.Add(pair);
+        if (pair.Begun)
+        {
+            pair.Points.Clear();
+            QueueBoth(NoticeKind.CollisionExit, pair.A, pair.B, pair.ForA, pair.ForB);
+        }
+    }
+
+    /// <summary>Marks a trigger pair ended (its key is removed after the loop) and queues its exit if it had entered.</summary>
+    private void EndTrigger(long key, TriggerPair pair)
+    {
+        scratchKeys.Add(key);
+        endedTriggers.Add(pair);
+        if (pair.Entered)
+            QueueBoth(NoticeKind.TriggerExit, pair.Zone, pair.Other, null, null);
+    }
+
     /// <summary>A collider leaves the world or is rebuilt: its contacts and overlaps end now (exits are queued).</summary>
     private void EndPairsOf(Collider c)
     {
@@ -373,13 +386,7 @@ public sealed partial class PhysicsWorld
         {
             if (pair.A != c && pair.B != c)
                 continue;
-            scratchKeys.Add(key);
-            endedContacts.Add(pair);
-            if (pair.Begun)
-            {
-                pair.Points.Clear();
-                QueueBoth(NoticeKind.CollisionExit, pair.A, pair.B, pair.ForA, pair.ForB);
-            }
+            EndContact(key, pair);
         }
         for (int i = 0; i < scratchKeys.Count; i++)
             contactPairs.Remove(scratchKeys[i]);
@@ -388,10 +395,7 @@ public sealed partial class PhysicsWorld
         {
             if (pair.Zone != c && pair.Other != c)
                 continue;
-            scratchKeys.Add(key);
-            endedTriggers.Add(pair);
-            if (pair.Entered)
-                QueueBoth(NoticeKind.TriggerExit, pair.Zone, pair.Other, null, null);
+            EndTrigger(key, pair);
         }
         for (int i = 0; i < scratchKeys.Count; i++)
             triggerPairs.Remove(scratchKeys[i]);
