@@ -2,6 +2,7 @@ using System.Collections;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Platform.Traffic;
+using static CityDrive.Game.Traffic.SignalGroups;
 
 namespace CityDrive.Game.Traffic;
 
@@ -57,6 +58,52 @@ public abstract class SemaphoreSystem : Behaviour
     protected override void OnTriggerExit(Collider other) => JunctionZone.Mark(other, false);
 }
 
+/// <summary>Lamp calls over a group of heads, in array order, each head's calls in the order the cycles need.</summary>
+public static class SignalGroups
+{
+    /// <summary>Lights or dims the red lamp of every head, in array order.</summary>
+    public static void SetRed(ViewCarSemaphore[] heads, bool on)
+    {
+        foreach (var h in heads)
+            h.ChangeRed(on);
+    }
+
+    /// <summary>Lights or dims the red figure of every head, in array order.</summary>
+    public static void SetRed(ViewPeopleSemaphore[] heads, bool on)
+    {
+        foreach (var h in heads)
+            h.ChangeRed(on);
+    }
+
+    /// <summary>Lights or dims the yellow lamp of every head, in array order.</summary>
+    public static void SetYellow(ViewCarSemaphore[] heads, bool on)
+    {
+        foreach (var h in heads)
+            h.ChangeYellow(on);
+    }
+
+    /// <summary>Each head in turn: red off, yellow off, green on.</summary>
+    public static void ShowGreen(ViewCarSemaphore[] heads)
+    {
+        foreach (var h in heads)
+        {
+            h.ChangeRed(false);
+            h.ChangeYellow(false);
+            h.ChangeGreen(true);
+        }
+    }
+
+    /// <summary>Each head in turn: red figure off, green figure on.</summary>
+    public static void ShowGreen(ViewPeopleSemaphore[] heads)
+    {
+        foreach (var h in heads)
+        {
+            h.ChangeRed(false);
+            h.ChangeGreen(true);
+        }
+    }
+}
+
 /// <summary>The junction zone's rule, shared by every controller: cars and bicycles with their controller on or above the collider.</summary>
 public static class JunctionZone
 {
@@ -90,55 +137,27 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
     public OneWaySemaphoreSystem()
     {
         yellowOn = new LightPhase(
-            enter: () =>
-            {
-                foreach (var h in curCarLights)
-                    h.ChangeYellow(true);
-            },
+            enter: () => SetYellow(curCarLights, true),
             seconds: () => yellowTime,
             leave: () => StartPooledRoutine(Green()));
         green = new LightPhase(
-            enter: () =>
-            {
-                foreach (var h in curCarLights)
-                {
-                    h.ChangeRed(false);
-                    h.ChangeYellow(false);
-                    h.ChangeGreen(true);
-                }
-            },
+            enter: () => ShowGreen(curCarLights),
             seconds: () => greenTime,
             leave: StartFlick);
         peopleLights = new LightPhase(
-            enter: () =>
-            {
-                foreach (var h in allPeopleLights)
-                {
-                    h.ChangeRed(false);
-                    h.ChangeGreen(true);
-                }
-            },
+            enter: () => ShowGreen(allPeopleLights),
             seconds: () => peopleTime,
             leave: StartFlick);
         yellowOff = new LightPhase(
-            enter: () =>
-            {
-                foreach (var h in curCarLights)
-                    h.ChangeYellow(true);
-            },
+            enter: () => SetYellow(curCarLights, true),
             seconds: () => yellowTime,
             leave: () =>
             {
-                foreach (var h in curCarLights)
-                    h.ChangeYellow(false);
+                SetYellow(curCarLights, false);
                 StartPooledRoutine(Red());
             });
         red = new LightPhase(
-            enter: () =>
-            {
-                foreach (var h in curCarLights)
-                    h.ChangeRed(true);
-            },
+            enter: () => SetRed(curCarLights, true),
             seconds: () => redTime,
             leave: ChangeSemaphoreState);
     }
@@ -146,10 +165,8 @@ public class OneWaySemaphoreSystem : SemaphoreSystem
     protected override void OnLoad()
     {
         Runtime.Routines.ReservePooled(LightPhase.InFlightPerController);
-        foreach (var h in firstWayCarLights)
-            h.ChangeRed(true);
-        foreach (var h in allPeopleLights)
-            h.ChangeRed(true);
+        SetRed(firstWayCarLights, true);
+        SetRed(allPeopleLights, true);
         curCarLights = firstWayCarLights;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
+using static CityDrive.Game.Traffic.SignalGroups;
 
 namespace CityDrive.Game.Traffic;
 
@@ -34,27 +35,14 @@ public class TSemaphoreSystem : Behaviour
     public TSemaphoreSystem()
     {
         yellowOn = new LightPhase(
-            enter: () =>
-            {
-                foreach (var h in curCarLights)
-                    h.ChangeYellow(true);
-            },
+            enter: () => SetYellow(curCarLights, true),
             seconds: () => yellowTime,
             leave: () => StartPooledRoutine(Green()));
         green = new LightPhase(
             enter: () =>
             {
-                foreach (var h in curCarLights)
-                {
-                    h.ChangeRed(false);
-                    h.ChangeYellow(false);
-                    h.ChangeGreen(true);
-                }
-                foreach (var h in secondWayPeopleLights)
-                {
-                    h.ChangeRed(false);
-                    h.ChangeGreen(true);
-                }
+                ShowGreen(curCarLights);
+                ShowGreen(secondWayPeopleLights);
             },
             seconds: () => greenTime,
             leave: StartFlick);
@@ -69,38 +57,21 @@ public class TSemaphoreSystem : Behaviour
         peopleLights = new LightPhase(
             enter: () =>
             {
-                foreach (var h in firstWayPeopleLights)
-                {
-                    h.ChangeRed(false);
-                    h.ChangeGreen(true);
-                }
-                foreach (var h in secondWayPeopleLights)
-                {
-                    h.ChangeRed(false);
-                    h.ChangeGreen(true);
-                }
+                ShowGreen(firstWayPeopleLights);
+                ShowGreen(secondWayPeopleLights);
             },
             seconds: () => peopleTime,
             leave: StartFlick);
         yellowOff = new LightPhase(
-            enter: () =>
-            {
-                foreach (var h in curCarLights)
-                    h.ChangeYellow(true);
-            },
+            enter: () => SetYellow(curCarLights, true),
             seconds: () => yellowTime,
             leave: () =>
             {
-                foreach (var h in curCarLights)
-                    h.ChangeYellow(false);
+                SetYellow(curCarLights, false);
                 StartPooledRoutine(Red());
             });
         red = new LightPhase(
-            enter: () =>
-            {
-                foreach (var h in curCarLights)
-                    h.ChangeRed(true);
-            },
+            enter: () => SetRed(curCarLights, true),
             seconds: () => redTime,
             leave: ChangeSemaphoreState);
     }
@@ -108,14 +79,10 @@ public class TSemaphoreSystem : Behaviour
     protected override void OnLoad()
     {
         Runtime.Routines.ReservePooled(LightPhase.InFlightPerController);
-        foreach (var h in firstWayCarLights)
-            h.ChangeRed(true);
-        foreach (var h in secondWayCarLights)
-            h.ChangeRed(true);
-        foreach (var h in firstWayPeopleLights)
-            h.ChangeRed(true);
-        foreach (var h in secondWayPeopleLights)
-            h.ChangeRed(true);
+        SetRed(firstWayCarLights, true);
+        SetRed(secondWayCarLights, true);
+        SetRed(firstWayPeopleLights, true);
+        SetRed(secondWayPeopleLights, true);
     }
 
     protected override void OnStart() => SetFlow();
