@@ -103,7 +103,10 @@ internal sealed unsafe class LitShader : IDisposable
             var shader = LoadShaderFromMemory(vs, fs);
             // A shader that fails to compile has id 0; one that fails to link silently becomes the default shader.
             if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException($"Render: the lit shader ({defines.Replace("#define ", "").Replace("\n", " ").Trim()}) did not compile or link; raylib's lines in the log say why.");
+            {
+                string variant = defines.Replace("#define ", "").Replace("\n", " ").Trim();
+                throw new InvalidOperationException($"Render: the lit shader ({(variant.Length == 0 ? "plain" : variant)}) did not compile or link; raylib's lines in the log say why.");
+            }
             return new Variant(shader);
         }
 
