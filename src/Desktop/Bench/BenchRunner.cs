@@ -18,7 +18,8 @@ namespace CityDrive.Desktop.Bench;
 /// actually presented), and the CPU time a frame costs. <c>--bench --baseline</c> draws the same frame with plain
 /// raylib calls; <c>--scene N --bench</c> measures scene N instead of the bench scene. The player's settings file
 /// (beside the save data) gives the window size, graphics, traffic and render scale, as in the game; <c>--size</c>
-/// overrides the window size. The bench never writes the settings file or the save.
+/// overrides the window size. The bench never writes the settings file or the save. With <c>--screenshot</c> the game
+/// steps a fixed 1/60 s a frame (the same moment in every run, whatever the machine) and the last frame is saved.
 /// </summary>
 internal static class BenchRunner
 {
@@ -77,13 +78,20 @@ internal static class BenchRunner
                 var driver = scene is null ? null : new LapDriver();
                 Action<Engine.GameRuntime>? drive = driver is null ? null : driver.Drive;
                 CarDamage? damage = null;
-                int frameIndex = 0, crashFrame = -1;
                 warmUp = scene is null ? WarmUpFrames : SceneWarmUpFrames;
+                int frameIndex = 0, crashFrame = -1, lastFrame = warmUp + MeasuredFrames - 1;
+                string? shot = options.Screenshot;
+                void SaveShot()
+                {
+                    MarkSubmitted();
+                    GameHost.SaveScreenshot(shot!, log);
+                }
                 frames = Measure(dt =>
                 {
                     host.Runtime.Time.TargetFrameRate = 0;
                     DesktopWindow.ApplyFrameRate(0);
-                    host.Frame(dt, MarkSubmitted, drive);
+                    // A screenshot run steps the game a fixed 1/60 s a frame, so every run reaches the same moment.
+                    host.Frame(shot is null ? dt : 1f / 60f, frameIndex == lastFrame && shot is not null ? SaveShot : MarkSubmitted, drive);
                     // The first dent is the first crash: the physics library's first contact of the pair and the dent itself run in it.
                     damage ??= host.Runtime.Scene?.Find("Player Car")?.GetComponent<CarDamage>();
                     if (crashFrame < 0 && damage is { DentCount: > 0 })

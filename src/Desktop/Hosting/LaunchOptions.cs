@@ -52,7 +52,7 @@ public sealed record LaunchOptions
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the save data and the log (default: $CITYDRIVE_DATA_DIR, else ~/.local/share/citydrive).", HelpName = "DIR" };
         var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in.", HelpName = "N", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r, "--scene") ?? 0 };
         var smoke = new Option<int?>("--smoke") { Description = "Run N frames, then quit (for smoke tests).", HelpName = "N", CustomParser = r => WholeNumber(r, "--smoke") };
-        var screenshot = new Option<string>("--screenshot") { Description = "With --smoke: save the last frame as a PNG file.", HelpName = "FILE" };
+        var screenshot = new Option<string>("--screenshot") { Description = "With --smoke or --bench: save the last frame as a PNG file (the bench then steps the game 1/60 s a frame, so two runs show the same moment).", HelpName = "FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run the rendering bench (600 frames, uncapped) and print frame times; with --scene N, on that scene." };
         var baseline = new Option<bool>("--baseline") { Description = "With --bench: draw the same frame with plain raylib calls, for comparison." };
         var rain = new Option<bool>("--rain") { Description = "With --bench --scene N: bench it in the rain." };
@@ -138,8 +138,8 @@ public sealed record LaunchOptions
             yield return $"there is no scene with build index {Scene}; the scenes are {string.Join(", ", catalog.Indices)}.";
         if (SmokeFrames is < 1)
             yield return $"--smoke needs a number of frames of at least 1, not {SmokeFrames}.";
-        if (Screenshot is not null && SmokeFrames is null)
-            yield return "--screenshot needs --smoke N: the screenshot is the last frame of a smoke run.";
+        if (Screenshot is not null && SmokeFrames is null && !Bench)
+            yield return "--screenshot needs --smoke N or --bench: the screenshot is the last frame of the run.";
         if (Screenshot is { Length: 0 })
             yield return "--screenshot needs a file name.";
         if (Baseline && !Bench)

@@ -16,6 +16,7 @@ public class LaunchOptionsTests
         { ["--scene", "2", "--bench", "--rain", "--hour", "22"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Rain = true, Hour = 22f } },
         { ["--scene", "2", "--bench", "--size", "1920x1080"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Size = (1920, 1080) } },
         { ["--bench", "--baseline", "--size", "640X360"], new LaunchOptions { Bench = true, Baseline = true, Size = (640, 360) } },
+        { ["--scene", "2", "--bench", "--screenshot", "a.png"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Screenshot = "a.png" } },
     };
 
     [Theory]
