@@ -187,7 +187,7 @@ public static class DrivingUi
             Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
             schemeFaces[i] = Face(b);
         }
-        schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => VehicleHandling.For(runtime).ControlScheme });
+        schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => runtime.Get<VehicleHandling>().ControlScheme });
 
         // Reward, store page, sound.
         var reward = UiKit.Button(scene, "Play Reward Button", card, "+$250 BONUS", UiAnchor.TopLeft, new Vector2(120f, -520f), new Vector2(380f, 90f), UiStyle.Gold, Icons.Coin);

@@ -395,7 +395,7 @@ public class CitySceneTests
             s.SetInt(PlayerKeys.ModeSelect, modeSelect);
         });
         var c = d.Controller;
-        Assert.Equal(preset, VehicleHandling.For(d.Host.Runtime).SelectedPresetIndex);
+        Assert.Equal(preset, d.Host.Runtime.Get<VehicleHandling>().SelectedPresetIndex);
         Assert.Equal((assist, assist, own, true), (c.SteeringAssistLinear, c.SteeringAssistAngular, c.UseOwnSettings, c.DamageHandlingEnabled));
         Assert.Equal(modeControl == 1, d.Named("CheckPoint Manager").ActiveSelf);
     }
@@ -411,7 +411,7 @@ public class CitySceneTests
             if (stored is not null)
                 s.SetInt(PlayerKeys.MobileControlSelect, stored.Value);
         });
-        var handling = VehicleHandling.For(d.Host.Runtime);
+        var handling = d.Host.Runtime.Get<VehicleHandling>();
         Assert.Equal((shown, storedAfter), (handling.ControlScheme, d.Store.GetInt(PlayerKeys.MobileControlSelect)));
 
         d.Host.PressKey(Key.Escape);

@@ -39,7 +39,7 @@ public static class RepairShopSetup
         BuildPopups(scene, damage, video, click);
         foreach (var zone in city.RepairZones)
             zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
-        if (scene.Runtime.Services.Setting(ShopKeySetting, "0") == "1")
+        if (scene.Runtime.Setting(ShopKeySetting, "0") == "1")
             car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones });
         return damage;
     }
