@@ -1,5 +1,7 @@
 using CityDrive.Content;
+using CityDrive.Content.Models;
 using CityDrive.Content.Props;
+using CityDrive.Content.Scenes;
 using CityDrive.Content.Scenes.Garage;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
@@ -193,6 +195,34 @@ public class GarageSceneTests
         Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
         Assert.True(g.Named("Spoiler Shop Not Enough Money").ActiveSelf);
         Assert.Equal(0, store.GetInt(PlayerKeys.Money));
+    }
+
+    [Fact]
+    public void The_upgraded_spoiler_is_kept_like_a_bought_one_tagged_fitted_and_worn_in_the_city()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store, money: 5000);
+        Assert.True(g.Click("Shop Tabs", "SPOILERS Tab"));
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.Equal((GarageSceneBuilder.UpgradeSpoiler, 5000 - VKT_UI_Spoiler.DefaultUpgradePrice), (store.GetInt(PlayerKeys.Spoiler), store.GetInt(PlayerKeys.Money)));
+        g.Host.Step();
+        var wing = g.Named("Spoiler Shop").GetComponentsInChildren<Button>(includeInactive: true)
+            .Single(b => b.Name == $"Card {SpoilerMeshes.All[GarageSceneBuilder.UpgradeSpoiler].Name.ToUpperInvariant()}");
+        Assert.True(wing.Transform.Find("Owned")!.GameObject.ActiveSelf);
+
+        // The same wing again is refused, not charged twice.
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.True(g.Named("Spoiler Shop Already Selected").ActiveSelf);
+        Assert.Equal(5000 - VKT_UI_Spoiler.DefaultUpgradePrice, store.GetInt(PlayerKeys.Money));
+
+        // The next garage visit and the city both show it.
+        g.Host.LoadScene(SceneIndices.City);
+        g.Host.Step(2);
+        var city = g.Host.Runtime.Scene!.Find("Player Car")!.GetComponent<CarRig>()!;
+        Assert.Equal([GarageSceneBuilder.UpgradeSpoiler], Enumerable.Range(0, city.Spoilers.Length).Where(i => city.Spoilers[i].ActiveSelf));
+        g.Host.LoadScene(SceneIndices.Garage);
+        g.Host.Step(2);
+        Assert.True(g.Car.Spoilers[GarageSceneBuilder.UpgradeSpoiler].ActiveSelf);
     }
 
     [Fact]
