@@ -60,6 +60,41 @@ public class PaintShopSceneTests
     }
 
     [Theory]
+    [InlineData("#00C060", true)]   // a leading "#" is accepted
+    [InlineData("00C06", false)]    // five digits: a typo
+    [InlineData("00C0G0", false)]
+    [InlineData("", false)]
+    public void Hex_text_that_is_not_a_colour_leaves_the_colour_marks_the_field_and_apply_is_refused_until_it_is_one(string typed, bool valid)
+    {
+        var store = new MemoryPlayerStore();
+        store.SetInt(PlayerKeys.Money, 1000);
+        var garage = Load(SceneIndices.Garage, store);
+        Assert.True(garage.Click(ButtonNamed(garage, "PAINT Tab")));
+        var panel = garage.Runtime.Scene!.Find("Paint Shop", includeInactive: true)!;
+        garage.Runtime.Scene.Find("Money Popup")?.SetActive(false);
+        var picker = panel.GetComponent<ColorPicker>()!;
+        var hex = panel.GetComponentsInChildren<InputHex>()[0];
+        var before = picker.CurrentColor;
+
+        PickerFixture.Edit(hex._input!, typed);
+        garage.Step();
+        Assert.Equal(!valid, hex.ErrorMark!.ActiveSelf);
+        Assert.Equal(valid ? Color.FromBytes(0x00, 0xC0, 0x60) : before, picker.CurrentColor);
+        Assert.True(garage.Click(ButtonNamed(garage, "Apply Button")));
+        garage.Step();
+        Assert.Equal(valid ? (750, "00C060FF") : (1000, ""), (store.GetInt(PlayerKeys.Money), store.GetString(PlayerKeys.Color)));
+        if (valid)
+            return;
+
+        // Put right, the field is no longer marked and apply pays.
+        PickerFixture.Edit(hex._input!, "00C060");
+        garage.Step();
+        Assert.False(hex.ErrorMark.ActiveSelf);
+        Assert.True(garage.Click(ButtonNamed(garage, "Apply Button")));
+        Assert.Equal((750, "00C060FF"), (store.GetInt(PlayerKeys.Money), store.GetString(PlayerKeys.Color)));
+    }
+
+    [Theory]
     [InlineData(250, true)]
     [InlineData(249, false)]
     public void The_garage_market_lets_the_apply_button_be_pressed_from_250(int balance, bool usable)
