@@ -59,6 +59,37 @@ public class PaintShopSceneTests
         Assert.Equal(Color.FromBytes(0x20, 0x60, 0xC0), driven.Paint.Color);
     }
 
+    private sealed class StillScreen : IScreenCapture
+    {
+        public Texture? Capture() => new(64, 36, "screen");
+    }
+
+    [Fact]
+    public void The_turntable_stands_still_while_the_screen_picker_reads_its_copy_of_the_screen()
+    {
+        var garage = Load(SceneIndices.Garage, new MemoryPlayerStore());
+        garage.Runtime.ScreenCapture = new StillScreen();
+        var table = garage.Runtime.Scene!.FindFirst<Turntable>()!.Transform;
+        Assert.True(garage.Click(ButtonNamed(garage, "PAINT Tab")));
+        garage.Runtime.Scene.Find("Money Popup")?.SetActive(false);
+        var picker = garage.Runtime.Scene.Find("Paint Shop")!.GetComponent<ColorPicker>()!;
+
+        Assert.True(garage.Click(ButtonNamed(garage, "Screen Picker Button")));
+        garage.Step();
+        Assert.Equal(ScreenPickerState.Tracking, picker.PickerState);
+        var held = table.Rotation;
+        garage.Step(10);
+        Assert.Equal(held, table.Rotation);
+
+        garage.Input.PointerPosition = new System.Numerics.Vector2(700f, 500f); // on the car, off the panel
+        garage.Input.SetPointerButton(0, true); // the pick
+        garage.Step();
+        garage.Input.SetPointerButton(0, false);
+        garage.Step(5);
+        Assert.Equal(ScreenPickerState.Idle, picker.PickerState);
+        Assert.NotEqual(held, table.Rotation);
+    }
+
     [Theory]
     [InlineData("#00C060", true)]   // a leading "#" is accepted
     [InlineData("00C06", false)]    // five digits: a typo
