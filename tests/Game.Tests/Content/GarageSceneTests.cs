@@ -310,6 +310,14 @@ public class GarageSceneTests
         var neon = shops.GetComponent<NeonSelectedManager>()!;
         Assert.True(g.Click("Wheel Shop", "Card MESH"));
         g.Host.Step(30);
+        // Every part shown once first, so lists and caches that grow the first time a part shows are full grown.
+        for (int frame = 0; frame < 240; frame++)
+        {
+            wheels.Preview(frame % 8);
+            spoilers.Preview(frame % 17);
+            neon.Preview(frame % 7);
+            g.Host.Step();
+        }
 
         long idle0 = GC.GetAllocatedBytesForCurrentThread();
         g.Host.Step(120);
