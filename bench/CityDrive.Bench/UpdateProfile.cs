@@ -108,7 +108,7 @@ internal static class UpdateProfile
             CheckMoverBatch(host, Frame, frames);
         Console.WriteLine(Describe(ab ? "update, optimisations on" : "update", on, fps) +
             $"; {allocated} bytes in {allocating} frames; car at {driver.Speed:F0} km/h, {driver.Laps} route points passed; " +
-            $"{host.Runtime.FrameBehaviourCount} behaviours with frame calls, {host.Runtime.Scene!.FindFirst<Content.Traffic.SignalLampBatch>()?.Lamps.Count} signal lamps");
+            $"{host.Runtime.FrameBehaviourCount} behaviours with frame calls, {host.Runtime.Scene!.FindFirst<Content.Features.Traffic.SignalLampBatch>()?.Lamps.Count} signal lamps");
         if (ab)
             Console.WriteLine(Describe("update, optimisations off", off, fps));
 
@@ -147,9 +147,9 @@ internal static class UpdateProfile
         bool Use(string what) => on && !off.Contains(what, StringComparison.Ordinal);
         if (runtime.Physics is Engine.Physics.PhysicsWorld world)
             world.StaticZonesFromBodies = Use("zones");
-        Content.Traffic.SignalLampBatch.SpeedUps = Use("lamps");
+        Content.Features.Traffic.SignalLampBatch.SpeedUps = Use("lamps");
         Platform.Traffic.MoverBatch.SpeedUps = Use("batch");
-        Content.Props.CameraClearance.SpeedUps = Use("camera");
+        Content.Features.Cameras.CameraClearance.SpeedUps = Use("camera");
     }
 
     /// <summary>After each frame, draws the traffic with the remembered slots and again without them, and compares the meshes.</summary>
