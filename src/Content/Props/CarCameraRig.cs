@@ -37,11 +37,11 @@ public sealed class CarCameraRig : Behaviour
     /// <summary>Metres from the car's origin to the driver's eye over the hood (local to the car).</summary>
     public Vector3 HoodPoint { get; set; } = new(0f, 1.22f, 0.35f);
 
-    protected override void OnStart() => Apply(GameSettings.For(Runtime).Camera);
+    protected override void OnStart() => Apply(Runtime.Get<GameSettings>().Camera);
 
     protected override void OnFrame()
     {
-        var settings = GameSettings.For(Runtime);
+        var settings = Runtime.Get<GameSettings>();
         // Not while paused: the keys then belong to the menus (rebinding one, say).
         if (Runtime.Time.TimeScale > 0f && Suspended?.Invoke() != true && settings.Bindings.WasPressed(Runtime.Input, InputAction.CameraCycle))
             settings.Camera = GameSettings.Next(settings.Camera);

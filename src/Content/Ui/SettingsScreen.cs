@@ -22,7 +22,7 @@ public static class SettingsScreen
     /// <summary>Builds the screen, hidden, on its own canvas; returns the canvas.</summary>
     public static GameObject Build(Scene scene, AudioSource? click)
     {
-        var settings = GameSettings.For(scene.Runtime);
+        var settings = scene.Runtime.Get<GameSettings>();
         var canvas = UiKit.Canvas(scene, "Settings Canvas", SortOrder);
         var shade = UiKit.Group(scene, "Right Shade", canvas, UiAnchor.Right, Vector2.Zero, new Vector2(1160f, 1080f));
         var rect = shade.GetComponent<RectTransform>()!;

@@ -42,7 +42,7 @@ public sealed class KelvoRewarded : Behaviour, IKelvoAdsLoadListener, IKelvoAdsS
     {
         viewCompleted = onCompleted;
         viewFailed = onFailed;
-        PlatformServices.For(Runtime).VideoAds.Show(_adUnitId, this);
+        Runtime.Get<PlatformServices>().VideoAds.Show(_adUnitId, this);
     }
 
     public void OnKelvoAdsAdLoaded(string placementId)
@@ -98,7 +98,7 @@ public sealed class KelvoRewarded : Behaviour, IKelvoAdsLoadListener, IKelvoAdsS
         if (IsDestroyed)
             return;
         loadIsRetry = retry;
-        PlatformServices.For(Runtime).VideoAds.Load(_adUnitId, this);
+        Runtime.Get<PlatformServices>().VideoAds.Load(_adUnitId, this);
     }
 
     private void ShowNotLoadedPopup()

@@ -44,7 +44,7 @@ public sealed class RewardedAdScript : Behaviour
             DestroyAd();
         if (IsDestroyed)
             return;
-        PlatformServices.For(Runtime).RewardedAds.LoadRewarded(_adUnitId, new AdRequest(), (ad, error) =>
+        Runtime.Get<PlatformServices>().RewardedAds.LoadRewarded(_adUnitId, new AdRequest(), (ad, error) =>
         {
             if (error is not null || ad is null)
                 return;
@@ -98,7 +98,7 @@ public sealed class RewardedAdScript : Behaviour
         ad.Destroy();
     }
 
-    protected override void OnLoad() => _adUnitId = Runtime.Services.Setting(AdUnitSetting, DefaultAdUnit);
+    protected override void OnLoad() => _adUnitId = Runtime.Setting(AdUnitSetting, DefaultAdUnit);
 
     protected override void OnStart() => LoadAd();
 

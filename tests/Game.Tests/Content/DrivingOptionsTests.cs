@@ -100,7 +100,7 @@ public class DrivingOptionsTests
     public void TheCameraKeyCyclesTheViews_AndTheNextDriveStartsInTheLastOne()
     {
         var (host, rig) = CameraScene();
-        var settings = GameSettings.For(host.Runtime);
+        var settings = host.Runtime.Get<GameSettings>();
         Assert.Equal(CameraView.ChaseNear, rig.View);
 
         var seen = new List<CameraView>();

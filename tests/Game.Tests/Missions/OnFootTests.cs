@@ -235,7 +235,7 @@ public class OnFootTests
     public void On_foot_the_camera_key_leaves_the_car_view_alone_and_getting_back_in_brings_it_back()
     {
         var c = Load();
-        var settings = GameSettings.For(c.Host.Runtime);
+        var settings = c.Host.Runtime.Get<GameSettings>();
         var rig = c.Scene.FindFirst<CarCameraRig>()!;
         c.Host.StepSeconds(1.5f);
         void Press(Key key)

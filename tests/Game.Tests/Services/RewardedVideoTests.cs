@@ -245,9 +245,9 @@ public class RewardedVideoTests
 
     private static string[] Infos(HeadlessHost host) => [.. host.Log.Lines.Where(l => !l.IsError).Select(l => l.Text)];
 
-    private static LocalRewardedAdNetwork Rewarded(HeadlessHost host) => (LocalRewardedAdNetwork)PlatformServices.For(host.Runtime).RewardedAds;
+    private static LocalRewardedAdNetwork Rewarded(HeadlessHost host) => (LocalRewardedAdNetwork)host.Runtime.Get<PlatformServices>().RewardedAds;
 
-    private static LocalKelvoAds Kelvo(HeadlessHost host) => (LocalKelvoAds)PlatformServices.For(host.Runtime).VideoAds;
+    private static LocalKelvoAds Kelvo(HeadlessHost host) => (LocalKelvoAds)host.Runtime.Get<PlatformServices>().VideoAds;
 
     private static GameObject? Card(HeadlessHost host) => host.Runtime.Scene!.Find("Video advert");
 

@@ -75,7 +75,7 @@ public class TrafficContentTests
             [0] = s =>
             {
                 if (setting is { } level)
-                    GameSettings.For(s.Runtime).Traffic = level;
+                    s.Runtime.Get<GameSettings>().Traffic = level;
                 var player = s.CreateObject("Player");
                 player.Transform.Position = layout.Value.CarStart.Position;
                 system = TrafficSetup.Install(s, layout.Value, player);

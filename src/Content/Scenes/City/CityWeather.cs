@@ -77,7 +77,7 @@ public sealed class CityWeather : Behaviour
 
     protected override void OnStart()
     {
-        var settings = GameSettings.For(Runtime);
+        var settings = Runtime.Get<GameSettings>();
         Clock = new TimeOfDayClock(settings.StartHour);
         startHour = settings.StartHour;
         Raining = RainSelect.IsRainChosen(Runtime.Store);
@@ -92,7 +92,7 @@ public sealed class CityWeather : Behaviour
         Clock.Advance(Runtime.Time.FrameDelta);
         Apply();
         // The preset's scene parts, when the settings change (and once the scene's cars are all in).
-        var settings = GameSettings.For(Runtime);
+        var settings = Runtime.Get<GameSettings>();
         if (settings.Version != appliedSettings)
         {
             appliedSettings = settings.Version;
@@ -123,7 +123,7 @@ public sealed class CityWeather : Behaviour
         {
             Camera.Background = Color.FromBytes((byte)sky.X, (byte)sky.Y, (byte)sky.Z);
             Camera.FogColor = Color.FromBytes((byte)fog.X, (byte)fog.Y, (byte)fog.Z);
-            float far = GameSettings.For(Runtime).DrawDistance;
+            float far = Runtime.Get<GameSettings>().DrawDistance;
             Camera.Far = far;
             // Fog thick enough to hide the far plane, thicker in the rain.
             Camera.FogDensity = MathF.Max(ClearFog * 460f / far, 0f) * (Raining ? 2.3f : 1f);

@@ -30,7 +30,7 @@ public static class DrivingOptionsSetup
             Suspended = enter is null ? null : () => enter.IsWalking,
         });
 
-        var settings = GameSettings.For(scene.Runtime);
+        var settings = scene.Runtime.Get<GameSettings>();
         var streaks = RainStreaks.Build(scene, settings.RainStreaks);
         return scene.CreateObject("Weather").AddComponent(new CityWeather
         {

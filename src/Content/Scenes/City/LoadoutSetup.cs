@@ -20,10 +20,7 @@ public static class LoadoutSetup
         {
             frontPlateText = PlateText.Attach(rig.FrontPlate),
             rearPlateText = PlateText.Attach(rig.RearPlate),
-            OnSagT = rig.Wheels[1].Variants,
-            OnSolT = rig.Wheels[0].Variants,
-            ArkaSagT = rig.Wheels[3].Variants,
-            ArkaSolT = rig.Wheels[2].Variants,
+            Corners = rig.WheelCorners,
             sticker_ = rig.Stickers,
         });
     }
@@ -34,10 +31,7 @@ public static class LoadoutSetup
         var rig = carRoot.GetComponent<CarRig>()!;
         return carRoot.AddComponent(new MultiplayerCustomCar
         {
-            OnSagT = rig.Wheels[1].Variants,
-            OnSolT = rig.Wheels[0].Variants,
-            ArkaSagT = rig.Wheels[3].Variants,
-            ArkaSolT = rig.Wheels[2].Variants,
+            Corners = rig.WheelCorners,
             sticker_ = rig.Stickers,
         });
     }

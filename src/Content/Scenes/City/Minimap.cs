@@ -78,14 +78,14 @@ public sealed class Minimap : Behaviour
 
     protected override void OnStart()
     {
-        if (SettingKeys.Read(Runtime.Services, ShownSetting) == "0")
+        if (SettingKeys.Read(Runtime, ShownSetting) == "0")
             View?.SetActive(false);
         Refresh();
     }
 
     protected override void OnFrame()
     {
-        if (GameSettings.For(Runtime).Bindings.WasPressed(Runtime.Input, InputAction.Minimap))
+        if (Runtime.Get<GameSettings>().Bindings.WasPressed(Runtime.Input, InputAction.Minimap))
             View?.SetActive(!(View.ActiveSelf));
         if (View is { ActiveInHierarchy: false })
             return;

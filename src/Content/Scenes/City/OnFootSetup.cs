@@ -271,7 +271,7 @@ public sealed class EnterExitKeys : Behaviour
     protected override void OnFrame()
     {
         var input = Runtime.Input;
-        if (Manager is null || !GameSettings.For(Runtime).Bindings.WasPressed(input, InputAction.EnterExit))
+        if (Manager is null || !Runtime.Get<GameSettings>().Bindings.WasPressed(input, InputAction.EnterExit))
             return;
         if (!Manager.IsWalking)
             Manager.ArabadanIn();

@@ -39,7 +39,7 @@ public static class RepairShopSetup
         BuildPopups(scene, damage, video, click);
         foreach (var zone in city.RepairZones)
             zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
-        if (scene.Runtime.Services.Setting(ShopKeySetting, "0") == "1")
+        if (scene.Runtime.Setting(ShopKeySetting, "0") == "1")
             car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones });
         return damage;
     }
@@ -93,6 +93,7 @@ public static class RepairShopSetup
             $"A repair costs {price}. You have:", click);
         poor.GetComponent<Image>()!.Color = UiStyle.Panel with { A = 1f };
         var balance = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(500f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
+        Game.GameFlow.BalanceLabel.Show(balance);
         VideoButton(scene, poor, "Repair Not Enough Money Video Button", new Vector2(206f, 32f), UiAnchor.BottomLeft, video, damage.ReklamIzleTamirEt, click);
         Bind(UiKit.Button(scene, "Repair Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), click, () => poor.SetActive(false));
 

@@ -50,7 +50,7 @@ public sealed class TrafficStart : Behaviour
     {
         if (Runtime.Physics is { } world)
             TrafficLayers.Apply(world);
-        var d = Density ?? (TrafficDensity)(int)GameSettings.For(Runtime).Traffic;
+        var d = Density ?? (TrafficDensity)(int)Runtime.Get<GameSettings>().Traffic;
         System?.Counts = TrafficCounts.For(d);
     }
 }
