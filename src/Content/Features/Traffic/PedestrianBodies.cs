@@ -28,36 +28,28 @@ public static class PedestrianBodies
 
     public static GameObject Make(Scene scene, GameObject parent, MoverKind kind)
     {
+        var info = MoverKinds.Of(kind);
         var root = scene.CreateObject(kind.ToString(), parent);
-        root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Mass = kind == MoverKind.Car ? 1200f : 80f, Interpolate = true });
-        switch (kind)
+        var body = root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Mass = info.Mass, Interpolate = true });
+        root.Tag = info.Tag;
+        if (info.Wrecks)
         {
-            case MoverKind.Car:
-                root.Tag = TrafficSystem.CarTag;
-                // Damping for when a hard hit makes the body a free wreck.
-                var car = root.GetComponent<Rigidbody>()!;
-                car.LinearDamping = 0.3f;
-                car.AngularDamping = 0.8f;
-                root.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.8f, 0f), Size = new Vector3(1.8f, 1.5f, 4.4f), Layer = TrafficLayers.Vehicles });
-                root.AddComponent<TrafficCarController>();
-                break;
-            case MoverKind.Bicycle:
-                root.Tag = TrafficSystem.BicycleTag;
-                root.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.9f, 0f), Size = new Vector3(0.6f, 1.7f, 1.8f), Layer = TrafficLayers.Vehicles });
-                root.AddComponent<BicycleController>();
-                break;
-            default:
-                Pedestrian(scene, root);
-                break;
+            // Damping for when a hard hit makes the body a free wreck.
+            body.LinearDamping = 0.3f;
+            body.AngularDamping = 0.8f;
         }
+        if (info.NewHandle is { } handle)
+            root.AddComponent(handle());
+        if (info.IsVehicle)
+            root.AddComponent(new BoxCollider { Center = info.BodyCentre, Size = info.BodySize, Layer = TrafficLayers.Vehicles });
+        else
+            Pedestrian(scene, root);
         return root;
     }
 
     private static void Pedestrian(Scene scene, GameObject root)
     {
-        root.Tag = TrafficSystem.PeopleTag;
         var zone = root.AddComponent(new CapsuleCollider { IsTrigger = true, Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f), Layer = TrafficLayers.People });
-        root.AddComponent<PedestrianWalker>();
         root.AddComponent<PedestrianAnimator>();
         var limbs = scene.CreateObject("Ragdoll", root);
         limbs.SetActive(false);

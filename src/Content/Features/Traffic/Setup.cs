@@ -31,7 +31,7 @@ public static class TrafficSetup
         root.AddComponent(new MoverBatch { System = system });
 
         var sensor = scene.CreateObject("Bumper Sensor", playerCar);
-        sensor.Tag = TrafficSystem.CarTag;
+        sensor.Tag = MoverKinds.CarTag;
         sensor.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
         sensor.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.0f, 1.2f, 4.8f), Layer = TrafficLayers.Sensor });
         return system;

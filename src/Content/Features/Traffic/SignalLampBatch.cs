@@ -119,16 +119,13 @@ public sealed class SignalLampBatch : Behaviour
         Refresh();
     }
 
-    /// <summary>False reads every lamp's materials afresh each frame (the plain way), for side-by-side benchmarks.</summary>
-    internal static bool SpeedUps { get; set; } = true;
-
     protected override void OnFrame() => Refresh();
 
     private void Refresh()
     {
         // No glass anywhere went on or off since the last look: every lamp is as drawn.
         int switches = Material.EmissionSwitches;
-        if (!SpeedUps || switches != seenSwitches || !lookedOnce)
+        if (switches != seenSwitches || !lookedOnce)
         {
             seenSwitches = switches;
             lookedOnce = true;
@@ -152,7 +149,7 @@ public sealed class SignalLampBatch : Behaviour
         int count = 0;
         for (int i = 0; i < lamps.Length; i++)
         {
-            bool on = SpeedUps ? glass[i].IsEmissionEnabled : lamps[i].Renderer!.Materials[1].IsKeywordEnabled(Material.EmissionKeyword);
+            bool on = glass[i].IsEmissionEnabled;
             if (on)
                 count++;
             if (on == lit[i])
