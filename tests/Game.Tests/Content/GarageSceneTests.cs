@@ -1,8 +1,8 @@
 using CityDrive.Content;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Models;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
-using CityDrive.Content.Scenes.Garage;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Rendering;
