@@ -136,7 +136,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void Buying_at_the_station_fills_the_tank_charges_250_and_the_reward_brings_the_balance_back_while_the_label_keeps_the_start()
+    public void Buying_at_the_station_fills_the_tank_charges_250_and_the_hud_shows_the_stored_balance_while_the_manager_keeps_its_copy()
     {
         var d = City(s =>
         {
@@ -150,11 +150,27 @@ public class CitySceneTests
         Assert.True(d.Host.Click(d.ButtonIn("Refill Offer Popup", "Refill Buy Button")));
         Assert.Equal((FuelSystem.FullLevel, 750), (d.Store.GetFloat(PlayerKeys.TNFuel), d.Store.GetInt(PlayerKeys.Money)));
         Assert.False(d.Shown("Refill Offer Popup"));
+        Assert.Equal(("$750", 1000), (d.Manager.money_text_g.Value, d.Manager.MevcutPara));
 
         d.Host.PressKey(Key.Escape);
         Assert.True(d.Host.Click(d.ButtonIn("Pause Menu", "Play Reward Button")));
         Assert.Equal(1000, d.Store.GetInt(PlayerKeys.Money));
         Assert.Equal("$1000", d.Manager.money_text_g.Value);
+    }
+
+    [Fact]
+    public void The_out_of_fuel_refusal_shows_the_stored_balance()
+    {
+        var d = City(s =>
+        {
+            s.SetInt(PlayerKeys.Money, 100);
+            s.SetFloat(PlayerKeys.TNFuel, -500f);
+        });
+        d.Host.PhysicsSteps();
+        Assert.True(d.Host.Click(d.ButtonIn("Out Of Fuel Panel", "Buy Fuel Button")));
+        Assert.True(d.Shown("Not Enough Money Popup"));
+        Assert.Equal("$100", Station(d).yetersizpara_txt!.Value);
+        Assert.Equal(("$100", 100), (d.Manager.money_text_g!.Value, d.Store.GetInt(PlayerKeys.Money)));
     }
 
     [Fact]
@@ -379,7 +395,7 @@ public class CitySceneTests
             s.SetInt(PlayerKeys.ModeSelect, modeSelect);
         });
         var c = d.Controller;
-        Assert.Equal(preset, VehicleHandling.For(d.Host.Runtime).SelectedPresetIndex);
+        Assert.Equal(preset, d.Host.Runtime.Get<VehicleHandling>().SelectedPresetIndex);
         Assert.Equal((assist, assist, own, true), (c.SteeringAssistLinear, c.SteeringAssistAngular, c.UseOwnSettings, c.DamageHandlingEnabled));
         Assert.Equal(modeControl == 1, d.Named("CheckPoint Manager").ActiveSelf);
     }
@@ -395,7 +411,7 @@ public class CitySceneTests
             if (stored is not null)
                 s.SetInt(PlayerKeys.MobileControlSelect, stored.Value);
         });
-        var handling = VehicleHandling.For(d.Host.Runtime);
+        var handling = d.Host.Runtime.Get<VehicleHandling>();
         Assert.Equal((shown, storedAfter), (handling.ControlScheme, d.Store.GetInt(PlayerKeys.MobileControlSelect)));
 
         d.Host.PressKey(Key.Escape);
