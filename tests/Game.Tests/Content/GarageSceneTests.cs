@@ -1,6 +1,6 @@
 using CityDrive.Content;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Props;
-using CityDrive.Content.Scenes.Garage;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Rendering;
