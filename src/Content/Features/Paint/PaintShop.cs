@@ -41,6 +41,9 @@ public static class PaintShop
         var applier = rig.GameObject.AddComponent(new ColorPickerDemo { _colorPicker = picker, carMaterial = rig.Paint });
 
         GarageShopUi.Bind(parts.ScreenPickerButton, click, picker.UI_Button_Picker);
+        // The picker reads a copy of the screen taken when it starts: the car must not turn away under the pointer.
+        if (scene.FindFirst<Turntable>() is { } table)
+            table.HoldWhile = () => picker.PickerState != ScreenPickerState.Idle;
         GarageShopUi.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
         // The top bar shows the balance the paint job left.
         picker.OnSubmit.AddListener(_ => ui.Balance?.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance));

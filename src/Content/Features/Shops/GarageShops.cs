@@ -107,6 +107,7 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
         {
             index = GarageSceneBuilder.UpgradeSpoiler,
             paraYetersiz_spoiler = screen.NotEnoughMoney,
+            alreadyFittedPopup = screen.AlreadySelected,
             money_text_spo = label,
             Customization = custom,
             UpgradePrice = GaragePrices.SpoilerUpgrade,
