@@ -16,6 +16,19 @@ public class SocketTests
 
     private static uint Now() => (uint)(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
 
+    /// <summary>The action at most 20 times a second, as a game sends states (faster would be cut off as a flood).</summary>
+    private static Action AtStateRate(Action send)
+    {
+        long next = 0;
+        return () =>
+        {
+            if (Now() < next)
+                return;
+            next = Now() + 50;
+            send();
+        };
+    }
+
     [Fact]
     public void PlayersFindTheServerJoinSeeEachOtherAndALateJoinerGetsThePlates()
     {
@@ -40,7 +53,7 @@ public class SocketTests
         var (bob, bobCar) = room.Player("bob");
         bob.Client.Call(bobCar, "PlateShow", "BOB-2");
         room.Until(() => bob.States.Any(s => s.NetId == annCar && s.State.Position.X == 5), "Ann's state reaches Bob",
-            each: () => ann.Client.SendState(annCar, Car(5, 0, Vector3.Zero, Now())));
+            each: AtStateRate(() => ann.Client.SendState(annCar, Car(5, 0, Vector3.Zero, Now()))));
 
         var late = room.Client("late");
         late.Client.JoinRoom("r");
@@ -83,14 +96,7 @@ public class SocketTests
         using var room = new UdpRoom();
         var (ann, annCar) = room.Player("ann");
         var (bob, _) = room.Player("bob");
-        long nextState = 0;
-        void Drive()
-        {
-            if (Now() < nextState)
-                return;
-            nextState = Now() + 50;
-            ann.Client.SendState(annCar, Car(Now() % 1000, 0, Vector3.Zero, Now()));
-        }
+        var drive = AtStateRate(() => ann.Client.SendState(annCar, Car(Now() % 1000, 0, Vector3.Zero, Now())));
 
         // 100,000 random datagrams at the server's port, while Ann keeps driving.
         var garbage = Task.Run(() =>
@@ -110,9 +116,9 @@ public class SocketTests
                     Thread.Sleep(1);
             }
         });
-        room.Until(() => garbage.IsCompleted, "the garbage is sent", seconds: 60, each: Drive);
+        room.Until(() => garbage.IsCompleted, "the garbage is sent", seconds: 60, each: drive);
         int before = bob.States.Count;
-        room.For(0.5, Drive);
+        room.For(0.5, drive);
         Assert.True(bob.States.Count > before + 3, "Ann's states still reach Bob");
 
         // A connected peer that sends malformed messages is cut off; nothing it sent reaches the others.
@@ -132,7 +138,7 @@ public class SocketTests
             wire.Send(m, i % 2 == 0 ? Channel.Control : Channel.State);
         }
         wire.Flush();
-        room.Until(() => { raw.Client.Poll(); return raw.Client.State == ClientState.Offline; }, "the flooder is cut off", each: Drive);
+        room.Until(() => { raw.Client.Poll(); return raw.Client.State == ClientState.Offline; }, "the flooder is cut off", each: drive);
         Assert.Contains("Too many bad messages", raw.Client.LastProblem, StringComparison.Ordinal);
         Assert.Equal(1, room.Host.Server.Counters.Kicked);
         Assert.Empty(bob.Matching("call"));
@@ -140,7 +146,7 @@ public class SocketTests
         Assert.DoesNotContain(mallory.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
 
         before = bob.States.Count;
-        room.For(0.3, Drive);
+        room.For(0.3, drive);
         Assert.True(bob.States.Count > before, "the room plays on");
         var newcomer = room.Client("newcomer");
         Assert.Equal(ClientState.Lobby, newcomer.Client.State);
@@ -159,7 +165,7 @@ public class SocketTests
         ann.Client.Call(annCar, "PlateShow", "ANN-9");
         var (bob, _) = room.Player("bob");
         int annId = ann.Client.PlayerId;
-        room.Until(() => bob.States.Any(s => s.NetId == annCar), "Ann drives", each: () => ann.Client.SendState(annCar, Car(3, 4, Vector3.Zero, Now())));
+        room.Until(() => bob.States.Any(s => s.NetId == annCar), "Ann drives", each: AtStateRate(() => ann.Client.SendState(annCar, Car(3, 4, Vector3.Zero, Now()))));
 
         link.Cut = true;
         room.Until(() => bob.Events.Contains($"away {annId}") && ann.Client.State == ClientState.Reconnecting, "both sides notice", seconds: 5);
