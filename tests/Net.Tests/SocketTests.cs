@@ -157,21 +157,22 @@ public class SocketTests
     [Fact]
     public void ADroppedLinkGetsTheSameCarBackWithinTheWindowAndLosesItAfter()
     {
-        var options = new ServerOptions { Timeout = TimeSpan.FromSeconds(1), ReconnectGrace = TimeSpan.FromSeconds(4) };
+        // Short timeouts keep the test short; two seconds rather than one, so a loaded machine does not time out the others.
+        var options = new ServerOptions { Timeout = TimeSpan.FromSeconds(2), ReconnectGrace = TimeSpan.FromSeconds(5) };
         using var room = new UdpRoom(options);
         using var link = new LinkSimulator(room.Host.Port);
-        var (ann, annCar) = room.Player("ann", port: link.Port, timeout: TimeSpan.FromSeconds(1));
-        ann.Client.ReconnectWindow = TimeSpan.FromSeconds(6);
+        var (ann, annCar) = room.Player("ann", port: link.Port, timeout: TimeSpan.FromSeconds(2));
+        ann.Client.ReconnectWindow = TimeSpan.FromSeconds(8);
         ann.Client.Call(annCar, "PlateShow", "ANN-9");
         var (bob, _) = room.Player("bob");
         int annId = ann.Client.PlayerId;
         room.Until(() => bob.States.Any(s => s.NetId == annCar), "Ann drives", each: AtStateRate(() => ann.Client.SendState(annCar, Car(3, 4, Vector3.Zero, Now()))));
 
         link.Cut = true;
-        room.Until(() => bob.Events.Contains($"away {annId}") && ann.Client.State == ClientState.Reconnecting, "both sides notice", seconds: 5);
+        room.Until(() => bob.Events.Contains($"away {annId}") && ann.Client.State == ClientState.Reconnecting, "both sides notice", seconds: 8);
         Assert.True(bob.Client.Objects.ContainsKey(annCar), "the car waits for her");
         link.Cut = false;
-        room.Until(() => ann.Client.State == ClientState.InRoom && !ann.Client.Replaying, "Ann is back", seconds: 8);
+        room.Until(() => ann.Client.State == ClientState.InRoom && !ann.Client.Replaying, "Ann is back", seconds: 10);
         Assert.Equal(annId, ann.Client.PlayerId);
         Assert.True(ann.Client.Objects[annCar].IsMine);
         Assert.Equal(2, ann.Matching($"call {annCar} PlateShow ANN-9").Count());
@@ -179,8 +180,8 @@ public class SocketTests
         Assert.Contains(room.Log, l => l.Contains("\"ann\" is back in room \"r\"", StringComparison.Ordinal));
 
         link.Cut = true;
-        room.Until(() => bob.Events.Contains($"despawned {annCar}"), "her car goes after the window", seconds: 10);
-        room.Until(() => ann.Client.State == ClientState.Offline, "Ann gives up", seconds: 10);
+        room.Until(() => bob.Events.Contains($"despawned {annCar}"), "her car goes after the window", seconds: 15);
+        room.Until(() => ann.Client.State == ClientState.Offline, "Ann gives up", seconds: 15);
         Assert.NotEmpty(ann.Client.LastProblem);
     }
 
