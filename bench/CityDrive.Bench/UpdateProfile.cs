@@ -104,11 +104,9 @@ internal static class UpdateProfile
         }
         Optimised(host.Runtime, true);
         host.Runtime.Profiler = null;
-        if (Environment.GetEnvironmentVariable("PROFILE_CHECK") is not null)
-            CheckMoverBatch(host, Frame, frames);
         Console.WriteLine(Describe(ab ? "update, optimisations on" : "update", on, fps) +
             $"; {allocated} bytes in {allocating} frames; car at {driver.Speed:F0} km/h, {driver.Laps} route points passed; " +
-            $"{host.Runtime.FrameBehaviourCount} behaviours with frame calls, {host.Runtime.Scene!.FindFirst<Content.Traffic.SignalLampBatch>()?.Lamps.Count} signal lamps");
+            $"{host.Runtime.FrameBehaviourCount} behaviours with frame calls, {host.Runtime.Scene!.FindFirst<Content.Features.Traffic.SignalLampBatch>()?.Lamps.Count} signal lamps");
         if (ab)
             Console.WriteLine(Describe("update, optimisations off", off, fps));
 
@@ -142,55 +140,12 @@ internal static class UpdateProfile
     /// <summary>Switches this round's optimisations of the update on (as shipped) or off (the plain way), for side-by-side runs.</summary>
     private static void Optimised(GameRuntime runtime, bool on)
     {
-        // PROFILE_OFF=zones,lamps,batch,camera keeps those off throughout, to see what each one does.
+        // PROFILE_OFF=zones,camera keeps those off throughout, to see what each one does.
         string off = Environment.GetEnvironmentVariable("PROFILE_OFF") ?? "";
         bool Use(string what) => on && !off.Contains(what, StringComparison.Ordinal);
         if (runtime.Physics is Engine.Physics.PhysicsWorld world)
             world.StaticZonesFromBodies = Use("zones");
-        Content.Traffic.SignalLampBatch.SpeedUps = Use("lamps");
-        Platform.Traffic.MoverBatch.SpeedUps = Use("batch");
-        Content.Props.CameraClearance.SpeedUps = Use("camera");
-    }
-
-    /// <summary>After each frame, draws the traffic with the remembered slots and again without them, and compares the meshes.</summary>
-    private static void CheckMoverBatch(HeadlessHost host, Action frame, int frames)
-    {
-        var batch = host.Runtime.Scene!.FindFirst<Platform.Traffic.MoverBatch>()!;
-        var meshes = batch.GameObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Select(r => r.Mesh!).ToArray();
-        int differing = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            frame();
-            // Again with the slots as the frame left them, then without them: the camera may have moved since the
-            // frame's own drawing, so both are drawn from where it is now.
-            batch.Redraw();
-            var before = meshes.Select(m => (m.Vertices.ToArray(), m.Normals.ToArray(), m.Colors!.ToArray(), m.Bounds, m.DrawTriangleCount)).ToArray();
-            Platform.Traffic.MoverBatch.SpeedUps = false;
-            batch.Redraw();
-            Platform.Traffic.MoverBatch.SpeedUps = true;
-            for (int k = 0; k < meshes.Length; k++)
-            {
-                var m = meshes[k];
-                var b = before[k];
-                if (!b.Item1.AsSpan().SequenceEqual(m.Vertices) || !b.Item2.AsSpan().SequenceEqual(m.Normals) || !b.Item3.AsSpan().SequenceEqual(m.Colors)
-                    || b.Bounds != m.Bounds || b.DrawTriangleCount != m.DrawTriangleCount)
-                {
-                    differing++;
-                    if (differing <= 5)
-                    {
-                        int at = -1;
-                        for (int j = 0; j < m.Vertices.Length && at < 0; j++)
-                        {
-                            if (b.Item1[j] != m.Vertices[j] || b.Item2[j] != m.Normals[j] || b.Item3[j] != m.Colors[j])
-                                at = j;
-                        }
-                        Console.WriteLine($"  frame {i}, {m.Name}: first vertex differing {at} (box {at / 24}, of {m.DrawTriangleCount / 12} used)" +
-                            (at >= 0 ? $" {b.Item1[at]} vs {m.Vertices[at]}" : "") + $"; bounds {b.Bounds} vs {m.Bounds}");
-                    }
-                }
-            }
-        }
-        Console.WriteLine($"mover batch check: {differing} mesh differences in {frames} frames against a full rewrite, {batch.Drawn} movers drawn");
+        Content.Features.Cameras.CameraClearance.SpeedUps = Use("camera");
     }
 
     private static string Describe(string label, List<double> times, float fps)

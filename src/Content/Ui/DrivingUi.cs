@@ -55,6 +55,7 @@ public static class DrivingUi
         var balance = UiKit.Panel(scene, "Balance", canvas, UiAnchor.TopLeft, new Vector2(40f, -36f), new Vector2(290f, 84f), UiStyle.Panel, 42f).GameObject;
         UiKit.Icon(scene, "Coin", balance, Icons.Coin, UiAnchor.Left, new Vector2(18f, 0f), 52f, UiStyle.Gold);
         t.Manager.money_text_g = UiKit.Label(scene, "Balance Label", balance, "$0", 38f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(190f, 60f), TextAlign.Left, bold: true);
+        BalanceLabel.Show(t.Manager.money_text_g);
 
         var crashes = UiKit.Panel(scene, "Crash Meter", canvas, UiAnchor.TopLeft, new Vector2(40f, -132f), new Vector2(290f, 70f), UiStyle.Panel, 35f).GameObject;
         UiKit.Icon(scene, "Icon", crashes, DrivingIcons.Crash, UiAnchor.Left, new Vector2(18f, 0f), 40f, UiStyle.Danger);
@@ -133,6 +134,7 @@ public static class DrivingUi
 
         var poor = StationCard(scene, canvas, "Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "A full tank costs $250. You have:", t);
         var label = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(560f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
+        BalanceLabel.Show(label);
         VideoButton(scene, poor, "Not Enough Money Video Button", new Vector2(36f + 170f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.BottomLeft);
         Bind(UiKit.Button(scene, "Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => poor.SetActive(false));
 
@@ -185,7 +187,7 @@ public static class DrivingUi
             Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
             schemeFaces[i] = Face(b);
         }
-        schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => VehicleHandling.For(runtime).ControlScheme });
+        schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => runtime.Get<VehicleHandling>().ControlScheme });
 
         // Reward, store page, sound.
         var reward = UiKit.Button(scene, "Play Reward Button", card, "+$250 BONUS", UiAnchor.TopLeft, new Vector2(120f, -520f), new Vector2(380f, 90f), UiStyle.Gold, Icons.Coin);

@@ -50,7 +50,7 @@ internal static class BenchRunner
                 var services = new GameServices { Store = store, Log = log };
                 using var host = new GameHost(services, catalog);
                 if (hour is float h)
-                    Engine.Settings.GameSettings.For(host.Runtime).StartHour = h;
+                    host.Runtime.Get<Engine.Settings.GameSettings>().StartHour = h;
                 host.Runtime.Scenes.Load(scene ?? BenchSceneBuilder.BuildIndex);
                 // In a driving scene the car drives the checkpoint route by keys; the first seconds settle it and warm the caches.
                 var driver = scene is null ? null : new LapDriver();

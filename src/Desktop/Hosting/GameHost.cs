@@ -124,7 +124,7 @@ internal sealed class GameHost : IDisposable
     /// <summary>Reads the player's settings from the file's values and applies them to the window and sound.</summary>
     public void StartSettings(IReadOnlyDictionary<string, string> fileValues, string dataDirectory)
     {
-        settingsApplier = new SettingsApplier(GameSettings.For(Runtime), dataDirectory, Runtime.Log, audio);
+        settingsApplier = new SettingsApplier(Runtime.Get<GameSettings>(), dataDirectory, Runtime.Log, audio);
         settingsApplier.Start(fileValues);
     }
 
@@ -205,7 +205,7 @@ internal sealed class GameHost : IDisposable
         while (!WindowShouldClose() && !Runtime.QuitRequested && !closeRequested())
         {
             settingsApplier?.Frame();
-            DesktopWindow.ApplyFrameRate(SettingsApplier.FrameRate(GameSettings.For(Runtime).FrameCap, Runtime.Time.TargetFrameRate));
+            DesktopWindow.ApplyFrameRate(SettingsApplier.FrameRate(Runtime.Get<GameSettings>().FrameCap, Runtime.Time.TargetFrameRate));
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;

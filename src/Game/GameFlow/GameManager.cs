@@ -63,7 +63,7 @@ public sealed class GameManager : Behaviour
 
     protected override void OnLoad()
     {
-        banner_game_link_ = SettingKeys.Read(Runtime.Services, SettingKeys.StorePageAddress);
+        banner_game_link_ = SettingKeys.Read(Runtime, SettingKeys.StorePageAddress);
         // Runs before any component of the scene starts, so the mission finds itself switched on at its own start.
         if (Runtime.Store.GetInt(PlayerKeys.ModeControl) == MissionMode && CheckPoint_Manager is not null)
         {

@@ -1,3 +1,4 @@
+using CityDrive.Engine;
 using CityDrive.Engine.Services;
 using CityDrive.Platform.Ads;
 using CityDrive.Platform.Analytics;
@@ -90,6 +91,6 @@ public static class SettingKeys
     }
 
     /// <summary>The setting's value, or its default when it is not set.</summary>
-    public static string Read(GameServices services, string name) =>
-        services.Setting(name, Defaults.TryGetValue(name, out var fallback) ? fallback : "");
+    public static string Read(GameRuntime runtime, string name) =>
+        runtime.Setting(name, Defaults.TryGetValue(name, out var fallback) ? fallback : "");
 }

@@ -42,7 +42,7 @@ public sealed class VehicleInput : Behaviour
     protected override void OnFrame()
     {
         var input = Runtime.Input;
-        var bindings = GameSettings.For(Runtime).Bindings;
+        var bindings = Runtime.Get<GameSettings>().Bindings;
 
         float steer = (bindings.IsHeld(input, InputAction.SteerRight) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.SteerLeft) ? 1f : 0f);
         float throttle = bindings.IsHeld(input, InputAction.Throttle) ? 1f : 0f;

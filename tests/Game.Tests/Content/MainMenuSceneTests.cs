@@ -15,11 +15,11 @@ public class MainMenuSceneTests
     private static HeadlessHost Menu(IPlayerStore? store = null, bool consentGiven = true, string fillRate = "0", IAnalyticsSink? events = null, bool firstStart = false)
     {
         var host = new HeadlessHost(GameScenes.CreateCatalog(), store, settings: new Dictionary<string, string> { [SettingKeys.AdFillRate] = fillRate });
-        PlatformServices.For(host.Runtime).FirstStart = firstStart;
+        host.Runtime.Get<PlatformServices>().FirstStart = firstStart;
         if (consentGiven)
-            PlatformServices.For(host.Runtime).Consent = new LocalConsentService(host.Runtime, new MemoryConsentStorage(personalisedAds: false));
+            host.Runtime.Get<PlatformServices>().Consent = new LocalConsentService(host.Runtime, new MemoryConsentStorage(personalisedAds: false));
         if (events is not null)
-            PlatformServices.For(host.Runtime).Analytics = new LocalAnalytics(events, host.Clock);
+            host.Runtime.Get<PlatformServices>().Analytics = new LocalAnalytics(events, host.Clock);
         host.LoadScene(SceneIndices.MainMenu);
         return host;
     }
