@@ -93,9 +93,17 @@ public sealed class StoreKillTests(ITestOutputHelper output)
             store.SetString("Plaka", "OTHER 1");
         }
 
-        RunChildUntilKilled(killed, StorePhase.Commit, 40, "0");
+        // The log the kill leaves must hold values the save does not (a checkpoint just before the kill may have
+        // emptied it): the killed files, copied together, open with newer values than the older copy.
+        KillState newer = older;
+        for (int attempt = 0; attempt < 5 && newer == older; attempt++)
+        {
+            RunChildUntilKilled(killed, StorePhase.Commit, 40, "in-commit");
+            newer = OpenedCopy(killed, Path.Combine(directory.Path, $"copy{attempt}"));
+        }
+
+        Assert.NotEqual(older, newer);
         byte[] wal = File.ReadAllBytes(killed + "-wal");
-        Assert.True(wal.Length > 32, "the kill left no log to replay");
 
         string target = killed;
         KillState expected = older;
@@ -230,6 +238,22 @@ public sealed class StoreKillTests(ITestOutputHelper output)
         Assert.Contains(damage == "cut to nothing" ? "was empty" : "could not be read either", both, StringComparison.Ordinal);
         Assert.Contains("fresh save data", both, StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(directory.Path, "player.db.last-good.broken-*"));
+    }
+
+    /// <summary>The values of a copy of the save with its log and lock file, made in <paramref name="folder"/>.</summary>
+    private static KillState OpenedCopy(string path, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string copy = Path.Combine(folder, "player.db");
+        foreach (string suffix in (string[])["", "-wal", ".lock"])
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Copy(path + suffix, copy + suffix);
+            }
+        }
+
+        return Reopened(copy);
     }
 
     /// <summary>The store's values after a clean open and close (which also writes the last good copy).</summary>
