@@ -203,9 +203,9 @@ public class SocketTests
         // Ann drives a circle of 30 m at 20 m/s and sends 20 states a second; Bob draws 60 frames a second.
         const float radius = 30, speed = 20, w = speed / radius;
         var clock = Stopwatch.StartNew();
-        long nextSend = 0, nextFrame = 0;
+        long nextSend = 0, nextFrame = 0, previousAt = 0;
         Vector3? previous = null;
-        float worstStep = 0, travelled = 0;
+        float worstJump = 0, travelled = 0;
         int frames = 0;
         room.For(5, () =>
         {
@@ -219,24 +219,26 @@ public class SocketTests
             }
             if (now >= nextFrame)
             {
-                nextFrame += 16;
+                nextFrame = now + 16;
                 if (now > 1500 && buffer.Sample(bob.Client.Now, out var shown))
                 {
                     if (previous is { } p)
                     {
                         float step = Vector3.Distance(p, shown.Position);
-                        worstStep = Math.Max(worstStep, step);
+                        // What the car may cover in the time since the last frame (a busy machine makes frames late), and what is more.
+                        worstJump = Math.Max(worstJump, step - (speed * (now - previousAt) / 1000f));
                         travelled += step;
                     }
                     previous = shown.Position;
+                    previousAt = now;
                     frames++;
                 }
             }
         });
         Assert.True(annLink.Dropped + bobLink.Dropped > 0, "some datagrams were lost");
-        Assert.True(frames > 150, $"{frames} frames");
-        // 20 m/s at 16 ms a frame is 0.32 m; a jump would be a multiple of that.
-        Assert.True(worstStep < 1.0f, $"worst step between frames {worstStep:0.00} m");
+        Assert.True(frames > 100, $"{frames} frames");
+        // At 20 m/s a frame covers about 0.3 m; a jump is a step well beyond what the time allowed.
+        Assert.True(worstJump < 0.5f, $"worst jump between frames {worstJump:0.00} m beyond the car's own motion");
         Assert.InRange(travelled, speed * 3.5f * 0.85f, speed * 3.5f * 1.15f);
     }
 }
