@@ -408,6 +408,8 @@ public static class SettingsEntry
         var screen = SettingsScreen.Build(scene, click);
         if (scene.Find("Pause Menu", includeInactive: true) is { } pause && pause.Transform.Find("Card")?.GameObject is { } card)
             SettingsScreen.AddOpenButton(scene, card, screen, UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(250f, 76f), click, UiStyle.SmallSize, hide: pause);
+        // The screen stands where the pause menu was: the pause key leaves the menu alone while it is up.
+        scene.FindFirst<PauseMenuKey>()?.Above.Add(screen);
         return screen;
     }
 }
