@@ -309,7 +309,8 @@ internal static class RoomBench
                     }
                     Thread.Sleep(1);
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             thread.Start();
         }
 
