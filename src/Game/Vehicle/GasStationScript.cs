@@ -8,7 +8,7 @@ namespace CityDrive.Game.Vehicle;
 
 /// <summary>
 /// A gas station's trigger zone. The player's car driving in gets the refill offer for 250, or the tank-full or
-/// not-enough-money popup; any collider leaving closes the popup that matches the state. It also serves the
+/// not-enough-money popup; the car leaving closes all three, any other collider leaving the one that matches the state. It also serves the
 /// out-of-fuel panel's buy control and the refill paid by a rewarded video. Every refill fills the tank.
 /// </summary>
 public sealed class GasStationScript : Behaviour
@@ -101,6 +101,15 @@ public sealed class GasStationScript : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         moneypoint = Runtime.Store.GetInt(PlayerKeys.Money);
+        if (other.CompareTag(PlayerTag))
+        {
+            // The player drives off: whatever the station showed goes, even a popup the state no longer matches
+            // (the balance changed inside), so nothing of the station stays up on the street.
+            tankFull?.SetActive(false);
+            notEnoughMoney?.SetActive(false);
+            DepoyuDoldurPopup?.SetActive(false);
+            return;
+        }
         if (TankIsFull)
             tankFull?.SetActive(false);
         else if (moneypoint < RefillPrice)
