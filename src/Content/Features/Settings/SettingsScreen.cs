@@ -158,12 +158,12 @@ public static class SettingsScreen
             {
                 int k = slot;
                 var key = UiKit.Button(scene, $"Key {slot}", go, "", UiAnchor.Left, new Vector2(380f + (slot * 175f), 0f), new Vector2(165f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-                var caption = key.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Text>() ?? UiKit.FillLabel(scene, "Caption", key.GameObject, "", UiStyle.SmallSize, bold: true);
+                var caption = key.Caption ?? UiKit.FillLabel(scene, "Caption", key.GameObject, "", UiStyle.SmallSize, bold: true);
                 go.AddComponent(new LiveText { Target = caption, Value = () => InputBindings.KeyName(b.GetKey(action, k)) });
                 Bind(key, click, () => capture.Begin(action, k));
             }
             var pad = UiKit.Button(scene, "Pad", go, "", UiAnchor.Left, new Vector2(730f, 0f), new Vector2(160f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-            var padCaption = pad.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Text>() ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
+            var padCaption = pad.Caption ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
             go.AddComponent(new LiveText { Target = padCaption, Value = () => InputBindings.PadName(b.GetPad(action)) });
             Bind(pad, click, () => capture.Begin(action, -1));
         }
