@@ -8,6 +8,7 @@ using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Vehicle;
+using CityDrive.Platform.Network;
 
 namespace CityDrive.Game.Tests.Vehicle;
 
@@ -504,7 +505,8 @@ public class DamageTests
         {
             var offer = scene.CreateObject("Service Offer");
             offer.SetActive(false);
-            service = d.GameObject.AddComponent(new MultiplayerRepairService { tamirEtPopup = offer, IsOwner = () => true });
+            scene.Runtime.Get<NetworkSession>().Spawn(d.GameObject, "car"); // the local player's own car
+            service = d.GameObject.AddComponent(new MultiplayerRepairService { tamirEtPopup = offer });
             ((MultiplayerDamageSystem)d).multi_repair_serv_ = service;
         });
         var m = (MultiplayerDamageSystem)w.Car.Damage;
@@ -546,7 +548,9 @@ public class DamageTests
         // Online the offer is on the car, and another player's car never shows it.
         var remote = scene.CreateObject("Remote Offer");
         remote.SetActive(false);
-        var car = scene.CreateObject("Remote Car").AddComponent(new MultiplayerRepairService { tamirEtPopup = remote, IsOwner = () => false });
+        var remoteCar = scene.CreateObject("Remote Car");
+        remoteCar.AddComponent<NetworkIdentity>();
+        var car = remoteCar.AddComponent(new MultiplayerRepairService { tamirEtPopup = remote });
         TriggerStayHook.Invoke(car, [Contacts.Box(scene, "Zone", MultiplayerRepairService.RepairZoneTag)]);
         Assert.False(remote.ActiveSelf);
     }

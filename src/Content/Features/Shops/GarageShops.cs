@@ -118,7 +118,7 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
             Customization = custom,
             UpgradePrice = GaragePrices.SpoilerUpgrade,
         });
-        GarageShopUi.Bind(button, click, () =>
+        UiKit.Bind(button, click, () =>
         {
             Upgrade.SpoilerUpgrade();
             // A fitted wing ends any preview: the car wears what is stored.
