@@ -25,14 +25,17 @@ public sealed class GameRuntime
     private readonly List<Behaviour?> physicsList = [];
     private readonly List<Behaviour> pendingStarts = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
-    private IPhysicsWorld? customPhysics;
+    private readonly Dictionary<Type, object> parts = [];
+    private readonly Lock partsGate = new();
+    private readonly GameServices services;
     private PhysicsWorld? scenePhysics;
     private bool frameListDirty;
     private bool physicsListDirty;
 
     public GameRuntime(GameServices services, SceneCatalog catalog)
     {
-        Services = services;
+        ArgumentNullException.ThrowIfNull(services);
+        this.services = services;
         Time = new GameTime();
         Routines = new RoutineRunner(Time, (b, what, e) => LogFailure(b, what, e));
         Scenes = new SceneSystem(this, catalog);
@@ -40,11 +43,24 @@ public sealed class GameRuntime
         StoreNotice.Attach(this);
     }
 
-    public GameServices Services { get; }
+    public IPlayerStore Store => services.Store;
 
-    public IPlayerStore Store => Services.Store;
+    public ILog Log => services.Log;
 
-    public ILog Log => Services.Log;
+    /// <summary>The wall clock (the fortune wheel's daily spin).</summary>
+    public IClock Clock => services.Clock;
+
+    /// <summary>The runtime's random numbers (advert fill, prize draws).</summary>
+    public Random Random => services.Random;
+
+    /// <summary>Opens web pages in the player's browser.</summary>
+    public IWebOpener Web => services.Web;
+
+    /// <summary>Settings of this build and machine (web addresses, ad units, fill rates...).</summary>
+    public IReadOnlyDictionary<string, string> BuildSettings => services.Settings;
+
+    /// <summary>A build setting, or <paramref name="fallback"/> when it is missing or empty.</summary>
+    public string Setting(string name, string fallback) => services.Setting(name, fallback);
 
     public GameTime Time { get; }
 
@@ -64,12 +80,47 @@ public sealed class GameRuntime
     /// <summary>
     /// The physics simulation of the live scene, stepped after each round of physics-step calls. Each live scene has its
     /// own, made when first needed (its first collider or body, or the first read here) and disposed when the scene unloads.
-    /// Setting it replaces the scene's world for stepping (a stand-in for tests); null again restores it.
     /// </summary>
-    public IPhysicsWorld? Physics
+    public IPhysicsWorld? Physics => Scene is { IsLive: true } scene ? PhysicsFor(scene) : null;
+
+    /// <summary>
+    /// The runtime's part of type <typeparamref name="T"/>, made on first use (settings, platform services, handling...).
+    /// Game components find their partners above the engine this way; the engine's own parts are the properties here.
+    /// </summary>
+    public T Get<T>()
+        where T : class, IRuntimePart<T>
     {
-        get => customPhysics ?? (Scene is { IsLive: true } scene ? PhysicsFor(scene) : null);
-        set => customPhysics = value;
+        lock (partsGate)
+        {
+            if (parts.TryGetValue(typeof(T), out var part))
+                return (T)part;
+            var made = T.Create(this);
+            parts[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// The part registered under <typeparamref name="T"/> (set by the host or made by <see cref="Get{T}"/>), or null.
+    /// Seams the host may leave out (the network when playing alone) are found this way.
+    /// </summary>
+    public T? Find<T>()
+        where T : class
+    {
+        lock (partsGate)
+            return parts.TryGetValue(typeof(T), out var part) ? (T)part : null;
+    }
+
+    /// <summary>
+    /// Registers <paramref name="part"/> as the runtime's <typeparamref name="T"/>, replacing any one before: how the
+    /// host and tests put in their own (an interface as the key for a seam). Set parts before the scene that reads them loads.
+    /// </summary>
+    public void Set<T>(T part)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        lock (partsGate)
+            parts[typeof(T)] = part;
     }
 
     /// <summary>When set, times each behaviour type's calls and the engine's sections of the update (benchmarks only).</summary>
@@ -251,7 +302,7 @@ public sealed class GameRuntime
         try
         {
             long t = profiler is null ? 0 : UpdateProfiler.Now;
-            (customPhysics ?? scenePhysics)?.Step(GameTime.FixedDeltaTime);
+            scenePhysics?.Step(GameTime.FixedDeltaTime);
             profiler?.Add("physics world step (all)", t);
         }
         catch (Exception e)

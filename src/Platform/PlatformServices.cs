@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CityDrive.Engine;
 using CityDrive.Platform.Ads;
 using CityDrive.Platform.Analytics;
@@ -12,10 +11,8 @@ namespace CityDrive.Platform;
 /// own set (two runtimes never share an ad network or a consent state); the local implementations are made on
 /// first use, and a test or the desktop may replace any of them before the first scene starts.
 /// </summary>
-public sealed class PlatformServices
+public sealed class PlatformServices : IRuntimePart<PlatformServices>
 {
-    private static readonly ConditionalWeakTable<GameRuntime, PlatformServices> byRuntime = [];
-
     private readonly GameRuntime runtime;
     private readonly Lock gate = new();
     private IAdNetwork? ads;
@@ -31,12 +28,8 @@ public sealed class PlatformServices
             GameEvents.Record(runtime, GameEvents.SceneLoaded, ("index", scene.BuildIndex), ("name", scene.Name));
     }
 
-    /// <summary>The services of a runtime.</summary>
-    public static PlatformServices For(GameRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return byRuntime.GetValue(runtime, static r => new PlatformServices(r));
-    }
+    /// <summary>The services of a runtime, made by its first <c>runtime.Get&lt;PlatformServices&gt;()</c>.</summary>
+    public static PlatformServices Create(GameRuntime runtime) => new(runtime);
 
     /// <summary>
     /// True when this run began with no save data (the player's first start); the desktop sets it before the first
@@ -61,7 +54,7 @@ public sealed class PlatformServices
     /// <summary>Analytics, written to a local file only.</summary>
     public IAnalytics Analytics
     {
-        get => Get(ref analytics, () => LocalAnalytics.FromSettings(runtime.Services));
+        get => Get(ref analytics, () => LocalAnalytics.FromSettings(runtime));
         set => Set(ref analytics, value);
     }
 

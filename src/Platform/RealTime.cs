@@ -24,7 +24,7 @@ internal static class RealTime
     /// <summary>Reads a number of seconds or a share from the build's settings; a missing or malformed value gives the fallback.</summary>
     public static float Setting(GameRuntime runtime, string name, float fallback, float min, float max)
     {
-        string text = runtime.Services.Setting(name, "");
+        string text = runtime.Setting(name, "");
         return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? Math.Clamp(v, min, max)
             : fallback;

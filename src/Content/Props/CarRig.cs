@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
+using CityDrive.Game.Garage;
 
 namespace CityDrive.Content.Props;
 
@@ -127,38 +128,34 @@ public sealed class CarRig : Component
 
     public int Neon { get; private set; } = NeonCount;
 
-    /// <summary>Fits wheel set <paramref name="index"/> on all four wheels (out of range: the first set).</summary>
+    /// <summary>The wheel models by position, in the order the shops and the loadout fit them.</summary>
+    public WheelCorners WheelCorners => new(Corner(front: true, left: false), Corner(front: true, left: true), Corner(front: false, left: false), Corner(front: false, left: true));
+
+    /// <summary>Fits wheel set <paramref name="index"/> on all four wheels (outside 0..7: nothing changes).</summary>
     public void SelectWheelSet(int index)
     {
-        WheelSet = (uint)index < WheelSetCount ? index : 0;
-        foreach (var w in Wheels)
-        {
-            for (int i = 0; i < w.Variants.Length; i++)
-                w.Variants[i].SetActive(i == WheelSet);
-        }
+        if (index is >= 0 and < WheelSetCount)
+            WheelSet = index;
+        WheelCorners.Fit(index);
     }
 
-    /// <summary>Shows spoiler <paramref name="index"/>; any index outside 0..15 (16 by convention) shows none.</summary>
-    public void SelectSpoiler(int index) => Spoiler = ShowOnly(Spoilers, index);
+    /// <summary>Shows spoiler <paramref name="index"/>; 16 shows none; any other index changes nothing.</summary>
+    public void SelectSpoiler(int index) => Spoiler = Select(Spoilers, index, SpoilerCount, Spoiler);
 
-    /// <summary>Shows sticker <paramref name="index"/>; outside 0..5 (6 by convention) shows none.</summary>
-    public void SelectSticker(int index) => Sticker = ShowOnly(Stickers, index);
+    /// <summary>Shows sticker <paramref name="index"/>; 6 shows none; any other index changes nothing.</summary>
+    public void SelectSticker(int index) => Sticker = Select(Stickers, index, StickerCount, Sticker);
 
-    /// <summary>Lights neon <paramref name="index"/>; outside 0..5 (6 by convention) activates the no-neon object instead.</summary>
+    /// <summary>Lights neon <paramref name="index"/>; 6 activates the no-neon object instead; any other index changes nothing.</summary>
     public void SelectNeon(int index)
     {
-        Neon = ShowOnly(Neons, index);
-        NoNeon.SetActive(Neon == Neons.Length);
+        Neon = Select(Neons, index, NeonCount, Neon);
+        NoNeon.SetActive(Neon == NeonCount);
     }
 
     /// <summary>Tail lamps bright (braking) or dim.</summary>
     public void SetBraking(bool on) => BrakeLampMaterial.EmissionColor = on ? BrakeLampBright : BrakeLampDim;
 
-    private static int ShowOnly(GameObject[] set, int index)
-    {
-        int chosen = (uint)index < set.Length ? index : set.Length;
-        for (int i = 0; i < set.Length; i++)
-            set[i].SetActive(i == chosen);
-        return chosen;
-    }
+    private static int Select(GameObject[] set, int index, int none, int current) => PartModels.ShowChoice(set, index, none) ? index : current;
+
+    private GameObject[] Corner(bool front, bool left) => Array.Find(Wheels, w => w.IsFront == front && w.IsLeft == left)!.Variants;
 }

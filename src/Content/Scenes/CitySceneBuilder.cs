@@ -1,6 +1,11 @@
 using CityDrive.Content.Audio;
 using CityDrive.Content.City;
-using CityDrive.Content.Props;
+using CityDrive.Content.Features.Cameras;
+using CityDrive.Content.Features.Loadout;
+using CityDrive.Content.Features.Missions;
+using CityDrive.Content.Features.Paint;
+using CityDrive.Content.Features.RepairShops;
+using CityDrive.Content.Features.Traffic;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
@@ -30,9 +35,9 @@ public sealed class CitySceneBuilder : ISceneBuilder
         CitySky.Add(scene);
 
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
-        City.LoadoutSetup.Install(car.Root);
-        City.PaintSetup.Install(car.Root);
-        City.TrafficSetup.Install(scene, layout, car.Root);
+        LoadoutSetup.Install(car.Root);
+        PaintSetup.Install(car.Root);
+        TrafficSetup.Install(scene, layout, car.Root);
 
         var cam = scene.CreateObject("Main Camera");
         CitySky.AddCamera(cam);
@@ -48,10 +53,8 @@ public sealed class CitySceneBuilder : ISceneBuilder
         var manager = control.AddComponent(new GameManager { CheckPoint_Manager = mission, radio_script = radio });
         var setup = control.AddComponent<VKT_Demo>();
 
-        var loading = LoadingScreen.Build(scene, "Loading Canvas", tip: 2);
-        var routers = scene.CreateObject("Scene Routers");
-        var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
-        var menuRouter = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
+        var (router, menuRouter) = LoadingScreen.BuildRouters(scene, tip: 2);
+        control.AddComponent(new AdvertPause { LoadingPanel = router.LoadingPanel });
         var video = RewardedVideo.Add(scene.CreateObject("Rewarded Video"));
 
         var stations = new List<GasStationScript>();
@@ -64,9 +67,27 @@ public sealed class CitySceneBuilder : ISceneBuilder
         car.Fuel.fuelNeedle = hud.FuelNeedle;
         DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
             (completed, failed) => video.ShowAd(completed, failed)));
-        City.MissionSetup.Install(scene, new City.MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
-        City.DrivingOptionsSetup.Install(scene, cam, car, click);
-        City.RepairShopSetup.Install(scene, car, city, video, click);
+        MissionSetup.Install(scene, new MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
+        DrivingOptionsSetup.Install(scene, cam, car, click);
+        RepairShopSetup.Install(scene, car, city, video, click);
+        HoldTheCarUnder(car, [car.Crashes.Carptin_Popup, water.boguldunPopup, .. MissionPanels(mission, car)]);
         yield return 1f;
+    }
+
+    /// <summary>While one of the run's end popups is up, the player's controls do nothing and the car rolls to a stop.</summary>
+    private static void HoldTheCarUnder(PlayerCar car, GameObject?[] popups) => car.Input.Held = () =>
+    {
+        foreach (var popup in popups)
+        {
+            if (popup is { ActiveInHierarchy: true })
+                return true;
+        }
+        return false;
+    };
+
+    private static IEnumerable<GameObject?> MissionPanels(GameObject mission, PlayerCar car)
+    {
+        var manager = mission.GetComponent<Game.Missions.CheckpointManager>();
+        return [manager?.timeisoverPanel, manager?.CongratulationsPanel, car.Root.GetComponent<Game.Missions.CheckpointTrigger>()?.carptinPopup];
     }
 }

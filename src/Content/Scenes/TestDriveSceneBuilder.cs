@@ -76,7 +76,7 @@ public sealed class TestDriveKeys : Behaviour
     protected override void OnFrame()
     {
         var input = Runtime.Input;
-        var handling = VehicleHandling.For(Runtime);
+        var handling = Runtime.Get<VehicleHandling>();
         for (int i = 0; i < VehicleHandling.SchemeCount; i++)
         {
             if (input.GetKeyDown(Key.F1 + i))

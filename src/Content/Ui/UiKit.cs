@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.UI;
@@ -75,8 +76,8 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>A rounded button with a caption, and an optional icon at its left.</summary>
-    public static Button Button(Scene scene, string name, GameObject parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+    /// <summary>A rounded button with a caption, and an optional icon at its left; returns the button and its parts.</summary>
+    public static UiButton Button(Scene scene, string name, GameObject parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color? face = null, Texture? icon = null, float textSize = UiStyle.BodySize)
     {
         var go = Group(scene, name, parent, anchor, position, size);
@@ -85,23 +86,25 @@ public static class UiKit
         image.CornerRadius = MathF.Min(UiStyle.Corner, size.Y * 0.5f);
         var button = go.AddComponent<Button>();
         Tint(button, image);
+        Image? iconImage = null;
+        Text? label = null;
         float left = 0f;
         if (icon is not null)
         {
             float iconSize = size.Y * 0.5f;
-            Icon(scene, "Icon", go, icon, UiAnchor.Left, new Vector2(size.Y * 0.3f, 0f), iconSize);
+            iconImage = Icon(scene, "Icon", go, icon, UiAnchor.Left, new Vector2(size.Y * 0.3f, 0f), iconSize);
             left = (size.Y * 0.3f) + iconSize + (size.Y * 0.18f);
         }
         if (caption.Length > 0)
         {
-            var label = FillLabel(scene, "Caption", go, caption, textSize, icon is null ? TextAlign.Center : TextAlign.Left, bold: true);
+            label = FillLabel(scene, "Caption", go, caption, textSize, icon is null ? TextAlign.Center : TextAlign.Left, bold: true);
             label.GetComponent<RectTransform>()!.SetStretch(left, 0, 0, 0);
         }
-        return button;
+        return new UiButton(button, image, iconImage, label);
     }
 
-    /// <summary>A round button with only an icon.</summary>
-    public static Button IconButton(Scene scene, string name, GameObject parent, Texture icon, Vector2 anchor, Vector2 position, float size, Color? face = null)
+    /// <summary>A round button with only an icon; returns the button and its parts.</summary>
+    public static UiButton IconButton(Scene scene, string name, GameObject parent, Texture icon, Vector2 anchor, Vector2 position, float size, Color? face = null)
     {
         var go = Group(scene, name, parent, anchor, position, new Vector2(size, size));
         var image = go.AddComponent<Image>();
@@ -111,8 +114,16 @@ public static class UiKit
         image.OutlineColor = UiStyle.PanelEdge;
         var button = go.AddComponent<Button>();
         Tint(button, image);
-        Icon(scene, "Icon", go, icon, UiAnchor.Center, Vector2.Zero, size * 0.58f);
-        return button;
+        var iconImage = Icon(scene, "Icon", go, icon, UiAnchor.Center, Vector2.Zero, size * 0.58f);
+        return new UiButton(button, image, iconImage, null);
+    }
+
+    /// <summary>Clicking the button plays the click sound (when there is one), then runs the action.</summary>
+    public static void Bind(Button button, AudioSource? click, Action action)
+    {
+        if (click is not null)
+            button.OnClick.AddListener(click.Play);
+        button.OnClick.AddListener(action);
     }
 
     /// <summary>A progress bar: a slider that only shows, with a rounded track and an accent fill.</summary>
@@ -164,7 +175,7 @@ public static class UiKit
     /// A full-window shade with a card: icon badge, title and text; the card's bottom is left for its buttons.
     /// <paramref name="cardY"/> places the card's centre below the window's middle.
     /// </summary>
-    public static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line,
+    public static UiModal Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line,
         float cardY)
     {
         var root = Fill(scene, name, canvas);
@@ -173,8 +184,33 @@ public static class UiKit
         var badge = Group(scene, "Badge", card, UiAnchor.Top, new Vector2(0f, 54f), new Vector2(120f, 120f));
         badge.AddComponent(new Image { Color = accent, CornerRadius = 60f, OutlineWidth = 6f, OutlineColor = UiStyle.Night, RaycastTarget = false });
         Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 72f, UiStyle.Night);
-        Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
-        Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
-        return (root, card);
+        var titleText = Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
+        var lineText = Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
+        return new UiModal(root, card, titleText, lineText);
     }
+}
+
+/// <summary>
+/// A button as <see cref="UiKit"/> builds it: the <see cref="Engine.UI.Button"/>, its face, and its icon and caption when
+/// it has them. It passes as the button itself wherever a button is wanted.
+/// </summary>
+public sealed record UiButton(Button Button, Image Face, Image? Icon, Text? Caption)
+{
+    public GameObject GameObject => Button.GameObject;
+
+    public GameEvent OnClick => Button.OnClick;
+
+    public bool Interactable
+    {
+        get => Button.Interactable;
+        set => Button.Interactable = value;
+    }
+
+    public static implicit operator Button(UiButton parts) => parts.Button;
+}
+
+/// <summary>A dialog as <see cref="UiKit.Modal"/> builds it: the full-window root, its card, and the card's title and text.</summary>
+public sealed record UiModal(GameObject Root, GameObject Card, Text Title, Text Line)
+{
+    public void Deconstruct(out GameObject root, out GameObject card) => (root, card) = (Root, Card);
 }

@@ -67,7 +67,7 @@ internal static class BenchRunner
                     store.SetInt(PlayerKeys.RainSelect, 1);
                 var services = new GameServices { Store = store, Log = log, Settings = fileValues };
                 using var host = new GameHost(services, catalog);
-                var player = GameSettings.For(host.Runtime);
+                var player = host.Runtime.Get<GameSettings>();
                 player.Read(fileValues, log);
                 settingsLine = ApplyWindow(player, options.Size);
                 if (options.Hour is float h)

@@ -18,11 +18,10 @@ internal static class GamePlatform
     /// <summary>Call before the first scene loads.</summary>
     public static void Attach(GameRuntime runtime, GameFolders folders)
     {
-        var services = runtime.Services;
-        var platform = PlatformServices.For(runtime);
-        platform.Consent = new LocalConsentService(runtime, ConsentFile.Open(folders.DataDirectory, services.Store, services.Log));
-        platform.Analytics = LocalAnalytics.InFolder(folders.LogDirectory, services);
-        bool firstRun = PlayerKeys.All.All(key => !services.Store.HasKey(key));
+        var platform = runtime.Get<PlatformServices>();
+        platform.Consent = new LocalConsentService(runtime, ConsentFile.Open(folders.DataDirectory, runtime.Store, runtime.Log));
+        platform.Analytics = LocalAnalytics.InFolder(folders.LogDirectory, runtime);
+        bool firstRun = PlayerKeys.All.All(key => !runtime.Store.HasKey(key));
         platform.FirstStart = firstRun;
         GameEvents.Record(runtime, GameEvents.GameStart, ("version", Version), ("first_run", firstRun));
     }

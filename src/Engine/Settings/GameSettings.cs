@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Services;
 
@@ -33,10 +32,10 @@ public enum TrafficLevel
 /// <summary>
 /// The player's settings of this machine: window, frame rate, volumes, graphics, camera, time of day and the
 /// controls table. The menus edit them; the desktop applies the window, frame rate and sound and keeps them in
-/// the settings file. One per runtime (<see cref="For"/>). Each change bumps <see cref="Version"/> and raises
+/// the settings file. One per runtime (<c>runtime.Get&lt;GameSettings&gt;()</c>). Each change bumps <see cref="Version"/> and raises
 /// <see cref="Changed"/>.
 /// </summary>
-public sealed class GameSettings
+public sealed class GameSettings : IRuntimePart<GameSettings>
 {
     public const string WindowSizeName = "window.size";
     public const string FullscreenName = "window.fullscreen";
@@ -59,8 +58,6 @@ public sealed class GameSettings
     /// <summary>Frame-rate caps offered; 0 is unlimited.</summary>
     public static IReadOnlyList<int> FrameCaps { get; } = [30, 60, 120, 0];
 
-    private static readonly ConditionalWeakTable<GameRuntime, GameSettings> byRuntime = [];
-
     private int windowSize = 1;
     private bool fullscreen;
     private int frameCap = 60;
@@ -74,8 +71,8 @@ public sealed class GameSettings
 
     public GameSettings() => Bindings.Changed += Touch;
 
-    /// <summary>The runtime's settings (defaults until the desktop reads its file).</summary>
-    public static GameSettings For(GameRuntime runtime) => byRuntime.GetValue(runtime, _ => new GameSettings());
+    /// <summary>The runtime's settings (<c>runtime.Get&lt;GameSettings&gt;()</c>): defaults until the desktop reads its file.</summary>
+    public static GameSettings Create(GameRuntime runtime) => new();
 
     /// <summary>Every name the settings file may hold for these settings.</summary>
     public static IEnumerable<string> Names =>
@@ -237,6 +234,19 @@ public sealed class GameSettings
             string name = BindingName(a);
             if (Get(name, out v) && !Bindings.TryParse(a, v))
                 Bad(name, v, "is not keys and a pad button like \"W Up | South\"");
+        }
+        // The controls page refuses a key that two live actions would share; a file that does it gets the defaults of
+        // both (defaults never clash, so this ends).
+        for (var clashes = Bindings.Clashes(); clashes.Count > 0; clashes = Bindings.Clashes())
+        {
+            foreach (var (first, second, shared) in clashes)
+            {
+                string was = $"\"{Bindings.Format(first)}\" and \"{Bindings.Format(second)}\"";
+                Bindings.ResetToDefault(first);
+                Bindings.ResetToDefault(second);
+                log.Error($"Settings: \"{BindingName(first)}\" and \"{BindingName(second)}\" ({was}) both use {shared}, which they cannot share; " +
+                    $"both use their defaults, \"{Bindings.Format(first)}\" and \"{Bindings.Format(second)}\".");
+            }
         }
         Touch();
 

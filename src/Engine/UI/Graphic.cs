@@ -60,15 +60,47 @@ public sealed class Text : Graphic
         Color = Color.Black;
     }
 
-    /// <summary>The text; '\n' starts a new line.</summary>
+    /// <summary>
+    /// The text; '\n' starts a new line. While <see cref="Source"/> gives a text, that is what this reads and what is
+    /// drawn; writes are kept underneath and show again once the source gives null.
+    /// </summary>
     public string Value
     {
-        get => value;
+        get => Source?.Invoke() ?? value;
         set => this.value = value ?? "";
     }
 
+    /// <summary>
+    /// Where the shown text comes from instead of <see cref="Value"/>'s writes, asked each time the text is read (the
+    /// draw list asks once a frame); null from it shows what was written. A label that must always show one stored value
+    /// (a balance) uses it, so nothing written into the label in the same frame can show a stale copy.
+    /// </summary>
+    public Func<string?>? Source { get; set; }
+
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 36f;
+
+    // What was last fitted to the box (see TextFit), so an unchanged label is not measured again.
+    private string? fitValue;
+    private float fitFontPx, fitWidth, fitHeight, fittedPx;
+    private bool fitBold;
+    private ITextMeasurer? fitMeasurer;
+    private string fitted = "";
+
+    /// <summary>The text as drawn in a box of this many pixels (wrapped, smaller or cut to fit), and its font size.</summary>
+    internal string Fitted(ITextMeasurer measurer, float fontPx, float boxWidth, float boxHeight, bool wrap, out float drawnPx)
+    {
+        string current = Value;
+        if (!ReferenceEquals(current, fitValue) || fontPx != fitFontPx || boxWidth != fitWidth || boxHeight != fitHeight || Bold != fitBold
+            || !ReferenceEquals(measurer, fitMeasurer))
+        {
+            fitValue = current;
+            (fitFontPx, fitWidth, fitHeight, fitBold, fitMeasurer) = (fontPx, boxWidth, boxHeight, Bold, measurer);
+            fitted = TextFit.Fit(current, fontPx, Bold, boxWidth, boxHeight, measurer, out fittedPx, wrap);
+        }
+        drawnPx = fittedPx;
+        return fitted;
+    }
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 

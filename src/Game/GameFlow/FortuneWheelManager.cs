@@ -139,7 +139,7 @@ public sealed class FortuneWheelManager : Behaviour
             total += Math.Max(0, s.Probability);
         if (total <= 0)
             return -1;
-        long r = Runtime.Services.Random.NextInt64(1, total + 1);
+        long r = Runtime.Random.NextInt64(1, total + 1);
         long sum = 0;
         for (int i = 0; i < Sectors.Length; i++)
         {
@@ -182,7 +182,7 @@ public sealed class FortuneWheelManager : Behaviour
 
     private static string Coins(int amount) => amount.ToString(CultureInfo.InvariantCulture);
 
-    private DateTime Now => Runtime.Services.Clock.Now;
+    private DateTime Now => Runtime.Clock.Now;
 
     private void TurnWheel(bool free)
     {

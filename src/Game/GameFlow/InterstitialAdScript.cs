@@ -36,7 +36,7 @@ public sealed class InterstitialAdScript : Behaviour
     {
         if (_interstitialAd is not null)
             DestroyAd();
-        PlatformServices.For(Runtime).Ads.LoadInterstitial(_adUnitId, new AdRequest(), (ad, error) =>
+        Runtime.Get<PlatformServices>().Ads.LoadInterstitial(_adUnitId, new AdRequest(), (ad, error) =>
         {
             if (error is not null || ad is null)
                 return;
@@ -81,7 +81,7 @@ public sealed class InterstitialAdScript : Behaviour
         Runtime.Scenes.Load(next);
     }
 
-    protected override void OnLoad() => _adUnitId = SettingKeys.Read(Runtime.Services, SettingKeys.InterstitialAdUnit);
+    protected override void OnLoad() => _adUnitId = SettingKeys.Read(Runtime, SettingKeys.InterstitialAdUnit);
 
     protected override void OnStart() => LoadAd();
 

@@ -35,9 +35,9 @@ public sealed class MainMenuScript : Behaviour
 
     protected override void OnLoad()
     {
-        banner_game_link = SettingKeys.Read(Runtime.Services, SettingKeys.StorePageAddress);
-        instagram_page_link = SettingKeys.Read(Runtime.Services, SettingKeys.SocialPageAddress);
-        privacy_policy_link = SettingKeys.Read(Runtime.Services, SettingKeys.PrivacyPolicyAddress);
+        banner_game_link = SettingKeys.Read(Runtime, SettingKeys.StorePageAddress);
+        instagram_page_link = SettingKeys.Read(Runtime, SettingKeys.SocialPageAddress);
+        privacy_policy_link = SettingKeys.Read(Runtime, SettingKeys.PrivacyPolicyAddress);
     }
 
     protected override void OnStart()

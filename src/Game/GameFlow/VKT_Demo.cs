@@ -21,7 +21,7 @@ public sealed class VKT_Demo : Behaviour
     {
         if (index is < 0 or >= VehicleHandling.SchemeCount)
             return;
-        VehicleHandling.For(Runtime).SetControlScheme(index);
+        Runtime.Get<VehicleHandling>().SetControlScheme(index);
         Runtime.Store.SetInt(PlayerKeys.MobileControlSelect, index);
     }
 
@@ -32,7 +32,7 @@ public sealed class VKT_Demo : Behaviour
         if (preset is 0 or 2)
         {
             selectedBehaviorIndex = preset;
-            VehicleHandling.For(Runtime).SelectPreset(preset);
+            Runtime.Get<VehicleHandling>().SelectPreset(preset);
         }
         if (store.HasKey(PlayerKeys.MobileControlSelect))
         {

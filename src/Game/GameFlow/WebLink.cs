@@ -7,7 +7,7 @@ namespace CityDrive.Game.GameFlow;
 public static class WebLink
 {
     /// <summary>Opens the address held in a setting.</summary>
-    public static void OpenSetting(GameRuntime runtime, string settingName) => Open(runtime, SettingKeys.Read(runtime.Services, settingName));
+    public static void OpenSetting(GameRuntime runtime, string settingName) => Open(runtime, SettingKeys.Read(runtime, settingName));
 
     public static void Open(GameRuntime runtime, string address)
     {
@@ -16,6 +16,6 @@ public static class WebLink
             runtime.Log.Error($"Web: \"{address}\" is not an http or https address; it is not opened.");
             return;
         }
-        runtime.Services.Web.Open(address);
+        runtime.Web.Open(address);
     }
 }

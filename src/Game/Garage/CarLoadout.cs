@@ -26,6 +26,13 @@ public abstract class CarLoadout : Behaviour
     /// <summary>The same for the rear-left wheel.</summary>
     public GameObject[] ArkaSolT = [];
 
+    /// <summary>The four wheel arrays as one corner map (the same arrays as the fields above).</summary>
+    public WheelCorners Corners
+    {
+        get => new(OnSagT, OnSolT, ArkaSagT, ArkaSolT);
+        set => (OnSagT, OnSolT, ArkaSagT, ArkaSolT) = (value.FrontRight, value.FrontLeft, value.RearRight, value.RearLeft);
+    }
+
     /// <summary>Sticker models on the body; element i is sticker i.</summary>
     public GameObject[] sticker_ = [];
 
@@ -58,23 +65,13 @@ public abstract class CarLoadout : Behaviour
     public void Sticker_5_() => ShowSticker(5);
 
     /// <summary>Hides every sticker.</summary>
-    public void Sticker_No_()
-    {
-        foreach (var s in sticker_)
-            s?.SetActive(false);
-    }
+    public void Sticker_No_() => PartModels.HideAll(sticker_);
 
     /// <summary>Fits wheel set <paramref name="set"/>: each array in turn hides every element, then shows element <paramref name="set"/>.</summary>
-    public void FitWheels(int set)
-    {
-        Fit(OnSagT, set);
-        Fit(OnSolT, set);
-        Fit(ArkaSagT, set);
-        Fit(ArkaSolT, set);
-    }
+    public void FitWheels(int set) => Corners.Fit(set);
 
     /// <summary>Shows sticker <paramref name="sticker"/> and no other.</summary>
-    public void ShowSticker(int sticker) => Fit(sticker_, sticker);
+    public void ShowSticker(int sticker) => PartModels.ShowOnly(sticker_, sticker);
 
     /// <summary>Reads "Wheels" and "Sticker" and fits them; values outside their domains leave the models alone.</summary>
     protected void FitStoredParts()
@@ -88,13 +85,5 @@ public abstract class CarLoadout : Behaviour
             ShowSticker(sticker);
         else if (sticker == NoSticker)
             Sticker_No_();
-    }
-
-    private static void Fit(GameObject[] set, int index)
-    {
-        foreach (var o in set)
-            o?.SetActive(false);
-        if ((uint)index < (uint)set.Length)
-            set[index]?.SetActive(true);
     }
 }

@@ -9,7 +9,7 @@ namespace CityDrive.Game.Garage;
 /// included; stored under "Neon", of which it is the only reader. Its array starts with the no-neon object, so
 /// neon k is element k + 1. No sound.
 /// </summary>
-public sealed class NeonSelectedManager : Behaviour
+public sealed class NeonSelectedManager : Behaviour, IPartShop
 {
     public const int NeonCount = 6;
 
@@ -87,6 +87,18 @@ public sealed class NeonSelectedManager : Behaviour
         Shop.Charge(Runtime.Store);
     }
 
+    void IPartShop.Confirm() => NeonSelection();
+
+    void IPartShop.Cancel() => NeonApplyPopupCancel();
+
+    void IPartShop.UseScreen(GameObject notEnoughMoney, GameObject alreadySelected, GameObject confirm, Text balance)
+    {
+        paraYetersiz_neon = notEnoughMoney;
+        zatenSeciliPopup_neon = alreadySelected;
+        neonApplyPopup = confirm;
+        moneyTxt_neon = balance;
+    }
+
     protected override void OnStart()
     {
         Wire();
@@ -98,7 +110,7 @@ public sealed class NeonSelectedManager : Behaviour
     }
 
     // Any stored value other than 0 to 6 leaves the array as the scene holds it.
-    private void ShowChoice(int choice) => ShopPattern.ShowOnly(neonLights, ElementOf(choice));
+    private void ShowChoice(int choice) => PartModels.ShowOnly(neonLights, ElementOf(choice));
 
     private void Wire()
     {

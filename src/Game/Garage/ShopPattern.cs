@@ -114,24 +114,4 @@ public sealed class ShopPattern
         Stored = store.GetInt(key);
         show(Stored);
     }
-
-    /// <summary>
-    /// Hides every element of <paramref name="set"/> in array order, then shows element <paramref name="index"/>
-    /// when there is one. An index outside the array (a hand-edited store) leaves the array as it is.
-    /// </summary>
-    public static void ShowOnly(GameObject[] set, int index)
-    {
-        if ((uint)index >= (uint)set.Length)
-            return;
-        for (int i = 0; i < set.Length; i++)
-            set[i]?.SetActive(false);
-        set[index]?.SetActive(true);
-    }
-
-    /// <summary>Hides every element of <paramref name="set"/>.</summary>
-    public static void HideAll(GameObject[] set)
-    {
-        for (int i = 0; i < set.Length; i++)
-            set[i]?.SetActive(false);
-    }
 }

@@ -8,7 +8,7 @@ namespace CityDrive.Game.Garage;
 /// The spoiler shop: previews one of sixteen spoilers or none (16) on the garage car and buys the choice for
 /// <see cref="SpoilerPrice"/>, no spoiler included; stored under "Spoiler", of which it is the only reader. No sound.
 /// </summary>
-public sealed class SpoilerSelectManager : Behaviour
+public sealed class SpoilerSelectManager : Behaviour, IPartShop
 {
     public const int SpoilerCount = 16;
 
@@ -98,6 +98,18 @@ public sealed class SpoilerSelectManager : Behaviour
         Shop.Charge(Runtime.Store);
     }
 
+    void IPartShop.Confirm() => SpoilerSelection();
+
+    void IPartShop.Cancel() => SpoilerApplyPopupCancel();
+
+    void IPartShop.UseScreen(GameObject notEnoughMoney, GameObject alreadySelected, GameObject confirm, Text balance)
+    {
+        paraYetersiz_spoiler = notEnoughMoney;
+        zatenSeciliPopup_spo = alreadySelected;
+        spoilerApplyPopup = confirm;
+        moneyTxt_spoiler = balance;
+    }
+
     protected override void OnStart()
     {
         Wire();
@@ -108,13 +120,7 @@ public sealed class SpoilerSelectManager : Behaviour
         });
     }
 
-    private void ShowChoice(int choice)
-    {
-        if (choice == None)
-            ShopPattern.HideAll(spoilers);
-        else
-            ShopPattern.ShowOnly(spoilers, choice);
-    }
+    private void ShowChoice(int choice) => _ = PartModels.ShowChoice(spoilers, choice, None);
 
     private void Wire()
     {

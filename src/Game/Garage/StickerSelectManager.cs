@@ -9,7 +9,7 @@ namespace CityDrive.Game.Garage;
 /// "Sticker"). Removing the sticker is not sold: <see cref="Sticker_No"/> stores "no sticker" (6) at once, free.
 /// No sound.
 /// </summary>
-public sealed class StickerSelectManager : Behaviour
+public sealed class StickerSelectManager : Behaviour, IPartShop
 {
     public const int StickerCount = 6;
 
@@ -83,6 +83,18 @@ public sealed class StickerSelectManager : Behaviour
         Shop.Charge(Runtime.Store);
     }
 
+    void IPartShop.Confirm() => StickerSelection();
+
+    void IPartShop.Cancel() => StickerApplyPopupCancel();
+
+    void IPartShop.UseScreen(GameObject notEnoughMoney, GameObject alreadySelected, GameObject confirm, Text balance)
+    {
+        paraYetersiz_sticker = notEnoughMoney;
+        zatenSeciliSticker = alreadySelected;
+        stickerApplyPopup = confirm;
+        moneyTxt_sticker = balance;
+    }
+
     protected override void OnStart()
     {
         Wire();
@@ -93,13 +105,7 @@ public sealed class StickerSelectManager : Behaviour
         });
     }
 
-    private void ShowChoice(int choice)
-    {
-        if (choice == None)
-            ShopPattern.HideAll(stickers);
-        else
-            ShopPattern.ShowOnly(stickers, choice);
-    }
+    private void ShowChoice(int choice) => _ = PartModels.ShowChoice(stickers, choice, None);
 
     private void Wire()
     {

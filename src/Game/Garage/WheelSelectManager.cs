@@ -9,7 +9,7 @@ namespace CityDrive.Game.Garage;
 /// The wheel shop: previews one of eight wheel sets on the garage car's four wheels, buys it for
 /// <see cref="WheelPrice"/> (stored under "Wheels") with the fitting sound, or puts the stored set back.
 /// </summary>
-public sealed class WheelSelectManager : Behaviour
+public sealed class WheelSelectManager : Behaviour, IPartShop
 {
     public const int SetCount = 8;
 
@@ -24,6 +24,13 @@ public sealed class WheelSelectManager : Behaviour
 
     /// <summary>Models at the rear-left wheel.</summary>
     public GameObject[] ArkaSol = [];
+
+    /// <summary>The four arrays as one corner map (the same arrays as the fields above).</summary>
+    public WheelCorners Corners
+    {
+        get => new(OnSag, OnSol, ArkaSag, ArkaSol);
+        set => (OnSag, OnSol, ArkaSag, ArkaSol) = (value.FrontRight, value.FrontLeft, value.RearRight, value.RearLeft);
+    }
 
     /// <summary>The shop's not-enough-money popup.</summary>
     public GameObject? ParaYetersiz_w;
@@ -90,6 +97,18 @@ public sealed class WheelSelectManager : Behaviour
         Shop.Charge(Runtime.Store);
     }
 
+    void IPartShop.Confirm() => WheelSelection();
+
+    void IPartShop.Cancel() => WheelApplyPopupCancel();
+
+    void IPartShop.UseScreen(GameObject notEnoughMoney, GameObject alreadySelected, GameObject confirm, Text balance)
+    {
+        ParaYetersiz_w = notEnoughMoney;
+        zatenSeciliPopup_wheel = alreadySelected;
+        WheelapplyPopup = confirm;
+        moneyTxt_ = balance;
+    }
+
     protected override void OnStart()
     {
         Wire();
@@ -101,13 +120,7 @@ public sealed class WheelSelectManager : Behaviour
     }
 
     /// <summary>Fits set <paramref name="set"/> at front-right, front-left, rear-right and rear-left, in that order.</summary>
-    private void Fit(int set)
-    {
-        ShopPattern.ShowOnly(OnSag, set);
-        ShopPattern.ShowOnly(OnSol, set);
-        ShopPattern.ShowOnly(ArkaSag, set);
-        ShopPattern.ShowOnly(ArkaSol, set);
-    }
+    private void Fit(int set) => Corners.Fit(set);
 
     private void Wire()
     {

@@ -26,7 +26,7 @@ public sealed class BannerAdScript : Behaviour
     public void RequestBanner()
     {
         _bannerView?.Destroy();
-        _bannerView = PlatformServices.For(Runtime).Ads.CreateBanner(_adUnitId, AdSize.Banner, AdPosition.Bottom);
+        _bannerView = Runtime.Get<PlatformServices>().Ads.CreateBanner(_adUnitId, AdSize.Banner, AdPosition.Bottom);
         heldBack = HiddenWhileShown is { ActiveInHierarchy: true };
         if (heldBack)
             _bannerView.Hide();
@@ -45,7 +45,7 @@ public sealed class BannerAdScript : Behaviour
             _bannerView.Show();
     }
 
-    protected override void OnLoad() => _adUnitId = SettingKeys.Read(Runtime.Services, SettingKeys.BannerAdUnit);
+    protected override void OnLoad() => _adUnitId = SettingKeys.Read(Runtime, SettingKeys.BannerAdUnit);
 
     protected override void OnStart() => RequestBanner();
 

@@ -19,14 +19,14 @@ public sealed class GPDRScript : Behaviour
 
     protected override void OnStart()
     {
-        consent = PlatformServices.For(Runtime).Consent;
+        consent = Runtime.Get<PlatformServices>().Consent;
         var request = new ConsentRequestParameters
         {
             TagForUnderAgeOfConsent = false,
             ConsentDebugSettings = new ConsentDebugSettings
             {
                 DebugGeography = DebugGeography.EEA,
-                TestDeviceHashedIds = [SettingKeys.Read(Runtime.Services, SettingKeys.ConsentTestDeviceId)],
+                TestDeviceHashedIds = [SettingKeys.Read(Runtime, SettingKeys.ConsentTestDeviceId)],
             },
         };
         consent.Update(request, OnConsentInfoUpdated);

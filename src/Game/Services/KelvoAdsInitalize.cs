@@ -28,7 +28,7 @@ public sealed class KelvoAdsInitalize : Behaviour, IKelvoAdsInitializationListen
     public void InitializeAds()
     {
         _gameId = _androidGameId;
-        var sdk = PlatformServices.For(Runtime).VideoAds;
+        var sdk = Runtime.Get<PlatformServices>().VideoAds;
         if (!sdk.IsInitialized && sdk.IsSupported)
             sdk.Initialize(_gameId, _testMode, this);
     }
@@ -41,7 +41,7 @@ public sealed class KelvoAdsInitalize : Behaviour, IKelvoAdsInitializationListen
     protected override void OnLoad()
     {
         if (_androidGameId.Length == 0)
-            _androidGameId = Runtime.Services.Setting(GameIdSetting, DefaultGameId);
+            _androidGameId = Runtime.Setting(GameIdSetting, DefaultGameId);
         InitializeAds();
     }
 }

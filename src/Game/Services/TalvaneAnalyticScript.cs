@@ -19,7 +19,7 @@ public sealed class TalvaneAnalyticScript : Behaviour
 
     protected override void OnStart()
     {
-        var analytics = PlatformServices.For(Runtime).Analytics;
+        var analytics = Runtime.Get<PlatformServices>().Analytics;
         var log = Runtime.Log;
         DependencyCheck = analytics.CheckAndFixDependenciesAsync().ContinueWith(task =>
         {

@@ -13,7 +13,7 @@ namespace CityDrive.Game.Traffic;
 public class SemaphoreMovementSide : Behaviour
 {
     public const string ZoneTag = "PeopleSemaphore";
-    public const string PeopleTag = "People";
+    public const string PeopleTag = MoverKinds.PeopleTag;
 
     public List<PedestrianWalker> passersbies = new(16);
 

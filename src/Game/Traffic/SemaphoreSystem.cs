@@ -107,8 +107,8 @@ public static class SignalGroups
 /// <summary>The junction zone's rule, shared by every controller: cars and bicycles with their controller on or above the collider.</summary>
 public static class JunctionZone
 {
-    public const string CarTag = "Car";
-    public const string BicycleTag = "Bcycle";
+    public const string CarTag = MoverKinds.CarTag;
+    public const string BicycleTag = MoverKinds.BicycleTag;
 
     public static void Mark(Collider other, bool inside)
     {

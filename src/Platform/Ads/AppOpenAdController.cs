@@ -34,8 +34,8 @@ public sealed class AppOpenAdController : Behaviour
         appOpenAd?.Destroy();
         appOpenAd = null;
         loading = true;
-        string unit = AdUnitId ?? Runtime.Services.Setting(AdUnitSetting, DefaultAdUnit);
-        PlatformServices.For(Runtime).Ads.LoadAppOpen(unit, new AdRequest(), (ad, error) =>
+        string unit = AdUnitId ?? Runtime.Setting(AdUnitSetting, DefaultAdUnit);
+        Runtime.Get<PlatformServices>().Ads.LoadAppOpen(unit, new AdRequest(), (ad, error) =>
         {
             loading = false;
             if (IsDestroyed)

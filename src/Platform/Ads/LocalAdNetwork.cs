@@ -45,7 +45,7 @@ public sealed class LocalAdNetwork(GameRuntime runtime) : IAdNetwork
     {
         get
         {
-            var consent = PlatformServices.For(runtime).Consent;
+            var consent = runtime.Get<PlatformServices>().Consent;
             return consent.ConsentStatus == ConsentStatus.Required || consent is LocalConsentService { IsShowingForm: true };
         }
     }
@@ -72,7 +72,7 @@ public sealed class LocalAdNetwork(GameRuntime runtime) : IAdNetwork
         {
             AdError? error = string.IsNullOrWhiteSpace(adUnitId)
                 ? new AdError(AdError.InvalidRequestCode, "Invalid request: the ad unit identifier is empty.")
-                : runtime.Services.Random.NextDouble() >= FillRate ? AdError.NoFill : null;
+                : runtime.Random.NextDouble() >= FillRate ? AdError.NoFill : null;
             if (error is not null)
                 GameEvents.Record(runtime, GameEvents.AdFailed, ("format", format), ("unit", adUnitId), ("stage", "load"), ("code", error.Code));
             onAnswer(error);

@@ -11,7 +11,7 @@ public sealed class LocalAppOpenAd : LocalFullScreenAd, IAppOpenAd
     internal LocalAppOpenAd(GameRuntime runtime, LocalAdNetwork network, string adUnitId, AdPromotion promotion, float closeDelay)
         : base(runtime, network, adUnitId, promotion, closeDelay)
     {
-        Kicker = PlatformServices.For(runtime).FirstStart ? FirstStartKicker : ReturningKicker;
+        Kicker = runtime.Get<PlatformServices>().FirstStart ? FirstStartKicker : ReturningKicker;
     }
 
     /// <summary>The line above the advert on a player's first start.</summary>

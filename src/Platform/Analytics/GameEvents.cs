@@ -37,6 +37,6 @@ public static class GameEvents
         var values = new Dictionary<string, object?>(parameters.Length);
         foreach (var (key, value) in parameters)
             values[key] = value;
-        PlatformServices.For(runtime).Analytics.DefaultInstance.LogEvent(name, values);
+        runtime.Get<PlatformServices>().Analytics.DefaultInstance.LogEvent(name, values);
     }
 }

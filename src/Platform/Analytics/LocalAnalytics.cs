@@ -1,3 +1,4 @@
+using CityDrive.Engine;
 using CityDrive.Engine.Services;
 
 namespace CityDrive.Platform.Analytics;
@@ -22,21 +23,21 @@ public sealed class LocalAnalytics(IAnalyticsSink sink, IClock clock) : IAnalyti
     /// Analytics writing to the file the settings name; with no file named, events are kept in memory, so a run
     /// that chose no folder (a test) writes nothing anywhere.
     /// </summary>
-    public static LocalAnalytics FromSettings(GameServices services)
+    public static LocalAnalytics FromSettings(GameRuntime runtime)
     {
-        ArgumentNullException.ThrowIfNull(services);
-        string path = services.Setting(FileSetting, "");
+        ArgumentNullException.ThrowIfNull(runtime);
+        string path = runtime.Setting(FileSetting, "");
         return path.Length == 0
-            ? new LocalAnalytics(new MemoryAnalyticsSink(), services.Clock)
-            : new LocalAnalytics(new JsonLinesFileSink(path, services.Log), services.Clock);
+            ? new LocalAnalytics(new MemoryAnalyticsSink(), runtime.Clock)
+            : new LocalAnalytics(new JsonLinesFileSink(path, runtime.Log), runtime.Clock);
     }
 
     /// <summary>Analytics writing to "analytics.jsonl" in <paramref name="folder"/>, unless the settings name another file.</summary>
-    public static LocalAnalytics InFolder(string folder, GameServices services)
+    public static LocalAnalytics InFolder(string folder, GameRuntime runtime)
     {
-        ArgumentNullException.ThrowIfNull(services);
-        string path = services.Setting(FileSetting, Path.Combine(folder, DefaultFileName));
-        return new LocalAnalytics(new JsonLinesFileSink(path, services.Log), services.Clock);
+        ArgumentNullException.ThrowIfNull(runtime);
+        string path = runtime.Setting(FileSetting, Path.Combine(folder, DefaultFileName));
+        return new LocalAnalytics(new JsonLinesFileSink(path, runtime.Log), runtime.Clock);
     }
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(Sink.Check);

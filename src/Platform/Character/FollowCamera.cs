@@ -52,7 +52,7 @@ public sealed class FollowCamera : Behaviour
         if (dt <= 0f)
             return;
         var input = Runtime.Input;
-        var bindings = GameSettings.For(Runtime).Bindings;
+        var bindings = Runtime.Get<GameSettings>().Bindings;
         float orbit = (bindings.IsHeld(input, InputAction.LookRight) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.LookLeft) ? 1f : 0f) + input.GetPadAxis(PadAxis.RightX);
         Yaw += orbit * OrbitRate * dt;
         if (MathF.Abs(orbit) < 0.05f && ThirdPersonCharacter.Move(input, bindings).Y > 0.1f)

@@ -53,10 +53,10 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (dt <= 0f)
             return;
         var input = Runtime.Input;
-        var move = Move(input, GameSettings.For(Runtime).Bindings);
+        var move = Move(input, Runtime.Get<GameSettings>().Bindings);
         if (move.LengthSquared() > 1f)
             move = Vector2.Normalize(move);
-        IsRunning = GameSettings.For(Runtime).Bindings.IsHeld(input, InputAction.Run);
+        IsRunning = Runtime.Get<GameSettings>().Bindings.IsHeld(input, InputAction.Run);
 
         var forward = View is null ? Vector3.UnitZ : Flat(View.Forward);
         // A viewer's right is local -x: right = up × forward.

@@ -41,27 +41,21 @@ public sealed class MoverBatch : Behaviour
     protected override void OnStart()
     {
         var s = System!;
-        int cars = 0, bikes = 0, peds = 0;
+        // Room for every mover of each group; wrecks are drawn beside the traffic, at most one per pooled body.
+        var room = new int[2];
         for (int i = 0; i < s.Count; i++)
         {
-            switch (s.View(i).Kind)
-            {
-                case MoverKind.Car:
-                    cars++;
-                    break;
-                case MoverKind.Bicycle:
-                    bikes++;
-                    break;
-                default:
-                    peds++;
-                    break;
-            }
+            var kind = MoverKinds.Of(s.View(i).Kind);
+            room[(int)kind.Group] += kind.Model.Length;
         }
-        // Wrecks are drawn beside the traffic, at most one per pooled car body.
-        cars += s.Pool?.CarSlots ?? 0;
-        vehicles = new Group(GameObject, "Traffic Vehicles", (cars * Models.Car.Length) + (bikes * Models.Bike.Length));
+        foreach (var kind in MoverKinds.All)
+        {
+            if (kind.Wrecks)
+                room[(int)kind.Group] += (s.Pool?.SlotsFor(kind.Kind) ?? 0) * kind.Model.Length;
+        }
+        vehicles = new Group(GameObject, "Traffic Vehicles", room[(int)MoverGroup.Vehicles]);
         // People are drawn to a shorter range, so room for 100 is enough; any beyond that are left out for the frame.
-        people = new Group(GameObject, "Traffic People", Math.Min(peds, 100) * Models.Person.Length);
+        people = new Group(GameObject, "Traffic People", Math.Min(room[(int)MoverGroup.People], 100 * MoverKinds.Pedestrian.Model.Length));
         foreach (var cam in GameObject.Scene.FindAll<Camera>())
         {
             if (camera is null || cam.Depth > camera.Depth)
@@ -86,43 +80,31 @@ public sealed class MoverBatch : Behaviour
             ref readonly var m = ref movers[i];
             if (!m.Alive)
                 continue;
+            var kind = MoverKinds.Of(m.Kind);
             var d = m.Position - eye;
-            bool vehicle = m.Kind is MoverKind.Car or MoverKind.Bicycle;
-            float range = vehicle ? VehicleRange : PeopleRange;
+            float range = kind.Group == MoverGroup.Vehicles ? VehicleRange : PeopleRange;
             if (d.LengthSquared() > range * range || Vector3.Dot(d, fwd) < -8f)
                 continue;
             drawn++;
             var yaw = MathF.Atan2(m.Heading.X, m.Heading.Z);
             var pose = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(m.Position);
-            int c = m.Colour;
-            switch (m.Kind)
-            {
-                case MoverKind.Car:
-                    vehicles.Add(Models.Car, pose, 0f, 0, Paints[c & 7], Shirts[0], Trousers[0], Skins[0], Hairs[0]);
-                    break;
-                case MoverKind.Bicycle:
-                    vehicles.Add(Models.Bike, pose, m.Phase * 2.2f, 0, Paints[(c >> 3) & 7], Shirts[(c >> 6) & 7], Trousers[(c >> 9) & 3], Skins[(c >> 11) & 3], Hairs[(c >> 13) & 3]);
-                    break;
-                case MoverKind.Pedestrian:
-                    people.Add(Models.Person, pose, m.Speed > 0.05f ? m.Phase * 3.2f : 0f, 0, Paints[0], Shirts[(c >> 3) & 7], Trousers[(c >> 6) & 3], Skins[(c >> 8) & 3], Hairs[(c >> 10) & 3]);
-                    break;
-                default:
-                    people.Add(Models.Person, pose, m.Phase, 1 + m.Pose, Paints[0], Shirts[(c >> 3) & 7], Trousers[(c >> 6) & 3], Skins[(c >> 8) & 3], Hairs[(c >> 10) & 3]);
-                    break;
-            }
+            // Standing people hold an idle pose; walkers swing only while they move.
+            float phase = kind.Motion == MoverMotion.Walker && m.Speed <= 0.05f ? 0f : m.Phase * kind.AnimationRate;
+            int idle = kind.Motion == MoverMotion.Standing ? 1 + m.Pose : 0;
+            Draw(kind, pose, phase, idle, m.Colour);
         }
         if (s.Pool is { } pool)
         {
             // Wrecks have left the traffic: they are drawn where their bodies lie.
             for (int k = 0; k < pool.SlotCount; k++)
             {
-                if (!pool.WreckPose(k, out var pose, out int c))
+                if (!pool.WreckPose(k, out var pose, out var kind, out int c))
                     continue;
                 var d = pose.Translation - eye;
                 if (d.LengthSquared() > VehicleRange * VehicleRange || Vector3.Dot(d, fwd) < -8f)
                     continue;
                 drawn++;
-                vehicles.Add(Models.Car, pose, 0f, 0, Paints[c & 7], Shirts[0], Trousers[0], Skins[0], Hairs[0]);
+                Draw(MoverKinds.Of(kind), pose, 0f, 0, c);
             }
         }
         vehicles.End();
@@ -130,14 +112,12 @@ public sealed class MoverBatch : Behaviour
         Drawn = drawn;
     }
 
-    /// <summary>
-    /// False writes every box afresh each frame and takes the bounds from all vertices (the plain way), for
-    /// side-by-side benchmarks.
-    /// </summary>
-    internal static bool SpeedUps { get; set; } = true;
-
-    /// <summary>Draws the traffic again now (a benchmark checks the remembered slots against a full rewrite with it).</summary>
-    internal void Redraw() => OnFrame();
+    /// <summary>One mover from its kind's model, in colours picked by <paramref name="c"/>'s bits.</summary>
+    private void Draw(MoverKindInfo kind, Matrix4x4 pose, float phase, int idle, int c)
+    {
+        var group = kind.Group == MoverGroup.Vehicles ? vehicles : people;
+        group.Add(kind.Model, pose, phase, idle, Paints[c & 7], Shirts[(c >> 3) & 7], Trousers[(c >> 6) & 3], Skins[(c >> 8) & 3], Hairs[(c >> 10) & 3]);
+    }
 
     /// <summary>
     /// One dynamic mesh with room for a fixed number of boxes; unused room collapses to a point. Each box slot
@@ -205,12 +185,6 @@ public sealed class MoverBatch : Behaviour
                 var local = Models.Animate(b, phase, idle);
                 var placed = local * pose;
                 var half = b.Size * 0.5f;
-                if (!SpeedUps)
-                {
-                    slots[used] = default;
-                    WriteBox(used++, placed, half, colour);
-                    continue;
-                }
                 ref var slot = ref slots[used];
                 if (!slot.Holds(placed, half, colour))
                 {
@@ -234,20 +208,13 @@ public sealed class MoverBatch : Behaviour
                 slots[k] = default;
             lastUsed = used;
             mesh.DrawTriangleCount = used * 12;
-            if (SpeedUps)
+            // The collapsed room is all at the origin.
+            if (used * 24 < v.Length)
             {
-                // The collapsed room is all at the origin.
-                if (used * 24 < v.Length)
-                {
-                    min = Vector3.Min(min, Vector3.Zero);
-                    max = Vector3.Max(max, Vector3.Zero);
-                }
-                mesh.SetBounds(new Bounds(min, max));
+                min = Vector3.Min(min, Vector3.Zero);
+                max = Vector3.Max(max, Vector3.Zero);
             }
-            else
-            {
-                mesh.RecalculateBounds();
-            }
+            mesh.SetBounds(new Bounds(min, max));
             mesh.MarkChanged();
         }
 

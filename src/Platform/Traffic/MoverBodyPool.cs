@@ -15,12 +15,16 @@ public sealed class MoverBodyPool
     private float[] bestDistance = [];
     private int[] best = [];
     private Scene? scene;
+    private readonly int[] slotsPerKind = [.. MoverKinds.All.Select(k => k.PoolSlots)];
 
-    public int CarSlots { get; init; } = 12;
+    /// <summary>Bodies for movers of this kind (the kinds' table gives the defaults).</summary>
+    public int SlotsFor(MoverKind kind) => slotsPerKind[(int)kind];
 
-    public int BicycleSlots { get; init; } = 4;
+    public int CarSlots { get => SlotsFor(MoverKind.Car); init => slotsPerKind[(int)MoverKind.Car] = value; }
 
-    public int PedestrianSlots { get; init; } = 12;
+    public int BicycleSlots { get => SlotsFor(MoverKind.Bicycle); init => slotsPerKind[(int)MoverKind.Bicycle] = value; }
+
+    public int PedestrianSlots { get => SlotsFor(MoverKind.Pedestrian); init => slotsPerKind[(int)MoverKind.Pedestrian] = value; }
 
     /// <summary>Movers further than this from the player get no body, metres.</summary>
     public float Radius { get; init; } = 80f;
@@ -52,14 +56,13 @@ public sealed class MoverBodyPool
     {
         scene = system.GameObject.Scene;
         var list = new List<Slot>();
-        for (int i = 0; i < CarSlots; i++)
-            list.Add(NewSlot(MoverKind.Car, list.Count, system));
-        for (int i = 0; i < BicycleSlots; i++)
-            list.Add(NewSlot(MoverKind.Bicycle, list.Count, system));
-        for (int i = 0; i < PedestrianSlots; i++)
-            list.Add(NewSlot(MoverKind.Pedestrian, list.Count, system));
+        foreach (var kind in MoverKinds.All)
+        {
+            for (int i = 0; i < SlotsFor(kind.Kind); i++)
+                list.Add(NewSlot(kind.Kind, list.Count, system));
+        }
         slots = [.. list];
-        int most = Math.Max(CarSlots, Math.Max(BicycleSlots, PedestrianSlots));
+        int most = slotsPerKind.Max();
         bestDistance = new float[most];
         best = new int[most];
     }
@@ -133,11 +136,12 @@ public sealed class MoverBodyPool
         }
     }
 
-    /// <summary>The drawn pose and colour of the <paramref name="k"/>th slot when it is a wreck.</summary>
-    internal bool WreckPose(int k, out Matrix4x4 pose, out int colour)
+    /// <summary>The drawn pose, kind and colour of the <paramref name="k"/>th slot when it is a wreck.</summary>
+    internal bool WreckPose(int k, out Matrix4x4 pose, out MoverKind kind, out int colour)
     {
         var s = slots[k];
         colour = s.Colour;
+        kind = s.Kind;
         if (!s.Wreck)
         {
             pose = default;
@@ -182,9 +186,12 @@ public sealed class MoverBodyPool
     {
         var movers = system.Movers;
         bool noPlayer = float.IsNaN(player.X);
-        foreach (var kind in (ReadOnlySpan<MoverKind>)[MoverKind.Car, MoverKind.Bicycle, MoverKind.Pedestrian])
+        for (int kk = 0; kk < slotsPerKind.Length; kk++)
         {
-            int want = kind switch { MoverKind.Car => CarSlots, MoverKind.Bicycle => BicycleSlots, _ => PedestrianSlots };
+            var kind = (MoverKind)kk;
+            int want = slotsPerKind[kk];
+            if (want == 0)
+                continue;
             int n = 0;
             if (!noPlayer)
             {

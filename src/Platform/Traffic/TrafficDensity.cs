@@ -17,4 +17,13 @@ public readonly record struct TrafficCounts(int Cars, int Bicycles, int Pedestri
         TrafficDensity.High => new TrafficCounts(100, 25, 200, 40),
         _ => new TrafficCounts(64, 16, 130, 26),
     };
+
+    /// <summary>How many movers of this kind.</summary>
+    public int Of(MoverKind kind) => kind switch
+    {
+        MoverKind.Car => Cars,
+        MoverKind.Bicycle => Bicycles,
+        MoverKind.Pedestrian => Pedestrians,
+        _ => Standing,
+    };
 }

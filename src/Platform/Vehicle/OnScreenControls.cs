@@ -77,7 +77,7 @@ public sealed class OnScreenControls : Behaviour
 
     protected override void OnLoad()
     {
-        handling = VehicleHandling.For(Runtime);
+        handling = Runtime.Get<VehicleHandling>();
         Show(handling.ControlScheme);
     }
 

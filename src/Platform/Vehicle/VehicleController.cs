@@ -103,7 +103,7 @@ public sealed class VehicleController : Behaviour
     public int GroundLayers { get; set; } = Physics.AllLayers;
 
     /// <summary>The handling in force this step.</summary>
-    public HandlingPreset Handling => UseOwnSettings || !IsAttached ? ownHandling : VehicleHandling.For(Runtime).SelectedPreset;
+    public HandlingPreset Handling => UseOwnSettings || !IsAttached ? ownHandling : Runtime.Get<VehicleHandling>().SelectedPreset;
 
     public Rigidbody? Body { get; private set; }
 

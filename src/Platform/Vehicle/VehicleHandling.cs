@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CityDrive.Engine;
 
 namespace CityDrive.Platform.Vehicle;
@@ -7,7 +6,7 @@ namespace CityDrive.Platform.Vehicle;
 /// The driving settings of one runtime: the handling presets, the one selected for every car that does not use
 /// its own settings, and the on-screen control scheme. Each runtime has its own (two tests never share one).
 /// </summary>
-public sealed class VehicleHandling
+public sealed class VehicleHandling : IRuntimePart<VehicleHandling>
 {
     /// <summary>Number of on-screen control schemes: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick.</summary>
     public const int SchemeCount = 4;
@@ -17,18 +16,12 @@ public sealed class VehicleHandling
     public const int SteeringWheel = 2;
     public const int Joystick = 3;
 
-    private static readonly ConditionalWeakTable<GameRuntime, VehicleHandling> byRuntime = [];
-
     private VehicleHandling()
     {
     }
 
-    /// <summary>The driving settings of a runtime, made on first use with preset 0 and the steering-wheel scheme.</summary>
-    public static VehicleHandling For(GameRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return byRuntime.GetValue(runtime, static _ => new VehicleHandling());
-    }
+    /// <summary>A runtime's driving settings (<c>runtime.Get&lt;VehicleHandling&gt;()</c>) start with preset 0 and the steering-wheel scheme.</summary>
+    public static VehicleHandling Create(GameRuntime runtime) => new();
 
     /// <summary>0 normal (the city car), 1 sport, 2 drift.</summary>
     public IReadOnlyList<HandlingPreset> Presets { get; } = [HandlingPreset.Normal, HandlingPreset.Sport, HandlingPreset.Drift];

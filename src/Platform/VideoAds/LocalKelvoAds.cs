@@ -85,7 +85,7 @@ public sealed class LocalKelvoAds(GameRuntime runtime) : IKelvoAds
                 listener.OnKelvoAdsFailedToLoad(placementId, KelvoAdsLoadError.InitializeFailed, "Kelvo Ads is not initialized.");
             else if (string.IsNullOrWhiteSpace(placementId))
                 listener.OnKelvoAdsFailedToLoad(placementId, KelvoAdsLoadError.InvalidArgument, "The placement name is empty.");
-            else if (runtime.Services.Random.NextDouble() >= FillRate)
+            else if (runtime.Random.NextDouble() >= FillRate)
                 listener.OnKelvoAdsFailedToLoad(placementId, KelvoAdsLoadError.NoFill, "No fill: no video is available for this placement.");
             else
             {

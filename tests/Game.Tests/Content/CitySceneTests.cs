@@ -136,7 +136,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void Buying_at_the_station_fills_the_tank_charges_250_and_the_reward_brings_the_balance_back_while_the_label_keeps_the_start()
+    public void Buying_at_the_station_fills_the_tank_charges_250_and_the_hud_shows_the_stored_balance_while_the_manager_keeps_its_copy()
     {
         var d = City(s =>
         {
@@ -150,11 +150,27 @@ public class CitySceneTests
         Assert.True(d.Host.Click(d.ButtonIn("Refill Offer Popup", "Refill Buy Button")));
         Assert.Equal((FuelSystem.FullLevel, 750), (d.Store.GetFloat(PlayerKeys.TNFuel), d.Store.GetInt(PlayerKeys.Money)));
         Assert.False(d.Shown("Refill Offer Popup"));
+        Assert.Equal(("$750", 1000), (d.Manager.money_text_g.Value, d.Manager.MevcutPara));
 
         d.Host.PressKey(Key.Escape);
         Assert.True(d.Host.Click(d.ButtonIn("Pause Menu", "Play Reward Button")));
         Assert.Equal(1000, d.Store.GetInt(PlayerKeys.Money));
         Assert.Equal("$1000", d.Manager.money_text_g.Value);
+    }
+
+    [Fact]
+    public void The_out_of_fuel_refusal_shows_the_stored_balance()
+    {
+        var d = City(s =>
+        {
+            s.SetInt(PlayerKeys.Money, 100);
+            s.SetFloat(PlayerKeys.TNFuel, -500f);
+        });
+        d.Host.PhysicsSteps();
+        Assert.True(d.Host.Click(d.ButtonIn("Out Of Fuel Panel", "Buy Fuel Button")));
+        Assert.True(d.Shown("Not Enough Money Popup"));
+        Assert.Equal("$100", Station(d).yetersizpara_txt!.Value);
+        Assert.Equal(("$100", 100), (d.Manager.money_text_g!.Value, d.Store.GetInt(PlayerKeys.Money)));
     }
 
     [Fact]
@@ -286,10 +302,40 @@ public class CitySceneTests
         Assert.Equal(1, d.Crashes.kazaSayisi);
     }
 
+    [Fact]
+    public void One_ram_counts_one_crash_and_one_dent_and_resting_against_the_wall_through_a_repair_and_a_refill_adds_none()
+    {
+        var d = City(s => s.SetInt(PlayerKeys.Money, 1000));
+        var damage = d.Car.GetComponent<DamageSystemManager>()!;
+        var side = FirstClearSide(d);
+        d.PlaceBefore(side.Face with { Y = side.RunUp.Y }, 12f, side.RunUp);
+
+        // 11 m/s into the wall, then the accelerator held against it for a minute.
+        Assert.True(d.RollUntil(() => d.Crashes.kazaSayisi > 0, speed: 11f, seconds: 3f));
+        d.Host.Input.SetKey(Key.Up, true);
+        d.Host.StepSeconds(60f);
+        d.Host.Input.SetKey(Key.Up, false);
+        d.Host.StepSeconds(2f);
+        Assert.Equal((1, 1), (d.Crashes.kazaSayisi, damage.DentCount));
+
+        // Still touching the wall: a paid repair eases the dent out (the hull swapped every frame).
+        damage.TamirEt();
+        Assert.True(d.Host.StepUntil(() => damage.isRepaired, 60 * 5));
+        // Running dry freezes the car where it stands; a bought tank lets it go again.
+        d.Fuel.fuelNeedleRotation = FuelSystem.EmptyLevel;
+        d.Host.StepSeconds(1f);
+        Assert.True(d.Body.IsKinematic);
+        Station(d).OutOfGasFillMoney();
+        d.Host.StepSeconds(2f);
+        Assert.False(d.Body.IsKinematic);
+        Assert.Equal((1, 1), (d.Crashes.kazaSayisi, damage.DentCount));
+    }
+
     /// <summary>The side of a building near the start with 14 m of open ground in front of it.</summary>
     private static (Vector3 Face, Vector3 RunUp) FirstClearSide(Drive d)
     {
         var world = d.Host.Runtime.Physics!;
+        var found = new List<Collider>();
         return d.Scene.FindAll<BoxCollider>().Where(c => c.CompareTag("Building") && !c.IsTrigger)
             .OrderBy(c => Vector3.Distance(c.Transform.Position, d.Car.Transform.Position))
             .SelectMany(c => new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ }.Select(axis =>
@@ -300,6 +346,13 @@ public class CitySceneTests
                 var runUp = face + (dir * 14f);
                 runUp.Y = d.Car.Transform.Position.Y + 0.8f;
                 bool clear = world.Raycast(runUp, -dir, 16f, out var hit, ignore: d.Body) && hit.Collider == c;
+                // Nothing else built in the car's way (a tower's shaft beside its podium, a post).
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+                for (float m = 2f; clear && m <= 14f; m += 1f)
+                {
+                    world.OverlapBox(face + (dir * m) with { Y = runUp.Y }, new Vector3(1.6f, 0.6f, 1.6f), turn, found);
+                    clear = !found.Any(f => f.CompareTag("Building") || f.CompareTag("Untagged"));
+                }
                 return (clear, face, runUp);
             }))
             .Where(x => x.clear)
@@ -379,7 +432,7 @@ public class CitySceneTests
             s.SetInt(PlayerKeys.ModeSelect, modeSelect);
         });
         var c = d.Controller;
-        Assert.Equal(preset, VehicleHandling.For(d.Host.Runtime).SelectedPresetIndex);
+        Assert.Equal(preset, d.Host.Runtime.Get<VehicleHandling>().SelectedPresetIndex);
         Assert.Equal((assist, assist, own, true), (c.SteeringAssistLinear, c.SteeringAssistAngular, c.UseOwnSettings, c.DamageHandlingEnabled));
         Assert.Equal(modeControl == 1, d.Named("CheckPoint Manager").ActiveSelf);
     }
@@ -395,7 +448,7 @@ public class CitySceneTests
             if (stored is not null)
                 s.SetInt(PlayerKeys.MobileControlSelect, stored.Value);
         });
-        var handling = VehicleHandling.For(d.Host.Runtime);
+        var handling = d.Host.Runtime.Get<VehicleHandling>();
         Assert.Equal((shown, storedAfter), (handling.ControlScheme, d.Store.GetInt(PlayerKeys.MobileControlSelect)));
 
         d.Host.PressKey(Key.Escape);
@@ -417,6 +470,71 @@ public class CitySceneTests
         d.Host.Input.SetKey(Key.Down, false);
         d.Host.Step(3);
         Assert.False(lamps.Lit);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_full_screen_advert_holds_the_game_in_every_mode_and_the_pause_menu_stays_out_from_under_it(int mode)
+    {
+        var d = City(s => s.SetInt(PlayerKeys.ModeControl, mode), adFill: 1);
+        d.Host.StepSeconds(1f); // the router's interstitial loads
+        var start = d.Car.Transform.Position;
+        d.Scene.FindFirst<InterstitialAdScript>()!.ShowAd();
+        d.Host.Step();
+        var close = d.Host.Runtime.Scene!.FindAll<Button>().Single(b => b.Name == "Close" && b.GetComponentInParent<Canvas>() is { SortOrder: >= 31_000 });
+
+        // Held keys under the advert: nothing moves, no fuel goes, and Escape opens no pause menu beneath it.
+        d.Hold(Key.Up, 2f);
+        d.Host.PressKey(Key.Escape);
+        Assert.Equal(0f, d.Host.Runtime.Time.TimeScale);
+        Assert.True(Vector3.Distance(start, d.Car.Transform.Position) < 0.05f);
+        Assert.False(d.Store.HasKey(PlayerKeys.TNFuel));
+        Assert.False(d.Shown("Pause Menu"));
+
+        d.Host.StepSeconds(4f); // the close button wakes after 5 s
+        Assert.True(d.Host.Click(close));
+        d.Host.Step(2);
+        Assert.Equal(1f, d.Host.Runtime.Time.TimeScale);
+        Assert.True(d.HoldUntil(Key.Up, () => Vector3.Distance(start, d.Car.Transform.Position) > 1f, seconds: 3f));
+    }
+
+    [Theory]
+    [InlineData("Crash Popup")]
+    [InlineData("Drowned Popup")]
+    public void Under_an_end_of_run_popup_the_controls_do_nothing_and_the_car_rolls_to_a_stop(string popup)
+    {
+        var d = City();
+        d.Host.Input.SetKey(Key.Up, true);
+        d.Host.StepSeconds(3f);
+        Assert.True(d.Body.Velocity.Length() > 5f);
+        float fuel = d.Fuel.fuelNeedleRotation;
+
+        d.Named(popup).SetActive(true);
+        d.Host.Input.SetKey(Key.Left, true);
+        d.Host.StepSeconds(0.5f);
+        var controller = d.Controller;
+        Assert.Equal((0f, 0f, 0f), (controller.Throttle, controller.Steer, controller.Brake));
+        Assert.True(d.Host.StepUntil(() => d.Body.Velocity.Length() < 0.3f, 60 * 60));
+        Assert.InRange(d.Fuel.fuelNeedleRotation, fuel - 0.5f, fuel); // the held gas uses no fuel
+        d.Host.Input.SetKey(Key.Up, false);
+        d.Host.Input.SetKey(Key.Left, false);
+    }
+
+    [Fact]
+    public void Escape_on_the_settings_screen_goes_back_to_the_pause_menu_and_the_game_stays_paused()
+    {
+        var d = City();
+        d.Host.PressKey(Key.Escape);
+        Assert.True(d.Host.Click(d.ButtonIn("Pause Menu", "Settings Button")));
+        Assert.False(d.Shown("Pause Menu"));
+        d.Host.PressKey(Key.Escape); // pressed on the settings screen
+        Assert.True(d.Shown("Pause Menu"));
+        Assert.Equal(0f, d.Host.Runtime.Time.TimeScale);
+        d.Host.PressKey(Key.Escape);
+        Assert.False(d.Shown("Pause Menu"));
+        Assert.Equal(1f, d.Host.Runtime.Time.TimeScale);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
-using CityDrive.Content.Props;
-using CityDrive.Content.Scenes.City;
+using CityDrive.Content.Features.Cameras;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
@@ -100,7 +100,7 @@ public class DrivingOptionsTests
     public void TheCameraKeyCyclesTheViews_AndTheNextDriveStartsInTheLastOne()
     {
         var (host, rig) = CameraScene();
-        var settings = GameSettings.For(host.Runtime);
+        var settings = host.Runtime.Get<GameSettings>();
         Assert.Equal(CameraView.ChaseNear, rig.View);
 
         var seen = new List<CameraView>();

@@ -1,6 +1,8 @@
 using CityDrive.Content;
+using CityDrive.Content.Features.Weather;
+using CityDrive.Content.Models;
 using CityDrive.Content.Props;
-using CityDrive.Content.Scenes.Garage;
+using CityDrive.Content.Scenes;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Rendering;
@@ -180,6 +182,62 @@ public class GarageSceneTests
         Assert.Equal([false, true, false], g.Car.Neons.Take(3).Select(n => n.ActiveSelf));
     }
 
+    /// <summary>Every balance on screen: the top bar, the open shop's header and footer, the market's bare number.</summary>
+    private static string[] BalancesOnScreen(Garage g)
+    {
+        g.Host.Step();
+        var labels = new[] { g.Named("Balance Chip").GetComponentInChildren<Text>()!, g.Named("Market Balance").GetComponent<Text>()! }
+            .Concat(g.Scene.FindAll<Text>().Where(t => t.Name is "Balance" or "Upgrade Balance" && t.GameObject.ActiveInHierarchy));
+        return [.. labels.Select(t => t.Value.TrimStart('$')).Distinct()];
+    }
+
+    [Fact]
+    public void Every_balance_on_screen_is_the_stored_one_and_locked_cards_say_why_and_follow_it()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store, money: 1100);
+        Assert.True(g.Click("Shop Tabs", "SPOILERS Tab"));
+        // Spoilers cost $1000 but open from $1500: each shut card says so, and a tap on it opens the market's popup.
+        var cards = g.Named("Spoiler Shop").GetComponentsInChildren<Button>(includeInactive: true).Where(b => b.Name.StartsWith("Card", StringComparison.Ordinal)).ToArray();
+        g.Host.Step();
+        Assert.All(cards, c => Assert.False(c.Interactable));
+        var locks = cards.Select(c => c.Transform.Find("Lock")!.GameObject).ToArray();
+        Assert.All(locks, l => Assert.True(l.ActiveSelf));
+        Assert.Equal("NEED $400 MORE", locks[0].Transform.Find("Need")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.True(g.Click("Money Popup", "OK Button"));
+        Assert.True(g.Host.Click(locks[3].GetComponent<Button>()!));
+        Assert.True(g.Named("Money Popup").ActiveSelf);
+        g.Host.Step();
+        string line = g.Named("Money Popup").Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>()!.Value;
+        Assert.Equal("You have $1100. Wheels open at $2000 and spoilers at $1500. Watch a short video for $500.", line);
+
+        // The upgrade, then a video with the shop open: one balance everywhere, and the locks follow it.
+        Assert.True(g.Click("Money Popup", "OK Button"));
+        store.SetInt(PlayerKeys.Money, 4000);
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.Equal(["2500"], BalancesOnScreen(g));
+        store.SetInt(PlayerKeys.Money, 1000);
+        g.Named("Garage Manager").GetComponent<GarageManager>()!.OdulluReklamGeliri();
+        Assert.Equal(["1500"], BalancesOnScreen(g));
+        Assert.All(cards, c => Assert.True(c.Interactable));
+        Assert.All(locks, l => Assert.False(l.ActiveSelf));
+        Assert.True(g.Click("Shop Tabs", "WHEELS Tab"));
+        g.Host.Step();
+        Assert.Equal("NEED $500 MORE", g.Named("Wheel Shop").GetComponentsInChildren<Text>().First(t => t.Name == "Need").Value);
+        Assert.Equal(["1500"], BalancesOnScreen(g));
+    }
+
+    [Fact]
+    public void The_money_popup_in_the_paint_shop_names_only_what_is_shut()
+    {
+        var g = Open(money: 750);
+        Assert.True(g.Click("Shop Tabs", "PAINT Tab"));
+        Assert.True(g.Named("Money Popup").ActiveSelf); // below $2000 it opens on every tab
+        g.Host.Step();
+        Assert.Equal("You have $750. Wheels open at $2000, spoilers at $1500 and stickers at $1000. Watch a short video for $500.",
+            g.Named("Money Popup").Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>()!.Value);
+    }
+
     [Fact]
     public void The_spoiler_upgrade_button_tests_and_charges_one_price()
     {
@@ -193,6 +251,83 @@ public class GarageSceneTests
         Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
         Assert.True(g.Named("Spoiler Shop Not Enough Money").ActiveSelf);
         Assert.Equal(0, store.GetInt(PlayerKeys.Money));
+    }
+
+    [Fact]
+    public void The_upgraded_spoiler_is_kept_like_a_bought_one_tagged_fitted_and_worn_in_the_city()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store, money: 5000);
+        Assert.True(g.Click("Shop Tabs", "SPOILERS Tab"));
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.Equal((GarageSceneBuilder.UpgradeSpoiler, 5000 - VKT_UI_Spoiler.DefaultUpgradePrice), (store.GetInt(PlayerKeys.Spoiler), store.GetInt(PlayerKeys.Money)));
+        g.Host.Step();
+        var wing = g.Named("Spoiler Shop").GetComponentsInChildren<Button>(includeInactive: true)
+            .Single(b => b.Name == $"Card {SpoilerMeshes.All[GarageSceneBuilder.UpgradeSpoiler].Name.ToUpperInvariant()}");
+        Assert.True(wing.Transform.Find("Owned")!.GameObject.ActiveSelf);
+
+        // The same wing again is refused, not charged twice.
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.True(g.Named("Spoiler Shop Already Selected").ActiveSelf);
+        Assert.Equal(5000 - VKT_UI_Spoiler.DefaultUpgradePrice, store.GetInt(PlayerKeys.Money));
+
+        // The next garage visit and the city both show it.
+        g.Host.LoadScene(SceneIndices.City);
+        g.Host.Step(2);
+        var city = g.Host.Runtime.Scene!.Find("Player Car")!.GetComponent<CarRig>()!;
+        Assert.Equal([GarageSceneBuilder.UpgradeSpoiler], Enumerable.Range(0, city.Spoilers.Length).Where(i => city.Spoilers[i].ActiveSelf));
+        g.Host.LoadScene(SceneIndices.Garage);
+        g.Host.Step(2);
+        Assert.True(g.Car.Spoilers[GarageSceneBuilder.UpgradeSpoiler].ActiveSelf);
+    }
+
+    /// <summary>The headless text estimate, counting the characters it is asked to lay out.</summary>
+    private sealed class CountingMeasurer : ITextMeasurer
+    {
+        private readonly EstimatedTextMeasurer inner = new();
+
+        public long Characters { get; private set; }
+
+        public System.Numerics.Vector2 Measure(string text, float fontSize, bool bold)
+        {
+            Characters += text.Length;
+            return inner.Measure(text, fontSize, bold);
+        }
+    }
+
+    [Fact]
+    public void A_plate_and_a_name_of_megabytes_from_the_save_cost_the_garage_and_the_city_only_what_they_draw()
+    {
+        var store = new MemoryPlayerStore();
+        string plate = string.Concat(Enumerable.Repeat("34 AB 12 ", 1_200_000)), name = new('N', 10_000_000);
+        store.SetString(PlayerKeys.Plaka, plate);
+        store.SetString(PlayerKeys.PlayerName, name);
+        var g = Open(store, money: 5000);
+        Assert.True(g.Click("Shop Tabs", "Plate Tab")); // the plate panel's labels on screen too
+
+        foreach (int scene in new[] { SceneIndices.Garage, SceneIndices.City })
+        {
+            if (scene == SceneIndices.City)
+            {
+                g.Host.LoadScene(SceneIndices.City);
+                g.Host.Step(2);
+            }
+            var measurer = new CountingMeasurer();
+            g.Host.Runtime.Ui.TextMeasurer = measurer;
+            var list = new UiDrawList();
+            for (int frame = 0; frame < 3; frame++)
+            {
+                g.Host.Step();
+                list.Clear();
+                g.Host.Runtime.Ui.BuildDrawList(list);
+            }
+            Assert.True(measurer.Characters < 200_000, $"{measurer.Characters} characters laid out in scene {scene}");
+            var drawn = list.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text).ToArray();
+            Assert.All(drawn, c => Assert.True(c.Text!.Length < 1000, $"{c.Text.Length} characters drawn"));
+            var car = g.Host.Runtime.Scene!.FindAll<CarRig>().First(r => r.FrontPlate.GetComponent<PlateText>() is not null);
+            Assert.Same(plate, car.FrontPlate.GetComponent<PlateText>()!.Shown); // painted from the whole text, its start lettered
+        }
+        Assert.Equal((plate, name), (store.GetString(PlayerKeys.Plaka), store.GetString(PlayerKeys.PlayerName))); // the save keeps them whole
     }
 
     [Fact]
@@ -280,6 +415,14 @@ public class GarageSceneTests
         var neon = shops.GetComponent<NeonSelectedManager>()!;
         Assert.True(g.Click("Wheel Shop", "Card MESH"));
         g.Host.Step(30);
+        // Every part shown once first, so lists and caches that grow the first time a part shows are full grown.
+        for (int frame = 0; frame < 240; frame++)
+        {
+            wheels.Preview(frame % 8);
+            spoilers.Preview(frame % 17);
+            neon.Preview(frame % 7);
+            g.Host.Step();
+        }
 
         long idle0 = GC.GetAllocatedBytesForCurrentThread();
         g.Host.Step(120);

@@ -22,7 +22,7 @@ public class RepairShopSceneTests
         Assert.All(damage.colliders.Take(8), c => Assert.Same(hull, c));
         Assert.InRange(damage.CollisionMeshOf((MeshCollider)hull)!.Vertices.Length, 24, CarDamage.CollisionPointDirections);
         // The shop key is only there when a settings file asks for it.
-        Assert.Null(damage.GetComponent<CityDrive.Content.Scenes.City.RepairShopKey>());
+        Assert.Null(damage.GetComponent<CityDrive.Content.Features.RepairShops.RepairShopKey>());
         // The front bumper took the deepest dent; the rear is untouched.
         int deepest = Enumerable.Range(0, 8).MaxBy(i => Offset(damage, i));
         Assert.Equal("FrontBumper", damage.meshFilters[deepest].Name);
@@ -42,6 +42,15 @@ public class RepairShopSceneTests
         Assert.True(damage.tamirEdiliyorPopup.ActiveInHierarchy);
         host.StepSeconds((float)(paid + 3.05 - host.Runtime.Time.Time));
         Assert.False(damage.tamirEdiliyorPopup.ActiveInHierarchy);
+
+        // Still in the yard with nothing dented: the offer comes back saying so, with nothing to pay for.
+        host.PhysicsSteps(2);
+        Assert.True(offer.ActiveInHierarchy);
+        var title = offer.GetComponentsInChildren<Text>().First(t => t.Name == "Title");
+        Assert.Equal("NO REPAIR NEEDED", title.Value);
+        Assert.DoesNotContain(offer.GetComponentsInChildren<Button>(), b => b.Name is "Repair Pay Button" or "Repair Video Button");
+        damage.TamirEt();
+        Assert.Equal((1000 - 300, false), (host.Store.GetInt(PlayerKeys.Money), damage.tamirEdiliyorPopup.ActiveInHierarchy));
     }
 
     [Theory]

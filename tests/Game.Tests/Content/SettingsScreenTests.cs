@@ -1,4 +1,4 @@
-using CityDrive.Content.Ui;
+using CityDrive.Content.Features.Settings;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Settings;
@@ -34,7 +34,7 @@ public class SettingsScreenTests
         // A key for the prompt: bound at once when free.
         back.Capture.Begin(InputAction.Handbrake, 1);
         Tap(host, Key.H);
-        Assert.Equal(Key.H, GameSettings.For(host.Runtime).Bindings.GetKey(InputAction.Handbrake, 1));
+        Assert.Equal(Key.H, host.Runtime.Get<GameSettings>().Bindings.GetKey(InputAction.Handbrake, 1));
 
         Tap(host, Key.Escape);
         Assert.False(screen.ActiveSelf);

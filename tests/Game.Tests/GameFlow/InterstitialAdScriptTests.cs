@@ -100,7 +100,7 @@ public class InterstitialAdScriptTests
         Assert.Equal(RouterScene, host.Runtime.Scene!.BuildIndex);
     }
 
-    private static LocalAdNetwork Network(HeadlessHost host) => (LocalAdNetwork)PlatformServices.For(host.Runtime).Ads;
+    private static LocalAdNetwork Network(HeadlessHost host) => (LocalAdNetwork)host.Runtime.Get<PlatformServices>().Ads;
 
     private static Button CloseButton(HeadlessHost host) =>
         host.Object("Advert")!.GetComponentsInChildren<Button>().Single(b => b.Name == "Close");

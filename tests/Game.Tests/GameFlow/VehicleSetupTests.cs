@@ -33,10 +33,10 @@ public class VehicleSetupTests
             go.AddComponent(new Rigidbody { Mass = 1200f, UseGravity = false });
             car = go.AddComponent(new VehicleController { SteeringAssistLinear = 0.9f, SteeringAssistAngular = 0.9f });
             go.AddComponent<VehicleDriftSetup>();
-        }, store: store, beforeLoad: h => VehicleHandling.For(h.Runtime).SelectPreset(1)); // 1: what the scene held before
+        }, store: store, beforeLoad: h => h.Runtime.Get<VehicleHandling>().SelectPreset(1)); // 1: what the scene held before
         host.PhysicsSteps();
 
-        var handling = VehicleHandling.For(host.Runtime);
+        var handling = host.Runtime.Get<VehicleHandling>();
         Assert.Equal(preset, handling.SelectedPresetIndex);
         Assert.Equal(modeSelect is 0 or 2 ? modeSelect.Value : 0, demo.selectedBehaviorIndex);
         Assert.Equal((assist, assist), (car!.SteeringAssistLinear, car.SteeringAssistAngular));
@@ -57,10 +57,10 @@ public class VehicleSetupTests
         var store = new MemoryPlayerStore();
         if (stored is not null)
             store.SetInt(PlayerKeys.MobileControlSelect, stored.Value);
-        var (host, _) = TestScenes.One<VKT_Demo>(store: store, beforeLoad: h => VehicleHandling.For(h.Runtime).SetControlScheme(1));
+        var (host, _) = TestScenes.One<VKT_Demo>(store: store, beforeLoad: h => h.Runtime.Get<VehicleHandling>().SetControlScheme(1));
         host.Step();
 
-        Assert.Equal(scheme, VehicleHandling.For(host.Runtime).ControlScheme);
+        Assert.Equal(scheme, host.Runtime.Get<VehicleHandling>().ControlScheme);
         Assert.Equal(storedAfter, store.GetInt(PlayerKeys.MobileControlSelect));
     }
 
@@ -77,7 +77,7 @@ public class VehicleSetupTests
 
         demo.SetMobileController(index);
 
-        Assert.Equal(scheme, VehicleHandling.For(host.Runtime).ControlScheme);
+        Assert.Equal(scheme, host.Runtime.Get<VehicleHandling>().ControlScheme);
         Assert.Equal(stored, store.GetInt(PlayerKeys.MobileControlSelect));
     }
 }

@@ -48,7 +48,7 @@ public class ConsentFileTests
         File.WriteAllText(dir.File("settings.json"), "{}");
         var host = TestScenes.Host([], 0, store: save);
         var consent = new LocalConsentService(host.Runtime, ConsentFile.Open(dir.Path, save, host.Log));
-        PlatformServices.For(host.Runtime).Consent = consent;
+        host.Runtime.Get<PlatformServices>().Consent = consent;
         consent.Update(new ConsentRequestParameters(), _ => { });
         IConsentForm? form = null;
         consent.LoadConsentForm((f, _) => form = f);

@@ -86,7 +86,7 @@ public class LocalAdNetworkTests
     public void While_the_consent_form_is_up_a_loaded_advert_waits_and_a_request_is_not_answered()
     {
         var (host, ad) = LoadedInterstitial();
-        var consent = (LocalConsentService)PlatformServices.For(host.Runtime).Consent;
+        var consent = (LocalConsentService)host.Runtime.Get<PlatformServices>().Consent;
         consent.Update(new ConsentRequestParameters(), _ => { });
         IConsentForm? form = null;
         consent.LoadConsentForm((f, _) => form = f);
@@ -97,7 +97,7 @@ public class LocalAdNetworkTests
         IInterstitialAd? second = null;
 
         ad.Show();
-        PlatformServices.For(host.Runtime).Ads.LoadInterstitial("unit", new AdRequest(), (a, _) => second = a);
+        host.Runtime.Get<PlatformServices>().Ads.LoadInterstitial("unit", new AdRequest(), (a, _) => second = a);
         host.StepSeconds(3f);
         Assert.Null(host.Object("Advert"));
         Assert.Equal(0, opened);
@@ -115,7 +115,7 @@ public class LocalAdNetworkTests
     {
         var host = TestScenes.Host([], 0, TestScenes.AdSettings());
         IInterstitialAd? ad = null;
-        PlatformServices.For(host.Runtime).Ads.LoadInterstitial("unit", new AdRequest(), (a, _) => ad = a);
+        host.Runtime.Get<PlatformServices>().Ads.LoadInterstitial("unit", new AdRequest(), (a, _) => ad = a);
         host.StepSeconds(0.2f);
         return (host, Assert.IsType<LocalInterstitialAd>(ad));
     }

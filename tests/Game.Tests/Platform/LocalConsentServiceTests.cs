@@ -70,7 +70,7 @@ public class LocalConsentServiceTests
     {
         var host = TestScenes.Host([], 0);
         var consent = new LocalConsentService(host.Runtime, storage);
-        PlatformServices.For(host.Runtime).Consent = consent;
+        host.Runtime.Get<PlatformServices>().Consent = consent;
         return (host, consent);
     }
 }

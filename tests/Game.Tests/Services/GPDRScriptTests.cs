@@ -65,7 +65,7 @@ public class GPDRScriptTests
     {
         var storage = new MemoryConsentStorage();
         var (host, _) = Run(null, storage: storage);
-        var consent = (LocalConsentService)PlatformServices.For(host.Runtime).Consent;
+        var consent = (LocalConsentService)host.Runtime.Get<PlatformServices>().Consent;
         Assert.True(consent.IsShowingForm);
         Assert.Equal(ConsentStatus.Required, consent.ConsentStatus);
 
@@ -78,7 +78,7 @@ public class GPDRScriptTests
 
         var (again, _) = Run(null, storage: storage);
         Assert.Null(again.Object("Consent"));
-        Assert.Equal(ConsentStatus.Obtained, PlatformServices.For(again.Runtime).Consent.ConsentStatus);
+        Assert.Equal(ConsentStatus.Obtained, again.Runtime.Get<PlatformServices>().Consent.ConsentStatus);
     }
 
     private static (HeadlessHost, GPDRScript) Run(FakeConsent? consent, IReadOnlyDictionary<string, string>? settings = null, IConsentStorage? storage = null)
@@ -86,9 +86,9 @@ public class GPDRScriptTests
         var (host, script) = TestScenes.One<GPDRScript>(settings: settings, beforeLoad: h =>
         {
             if (consent is not null)
-                PlatformServices.For(h.Runtime).Consent = consent;
+                h.Runtime.Get<PlatformServices>().Consent = consent;
             else if (storage is not null)
-                PlatformServices.For(h.Runtime).Consent = new LocalConsentService(h.Runtime, storage);
+                h.Runtime.Get<PlatformServices>().Consent = new LocalConsentService(h.Runtime, storage);
         });
         host.Step(5);
         return (host, script);

@@ -14,7 +14,7 @@ public class TalvaneAnalyticScriptTests
     public void The_continuation_runs_off_the_game_thread_and_only_keeps_the_app_or_logs(DependencyStatus status, string? error)
     {
         var analytics = new WorkerAnalytics(() => status);
-        var (host, script) = TestScenes.One<TalvaneAnalyticScript>(beforeLoad: h => PlatformServices.For(h.Runtime).Analytics = analytics);
+        var (host, script) = TestScenes.One<TalvaneAnalyticScript>(beforeLoad: h => h.Runtime.Get<PlatformServices>().Analytics = analytics);
         int gameThread = Environment.CurrentManagedThreadId;
         host.Step();
 
@@ -30,7 +30,7 @@ public class TalvaneAnalyticScriptTests
     public void A_failed_check_is_logged_as_unavailable()
     {
         var analytics = new WorkerAnalytics(() => throw new IOException("disk gone"));
-        var (host, script) = TestScenes.One<TalvaneAnalyticScript>(beforeLoad: h => PlatformServices.For(h.Runtime).Analytics = analytics);
+        var (host, script) = TestScenes.One<TalvaneAnalyticScript>(beforeLoad: h => h.Runtime.Get<PlatformServices>().Analytics = analytics);
         host.Step();
 
         Assert.True(SpinWait.SpinUntil(() => script.DependencyCheck!.IsCompleted, TimeSpan.FromSeconds(30)));
@@ -89,7 +89,7 @@ public class TalvaneAnalyticScriptTests
     public void Without_a_file_named_in_the_settings_a_headless_run_keeps_its_events_in_memory()
     {
         var (host, _) = TestScenes.One<TalvaneAnalyticScript>();
-        var analytics = Assert.IsType<LocalAnalytics>(PlatformServices.For(host.Runtime).Analytics);
+        var analytics = Assert.IsType<LocalAnalytics>(host.Runtime.Get<PlatformServices>().Analytics);
         Assert.IsType<MemoryAnalyticsSink>(analytics.Sink);
     }
 

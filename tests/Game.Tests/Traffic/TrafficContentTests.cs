@@ -1,6 +1,5 @@
 using CityDrive.Content.City;
-using CityDrive.Content.Scenes.City;
-using CityDrive.Content.Traffic;
+using CityDrive.Content.Features.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Settings;
@@ -75,7 +74,7 @@ public class TrafficContentTests
             [0] = s =>
             {
                 if (setting is { } level)
-                    GameSettings.For(s.Runtime).Traffic = level;
+                    s.Runtime.Get<GameSettings>().Traffic = level;
                 var player = s.CreateObject("Player");
                 player.Transform.Position = layout.Value.CarStart.Position;
                 system = TrafficSetup.Install(s, layout.Value, player);

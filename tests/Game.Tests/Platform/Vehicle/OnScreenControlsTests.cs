@@ -53,7 +53,7 @@ public class OnScreenControlsTests
     public void Only_the_chosen_scheme_is_on_screen_and_it_follows_a_change(int scheme, string root, bool pedals)
     {
         var (host, _, hud) = Build(2);
-        VehicleHandling.For(host.Runtime).SetControlScheme(scheme);
+        host.Runtime.Get<VehicleHandling>().SetControlScheme(scheme);
         host.Step();
 
         var shown = hud.Controls.SchemeRoots.Where(r => r!.ActiveSelf).Select(r => r!.Name);
@@ -104,7 +104,7 @@ public class OnScreenControlsTests
                 i.Controller = i.GameObject.AddComponent<VehicleController>();
                 hud = VehicleHudBuilder.Build(scene, i.Controller, i);
             },
-            beforeLoad: h => VehicleHandling.For(h.Runtime).SetControlScheme(scheme));
+            beforeLoad: h => h.Runtime.Get<VehicleHandling>().SetControlScheme(scheme));
         host.Step();
         return (host, input, hud!);
     }

@@ -79,7 +79,7 @@ internal sealed class TestCar
             car.SteeringAssistAngular = assist;
         }));
         var host = new HeadlessHost(catalog);
-        VehicleHandling.For(host.Runtime).SelectPreset(preset);
+        host.Runtime.Get<VehicleHandling>().SelectPreset(preset);
         host.LoadScene(0);
         var t = new TestCar(host, car!, input!);
         t.Run(1f);

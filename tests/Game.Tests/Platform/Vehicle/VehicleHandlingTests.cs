@@ -17,7 +17,7 @@ public class VehicleHandlingTests
     public void Presets_are_selected_by_index_and_out_of_range_indices_are_ignored(int[] selections, int expected)
     {
         var (host, _) = TestScenes.One<VehicleInput>();
-        var handling = VehicleHandling.For(host.Runtime);
+        var handling = host.Runtime.Get<VehicleHandling>();
         foreach (int i in selections)
             handling.SelectPreset(i);
 
@@ -36,7 +36,7 @@ public class VehicleHandlingTests
     public void Control_scheme_takes_0_to_3_only_and_starts_on_the_steering_wheel(int[] schemes, int expected)
     {
         var (host, _) = TestScenes.One<VehicleInput>();
-        var handling = VehicleHandling.For(host.Runtime);
+        var handling = host.Runtime.Get<VehicleHandling>();
         foreach (int s in schemes)
             handling.SetControlScheme(s);
         Assert.Equal(expected, handling.ControlScheme);
@@ -47,11 +47,11 @@ public class VehicleHandlingTests
     {
         var (a, _) = TestScenes.One<VehicleInput>();
         var (b, _) = TestScenes.One<VehicleInput>();
-        VehicleHandling.For(a.Runtime).SelectPreset(2);
-        VehicleHandling.For(a.Runtime).SetControlScheme(0);
+        a.Runtime.Get<VehicleHandling>().SelectPreset(2);
+        a.Runtime.Get<VehicleHandling>().SetControlScheme(0);
 
-        Assert.Equal(0, VehicleHandling.For(b.Runtime).SelectedPresetIndex);
-        Assert.Equal(2, VehicleHandling.For(b.Runtime).ControlScheme);
+        Assert.Equal(0, b.Runtime.Get<VehicleHandling>().SelectedPresetIndex);
+        Assert.Equal(2, b.Runtime.Get<VehicleHandling>().ControlScheme);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class VehicleHandlingTests
         var (host, car) = TestScenes.One<VehicleController>();
         var mine = HandlingPreset.Sport with { Name = "Mine" };
         car.OwnHandling = mine;
-        VehicleHandling.For(host.Runtime).SelectPreset(2);
+        host.Runtime.Get<VehicleHandling>().SelectPreset(2);
 
         car.UseOwnSettings = false;
         Assert.Same(HandlingPreset.Drift, car.Handling);

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace CityDrive.Platform.Traffic;
+
+/// <summary>What a mover is.</summary>
+public enum MoverKind : byte
+{
+    Car = 0,
+    Bicycle = 1,
+    Pedestrian = 2,
+    Standing = 3,
+}
+
+/// <summary>How a kind of mover goes through the city.</summary>
+public enum MoverMotion : byte
+{
+    /// <summary>Follows lanes and connectors, keeps its gap, stops at stop lines.</summary>
+    Vehicle,
+
+    /// <summary>Walks the pavements and crosswalks, waits for the walk light.</summary>
+    Walker,
+
+    /// <summary>Stands on the pavement in idle poses.</summary>
+    Standing,
+}
+
+/// <summary>Which of the traffic's batched meshes draws a kind.</summary>
+public enum MoverGroup : byte
+{
+    Vehicles,
+    People,
+}
+
+/// <summary>The facts of one kind of mover, read by the traffic, its bodies and its drawing.</summary>
+public sealed class MoverKindInfo
+{
+    public required MoverKind Kind { get; init; }
+
+    public required MoverMotion Motion { get; init; }
+
+    /// <summary>The tag of its pooled body, which the junction and crossing zones and the knock-down read.</summary>
+    public required string Tag { get; init; }
+
+    /// <summary>Nose to tail, metres: the room a follower keeps to.</summary>
+    public float Length { get; init; }
+
+    /// <summary>Its own preferred speed lies between these, m/s.</summary>
+    public float CruiseMin { get; init; }
+
+    public float CruiseMax { get; init; }
+
+    /// <summary>Vehicles: metres to the right of the lane's middle it keeps (bicycles ride by the kerb).</summary>
+    public float LaneOffset { get; init; }
+
+    /// <summary>Its share of the ring round the player: people live in a ring half as wide as vehicles.</summary>
+    public float RingScale { get; init; } = 1f;
+
+    /// <summary>A hard hit turns its pooled body into a wreck.</summary>
+    public bool Wrecks { get; init; }
+
+    /// <summary>Its pooled body: kilograms, and the collider's box (local, origin on the ground).</summary>
+    public float Mass { get; init; }
+
+    public Vector3 BodyCentre { get; init; }
+
+    public Vector3 BodySize { get; init; }
+
+    /// <summary>How many movers of the kind get a pooled body near the player at once (0: none ever do).</summary>
+    public int PoolSlots { get; init; }
+
+    /// <summary>Makes the behaviour its pooled body carries for it (null: the kind gets no body).</summary>
+    public Func<MoverHandle>? NewHandle { get; init; }
+
+    public MoverGroup Group { get; init; }
+
+    /// <summary>The shared model the batch draws it from.</summary>
+    internal Models.Box[] Model { get; init; } = [];
+
+    /// <summary>Pose time of its model per unit of the mover's phase (wheels, pedals, legs), 0 for none.</summary>
+    internal float AnimationRate { get; init; }
+
+    public bool IsVehicle => Motion == MoverMotion.Vehicle;
+}
+
+/// <summary>Every kind of mover the traffic knows, in one table: add a row here for a new kind.</summary>
+public static class MoverKinds
+{
+    public const string CarTag = "Car";
+    public const string BicycleTag = "Bcycle";
+    public const string PeopleTag = "People";
+
+    public static readonly MoverKindInfo Car = new()
+    {
+        Kind = MoverKind.Car,
+        Motion = MoverMotion.Vehicle,
+        Tag = CarTag,
+        Length = 4.4f,
+        CruiseMin = 12.5f,
+        CruiseMax = 14.5f,
+        Wrecks = true,
+        Mass = 1200f,
+        BodyCentre = new(0f, 0.8f, 0f),
+        BodySize = new(1.8f, 1.5f, 4.4f),
+        PoolSlots = 12,
+        NewHandle = () => new TrafficCarController(),
+        Group = MoverGroup.Vehicles,
+        Model = Models.Car,
+    };
+
+    public static readonly MoverKindInfo Bicycle = new()
+    {
+        Kind = MoverKind.Bicycle,
+        Motion = MoverMotion.Vehicle,
+        Tag = BicycleTag,
+        Length = 1.8f,
+        CruiseMin = 4.5f,
+        CruiseMax = 6f,
+        LaneOffset = 1f,
+        Mass = 80f,
+        BodyCentre = new(0f, 0.9f, 0f),
+        BodySize = new(0.6f, 1.7f, 1.8f),
+        PoolSlots = 4,
+        NewHandle = () => new BicycleController(),
+        Group = MoverGroup.Vehicles,
+        Model = Models.Bike,
+        AnimationRate = 2.2f,
+    };
+
+    public static readonly MoverKindInfo Pedestrian = new()
+    {
+        Kind = MoverKind.Pedestrian,
+        Motion = MoverMotion.Walker,
+        Tag = PeopleTag,
+        Length = 0.8f,
+        CruiseMin = 1.15f,
+        CruiseMax = 1.6f,
+        RingScale = 0.5f,
+        Mass = 80f,
+        PoolSlots = 12,
+        NewHandle = () => new PedestrianWalker(),
+        Group = MoverGroup.People,
+        Model = Models.Person,
+        AnimationRate = 3.2f,
+    };
+
+    public static readonly MoverKindInfo Standing = new()
+    {
+        Kind = MoverKind.Standing,
+        Motion = MoverMotion.Standing,
+        Tag = PeopleTag,
+        RingScale = 0.5f,
+        Group = MoverGroup.People,
+        Model = Models.Person,
+        AnimationRate = 1f,
+    };
+
+    /// <summary>Indexed by <see cref="MoverKind"/>.</summary>
+    public static IReadOnlyList<MoverKindInfo> All { get; } = [Car, Bicycle, Pedestrian, Standing];
+
+    private static readonly MoverKindInfo[] byKind = [Car, Bicycle, Pedestrian, Standing];
+
+    public static MoverKindInfo Of(MoverKind kind) => byKind[(int)kind];
+
+    /// <summary>The kind a lane's spawn point brings (a lane asks for one after a wreck is cleared away).</summary>
+    public static MoverKindInfo LaneSpawn => Car;
+}
