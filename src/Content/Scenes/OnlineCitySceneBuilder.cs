@@ -102,7 +102,7 @@ public sealed class OnlineCitySceneBuilder : ISceneBuilder
     private static void InstallRepairs(Scene scene, OnlineCar car, RewardedAdScript? video, AudioSource click)
     {
         var damage = car.Damage;
-        var popups = RepairShopSetup.BuildPopups(scene, damage.TamirEt, damage.ReklamIzle_TamirEt, video, click);
+        var popups = RepairShopSetup.BuildPopups(scene, damage, damage.TamirEt, damage.ReklamIzle_TamirEt, video, click);
         damage.tamir_et_popup_ = popups.Offer;
         damage.paranYetersiz_popup_ = popups.NotEnoughMoney;
         damage.tamirEdiliyorPopup_ = popups.Repairing;

@@ -109,6 +109,17 @@ public abstract class FuelStation : Behaviour
         DepoyuDoldurPopup?.SetActive(true);
     }
 
+    /// <summary>
+    /// The car drives off: whatever the station showed goes, even a popup the state no longer matches (the balance
+    /// changed inside), so nothing of the station stays up on the street.
+    /// </summary>
+    protected void HideAllPopups()
+    {
+        tankFull?.SetActive(false);
+        notEnoughMoney?.SetActive(false);
+        DepoyuDoldurPopup?.SetActive(false);
+    }
+
     /// <summary>Hides the one popup the current state would show.</summary>
     protected void HideStatePopup()
     {

@@ -6,8 +6,8 @@ namespace CityDrive.Game.Vehicle;
 
 /// <summary>
 /// A gas station's trigger zone in single player. The player's car driving in gets the refill offer for 250, or the
-/// tank-full or not-enough-money popup; any collider leaving closes the popup that matches the state. It also
-/// serves the out-of-fuel panel's buy control and the refill paid by a rewarded video.
+/// tank-full or not-enough-money popup; the car driving off closes all three, any other collider leaving the one
+/// that matches the state. It also serves the out-of-fuel panel's buy control and the refill paid by a rewarded video.
 /// </summary>
 public sealed class GasStationScript : FuelStation
 {
@@ -65,6 +65,9 @@ public sealed class GasStationScript : FuelStation
     protected override void OnTriggerExit(Collider other)
     {
         moneypoint = Runtime.Store.GetInt(Game.GameFlow.PlayerKeys.Money);
-        HideStatePopup();
+        if (other.CompareTag(PlayerTag))
+            HideAllPopups();
+        else
+            HideStatePopup();
     }
 }

@@ -8,7 +8,7 @@ namespace CityDrive.Game.Vehicle;
 /// <summary>
 /// The gas-station offer of a networked car in the online city. While the car overlaps a zone tagged "Benzinlik",
 /// every physics step shows the popup of the current state (tank full, not enough money, the offer), but only on
-/// the local player's own car; leaving such a zone hides the matching popup, judged by the balance last read.
+/// the local player's own car; leaving such a zone hides all three.
 /// Its out-of-fuel refill goes through <see cref="BenzinDoldur"/>.
 /// </summary>
 public sealed class MultiplayerGasStationScript : FuelStation
@@ -72,7 +72,7 @@ public sealed class MultiplayerGasStationScript : FuelStation
     protected override void OnTriggerExit(Collider other)
     {
         if (other.CompareTag(StationTag) && IsLocalCar)
-            HideStatePopup();
+            HideAllPopups();
     }
 
     private bool IsLocalCar => pw_gas is { IsMine: true };

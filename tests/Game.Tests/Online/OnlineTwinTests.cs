@@ -276,7 +276,7 @@ public class OnlineTwinTests
     [Theory]
     [InlineData("offer comes back on the next step inside", "none", "offer")]
     [InlineData("refusal left up when the offer shows", "offer", "offer,money")]
-    [InlineData("leaving after the balance dropped", "offer", "none")]
+    [InlineData("leaving after the balance dropped", "none", "none")] // driving off hides everything the station showed
     [InlineData("something else leaves", "none", "offer")]
     [InlineData("another player's car inside", "none", "none")]
     [InlineData("out-of-fuel refill writes the balance to the log", "yes", "no")]
