@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Content.Art;
+using CityDrive.Content.Scenes;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
@@ -14,14 +15,15 @@ namespace CityDrive.Content.Ui;
 public sealed record DrivingUiTargets(
     GameManager Manager,
     VKT_Demo Setup,
-    FuelSystem Fuel,
-    KazaKontrol Crashes,
+    PlayerCar Car,
     IReadOnlyList<GasStationScript> Stations,
     IReadOnlyList<WaterManager> Water,
-    InterstitialAdScript Router,
-    MultiplayerLoadingCanvas MenuRouter,
+    LoadingScreen.Routers Routers,
     AudioSource Click,
     Action<Action, Action>? ShowRewardedVideo);
+
+/// <summary>The pause menu as built: its canvas, its card (other features add their buttons to it) and the pause key.</summary>
+public sealed record DrivingUiParts(GameObject PauseMenu, GameObject PauseCard, PauseMenuKey PauseKey);
 
 /// <summary>
 /// Builds the driving scene's own panels in the menu's style and binds them: the balance and crash bar at the top
@@ -38,17 +40,17 @@ public static class DrivingUi
 
     private static readonly string[] SchemeNames = ["BUTTONS", "TILT", "WHEEL", "STICK"];
 
-    /// <summary>Builds the panels and fills the references of the targets; returns the pause menu.</summary>
-    public static GameObject Build(Scene scene, DrivingUiTargets t)
+    /// <summary>Builds the panels and fills the references of the targets; returns the pause menu's parts.</summary>
+    public static DrivingUiParts Build(Scene scene, DrivingUiTargets t)
     {
-        var pauseMenu = BuildPauseMenu(scene, t);
-        BuildStatus(scene, t, pauseMenu);
+        var (pauseMenu, pauseCard) = BuildPauseMenu(scene, t);
+        var key = BuildStatus(scene, t, pauseMenu);
         BuildPanels(scene, t);
         BuildStationPopups(scene, t);
-        return pauseMenu;
+        return new DrivingUiParts(pauseMenu, pauseCard, key);
     }
 
-    private static void BuildStatus(Scene scene, DrivingUiTargets t, GameObject pauseMenu)
+    private static PauseMenuKey BuildStatus(Scene scene, DrivingUiTargets t, GameObject pauseMenu)
     {
         var canvas = UiKit.Canvas(scene, "Status Canvas", StatusOrder);
 
@@ -62,7 +64,7 @@ public static class DrivingUi
         UiKit.Label(scene, "Caption", crashes, "CRASHES", 18f, UiAnchor.TopLeft, new Vector2(72f, -8f), new Vector2(190f, 24f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
         var track = UiKit.Group(scene, "Crash Bar", crashes, UiAnchor.TopLeft, new Vector2(72f, -38f), new Vector2(192f, 16f));
         track.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 8f, RaycastTarget = false });
-        t.Crashes.kazaSlider = UiKit.Fill(scene, "Fill", track).AddComponent(new Image
+        t.Car.Crashes.kazaSlider = UiKit.Fill(scene, "Fill", track).AddComponent(new Image
         {
             Color = UiStyle.Danger,
             CornerRadius = 8f,
@@ -79,14 +81,15 @@ public static class DrivingUi
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
         UiKit.Bind(mute, t.Click, sound.OnButtonPress);
-        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt, LoadingPanel = t.MenuRouter.LoadingPanel_ });
+        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt, LoadingPanel = t.Routers.MenuRouter.LoadingPanel_ });
         UiKit.Bind(pause, t.Click, key.Open);
 
         var warning = UiKit.Panel(scene, "Low Fuel Warning", canvas, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(560f, 76f), UiStyle.Danger, 38f).GameObject;
         UiKit.Icon(scene, "Icon", warning, DrivingIcons.Fuel, UiAnchor.Left, new Vector2(22f, 0f), 46f);
         UiKit.Label(scene, "Text", warning, "LOW FUEL · find a gas station", 28f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(460f, 50f), TextAlign.Left, bold: true);
         warning.SetActive(false);
-        t.Fuel.benzinBitiyorUyari_Popup = warning;
+        t.Car.Fuel.benzinBitiyorUyari_Popup = warning;
+        return key;
     }
 
     private static void BuildPanels(Scene scene, DrivingUiTargets t)
@@ -102,13 +105,13 @@ public static class DrivingUi
         VideoButton(scene, emptyCard, "Free Fuel Video Button", new Vector2(190f, 40f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, height: 96f);
         MenuButton(scene, emptyCard, t, new Vector2(-30f, -30f));
         empty.SetActive(false);
-        t.Fuel.outOfFuelPanel = empty;
+        t.Car.Fuel.outOfFuelPanel = empty;
 
         var (crash, crashCard) = Modal(scene, canvas, "Crash Popup", DrivingIcons.Crash, UiStyle.Danger, "TOO MANY CRASHES",
             "Seven hits on buildings: the car is done for today.\nTry again, or head back to the menu.");
         RetryAndMenu(scene, crashCard, t);
         crash.SetActive(false);
-        t.Crashes.Carptin_Popup = crash;
+        t.Car.Crashes.Carptin_Popup = crash;
 
         var (drowned, drownedCard) = Modal(scene, canvas, "Drowned Popup", DrivingIcons.Water, UiStyle.Teal, "YOU DROVE INTO THE WATER",
             "The car sank to the bottom of the lake.\nTry again, or head back to the menu.");
@@ -147,7 +150,7 @@ public static class DrivingUi
         }
     }
 
-    private static GameObject BuildPauseMenu(Scene scene, DrivingUiTargets t)
+    private static (GameObject Canvas, GameObject Card) BuildPauseMenu(Scene scene, DrivingUiTargets t)
     {
         var canvas = UiKit.Canvas(scene, "Pause Menu", PauseOrder);
         UiKit.Backdrop(scene, "Shade", canvas, UiStyle.Shade);
@@ -170,7 +173,7 @@ public static class DrivingUi
         var runtime = scene.Runtime;
         card.AddComponent(new ChoiceHighlight
         {
-            Faces = [Face(fps30), Face(fps60)],
+            Faces = [fps30.Face, fps60.Face],
             Current = () => runtime.Time.TargetFrameRate switch { 30 => 0, 60 => 1, _ => -1 },
         });
 
@@ -185,7 +188,7 @@ public static class DrivingUi
             UiKit.Icon(scene, "Icon", b.GameObject, DrivingIcons.Scheme(i), UiAnchor.Top, new Vector2(0f, -10f), 58f);
             UiKit.Label(scene, "Caption", b.GameObject, SchemeNames[i], 18f, UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(130f, 26f), bold: true);
             UiKit.Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
-            schemeFaces[i] = Face(b);
+            schemeFaces[i] = b.Face;
         }
         schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => runtime.Get<VehicleHandling>().ControlScheme });
 
@@ -199,13 +202,13 @@ public static class DrivingUi
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(520f, 96f), UiStyle.Danger, Icons.Exit);
         UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
 
-        t.MenuRouter.pause_menu_ = canvas;
+        t.Routers.MenuRouter.pause_menu_ = canvas;
         canvas.SetActive(false);
-        return canvas;
+        return (canvas, card);
     }
 
     /// <summary>A shade and card low in the window, so that a station popup (not enough money) can stand above it without covering it.</summary>
@@ -241,12 +244,12 @@ public static class DrivingUi
     private static void RetryAndMenu(Scene scene, GameObject card, DrivingUiTargets t)
     {
         var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
-        UiKit.Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
+        UiKit.Bind(retry, t.Click, () => t.Routers.Router.LoadScene(SceneIndices.City));
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
         UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
     }
 
@@ -255,13 +258,11 @@ public static class DrivingUi
         var menu = UiKit.IconButton(scene, "Main Menu Button", card, Icons.Exit, UiAnchor.TopRight, position, 72f);
         UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
     }
 
     private static void Caption(Scene scene, GameObject card, string text, float y) =>
         UiKit.Label(scene, text, card, text, UiStyle.BodySize, UiAnchor.TopLeft, new Vector2(60f, y), new Vector2(300f, 60f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
-
-    private static Image Face(Button b) => b.GetComponent<Image>()!;
 }
