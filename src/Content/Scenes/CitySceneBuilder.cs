@@ -64,7 +64,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
         var hud = VehicleHudBuilder.Build(scene, car.Controller, car.Input);
         car.Fuel.fuelNeedle = hud.FuelNeedle;
-        var ui = DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car, stations, [water], routers, click,
+        var ui = DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], routers, click,
             (completed, failed) => video.ShowAd(completed, failed)));
         var mission = MissionSetup.Install(scene, new MissionTargets(car, missionObject, routers, click));
         var onFoot = OnFootSetup.Install(scene, new OnFootTargets(car, hud.Canvas, radio, click, mission.ArrowPicture));
