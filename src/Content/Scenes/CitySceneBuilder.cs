@@ -41,7 +41,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         LoadoutSetup.Install(car.Root);
         PaintSetup.Install(car.Root);
         TrafficSetup.Install(scene, layout, car.Root);
-        var camera = CameraSetup.Install(scene, car, layout);
+        var camera = CameraSetup.Install(scene, car.Drivable, layout);
         yield return 0.75f;
 
         var click = scene.CreateObject("UI Click").AddComponent(new AudioSource { Clip = Sounds.UiClick, Volume = 0.6f });

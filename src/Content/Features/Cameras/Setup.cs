@@ -9,7 +9,7 @@ namespace CityDrive.Content.Features.Cameras;
 public static class CameraSetup
 {
     /// <summary>The "Main Camera" object with the city's camera, the chase, its clearance and the views.</summary>
-    public static Camera Install(Scene scene, PlayerCar car, CityLayout layout)
+    public static Camera Install(Scene scene, DrivableCar car, CityLayout layout)
     {
         var go = scene.CreateObject("Main Camera");
         var camera = CitySky.AddCamera(go);
