@@ -1,11 +1,9 @@
 using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Content.Ui;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Settings;
-using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
 
@@ -365,17 +363,5 @@ public sealed class Minimap : Behaviour
                     color.CopyTo(plan, ((y * planWidth) + x) * 4);
             }
         }
-    }
-
-    /// <summary>Builds the map's corner widget and its painter.</summary>
-    public static Minimap Install(Scene scene, CityLayout layout, Transform car, Transform? walker, CheckpointManager? mission)
-    {
-        var canvas = UiKit.Canvas(scene, "Minimap Canvas", 25);
-        var view = UiKit.Group(scene, "Minimap", canvas, UiAnchor.TopRight, new Vector2(-30f, -150f), new Vector2(290f, 290f));
-        view.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
-        var painter = canvas.AddComponent(new Minimap { Car = car, Walker = walker, Mission = mission, View = view });
-        view.GetComponent<Image>()!.Texture = painter.Map;
-        painter.Paint(layout);
-        return painter;
     }
 }
