@@ -220,7 +220,8 @@ internal sealed class GameHost : IDisposable
         return saved ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
-    private static unsafe bool SaveScreenshot(string path, ILog log)
+    /// <summary>Saves the frame drawn so far (call before it is presented) as a PNG at <paramref name="path"/>.</summary>
+    internal static unsafe bool SaveScreenshot(string path, ILog log)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
