@@ -8,16 +8,21 @@ namespace CityDrive.Content.Features.RepairShops;
 
 /// <summary>
 /// Only when the setting asks for it: F9 puts the car at rest 20 m in front of the next repair shop's yard, facing
-/// it; F10 swings the chase camera round to look at the car's nose, and back.
+/// it, F8 the same in front of the next gas station's forecourt; F10 swings the chase camera round to look at the
+/// car's nose, and back.
 /// </summary>
 public sealed class RepairShopKey : Behaviour
 {
     private int next;
+    private int nextStation;
     private (float Distance, float Height, float LookAhead, float LookHeight)? rear;
 
     public Rigidbody? Body { get; set; }
 
     public IReadOnlyList<GameObject> Zones { get; set; } = [];
+
+    /// <summary>The gas stations' zones, for F8.</summary>
+    public IReadOnlyList<GameObject> Stations { get; set; } = [];
 
     protected override void OnFrame()
     {
@@ -37,11 +42,18 @@ public sealed class RepairShopKey : Behaviour
             }
             clearance?.Enabled = rear is null;
         }
-        if (!Runtime.Input.GetKeyDown(Engine.Input.Key.F9) || Body is null || Zones.Count == 0)
+        if (Runtime.Input.GetKeyDown(Engine.Input.Key.F9) && Zones.Count > 0)
+            PutBefore(Zones[next++ % Zones.Count].Transform);
+        if (Runtime.Input.GetKeyDown(Engine.Input.Key.F8) && Stations.Count > 0)
+            PutBefore(Stations[nextStation++ % Stations.Count].Transform);
+    }
+
+    private void PutBefore(Transform zone)
+    {
+        if (Body is null)
             return;
-        var zone = Zones[next++ % Zones.Count].Transform;
         var yard = zone.Position;
-        // The yard opens to the street along its own +z.
+        // The yard (the forecourt) opens to the street along its own +z.
         var front = Vector3.Normalize(zone.Forward with { Y = 0f });
         var at = yard + (front * 20f);
         float ground = Runtime.Physics is { } world && world.Raycast(at with { Y = yard.Y + 40f }, -Vector3.UnitY, 80f, out var hit, ignore: Body) ? hit.Point.Y : yard.Y;

@@ -45,7 +45,7 @@ public static class RepairShopSetup
         foreach (var zone in city.RepairZones)
             zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
         if (scene.Runtime.Setting(ShopKeySetting, "0") == "1")
-            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones });
+            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones, Stations = city.StationZones });
         return damage;
     }
 
