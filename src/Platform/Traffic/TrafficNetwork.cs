@@ -124,6 +124,15 @@ public sealed class Lane
 /// <summary>A stretch a pedestrian walks: along a pavement, round a corner, or over a crosswalk.</summary>
 public sealed class WalkEdge
 {
+    /// <summary>Walkers keep their own way up to this far to either side of the path, metres.</summary>
+    public const float Spread = 0.8f;
+
+    /// <summary>Within this much of either end they come in to the path itself, metres (they meet at corners and crosswalks).</summary>
+    public const float Gather = 1.5f;
+
+    /// <summary>How far to the side a walker may be at <paramref name="s"/> metres along a path of <paramref name="length"/>.</summary>
+    public static float SpreadAt(float s, float length) => Spread * Math.Clamp(MathF.Min(s, length - s) / Gather, 0f, 1f);
+
     internal WalkEdge(int id, int a, int b, Vector3 pa, Vector3 pb, CrossingSignal? crossing)
     {
         Id = id;

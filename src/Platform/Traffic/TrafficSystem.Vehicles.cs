@@ -126,15 +126,16 @@ public sealed partial class TrafficSystem
         var (gap, leaderSpeed, leaderHeld) = Leader(i, m);
         bool held = leaderHeld && gap < 10f;
 
-        // The stop line at the end of this lane, or of a short lane after this connector: stop unless the turn may
-        // go, or the vehicle is already in the junction.
+        // The stop line at the end of this lane, or of a short lane after this connector: stop unless the turn may go.
         float toLine = float.PositiveInfinity;
         bool may = true;
         float half = (MoverKinds.Of(m.Kind).Length * 0.5f) + 0.6f;
         if (!lane.IsConnector && m.NextLane >= 0 && lane.Signal is not null)
         {
             toLine = lane.Length - m.S - half;
-            may = m.InsideFlag || MayEnter(lane, Network.Lanes[m.NextLane]);
+            // A vehicle on a lane is short of its stop line, whatever zone its body reaches into (the tail of a car on
+            // a short street can lie in the junction behind it): only its own signal lets it over the line.
+            may = MayEnter(lane, Network.Lanes[m.NextLane]);
         }
         else
         {

@@ -12,7 +12,7 @@ public sealed partial class TrafficSystem
         m.Slot = -1;
         m.Colour = rng.Next(1 << 16);
         m.Cruise = kind.CruiseMin + ((float)rng.NextDouble() * (kind.CruiseMax - kind.CruiseMin));
-        m.Offset = ((float)rng.NextDouble() * 1.6f) - 0.8f;
+        m.Offset = ((float)rng.NextDouble() * 2f * WalkEdge.Spread) - WalkEdge.Spread;
         var walks = Network.Walks;
         for (int attempt = 0; attempt < 60; attempt++)
         {
@@ -104,7 +104,9 @@ public sealed partial class TrafficSystem
         dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
         var right = new Vector3(-dir.Z, 0f, dir.X);
         float t = Math.Clamp(m.S / e.Length, 0f, 1f);
-        m.Position = Vector3.Lerp(a, b, t) + (right * m.Offset);
+        // Their own way to the side of the path, coming in to it near the ends, where paths meet.
+        float side = m.Offset * WalkEdge.SpreadAt(m.S, e.Length) / WalkEdge.Spread;
+        m.Position = Vector3.Lerp(a, b, t) + (right * side);
         m.Heading = dir;
         m.Phase += m.Speed * 0.02f * 1.6f;
     }
@@ -124,7 +126,10 @@ public sealed partial class TrafficSystem
             e = walks[rng.Next(walks.Count)];
         var dir = Vector3.Normalize(e.B - e.A + new Vector3(1e-4f, 0f, 0f));
         var right = new Vector3(-dir.Z, 0f, dir.X);
-        m.Position = Vector3.Lerp(e.A, e.B, (float)rng.NextDouble()) + (right * (1.2f + ((float)rng.NextDouble() * 0.4f)));
+        // On the path's pavement, where the walkers go too: a path keeps its whole spread off the asphalt.
+        float t = (float)rng.NextDouble();
+        float side = (((float)rng.NextDouble() * 2f) - 1f) * WalkEdge.SpreadAt(t * e.Length, e.Length);
+        m.Position = Vector3.Lerp(e.A, e.B, t) + (right * side);
         float yaw = (float)rng.NextDouble() * MathF.Tau;
         m.Heading = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         m.Pose = rng.Next(4);
