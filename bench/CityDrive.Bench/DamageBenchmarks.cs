@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using CityDrive.Content.Features.RepairShops;
 using CityDrive.Content.Scenes;
-using CityDrive.Content.Scenes.City;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;

@@ -7,7 +7,7 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using CityDrive.Content.City;
-using CityDrive.Content.Scenes.City;
+using CityDrive.Content.Features.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;
@@ -43,7 +43,7 @@ public class TrafficStepBenchmarks
             string kind = b switch
             {
                 MoverBatch => "batch",
-                Content.Traffic.SignalLampBatch => "lamps",
+                Content.Features.Traffic.SignalLampBatch => "lamps",
                 TrafficSystem => "traffic",
                 Game.Traffic.SemaphoreSystem or Game.Traffic.TSemaphoreSystem => "lights",
                 _ => "",

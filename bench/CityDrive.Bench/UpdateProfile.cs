@@ -106,7 +106,7 @@ internal static class UpdateProfile
         host.Runtime.Profiler = null;
         Console.WriteLine(Describe(ab ? "update, optimisations on" : "update", on, fps) +
             $"; {allocated} bytes in {allocating} frames; car at {driver.Speed:F0} km/h, {driver.Laps} route points passed; " +
-            $"{host.Runtime.FrameBehaviourCount} behaviours with frame calls, {host.Runtime.Scene!.FindFirst<Content.Traffic.SignalLampBatch>()?.Lamps.Count} signal lamps");
+            $"{host.Runtime.FrameBehaviourCount} behaviours with frame calls, {host.Runtime.Scene!.FindFirst<Content.Features.Traffic.SignalLampBatch>()?.Lamps.Count} signal lamps");
         if (ab)
             Console.WriteLine(Describe("update, optimisations off", off, fps));
 
@@ -145,7 +145,7 @@ internal static class UpdateProfile
         bool Use(string what) => on && !off.Contains(what, StringComparison.Ordinal);
         if (runtime.Physics is Engine.Physics.PhysicsWorld world)
             world.StaticZonesFromBodies = Use("zones");
-        Content.Props.CameraClearance.SpeedUps = Use("camera");
+        Content.Features.Cameras.CameraClearance.SpeedUps = Use("camera");
     }
 
     private static string Describe(string label, List<double> times, float fps)

@@ -1,6 +1,11 @@
 using CityDrive.Content.Audio;
 using CityDrive.Content.City;
-using CityDrive.Content.Props;
+using CityDrive.Content.Features.Cameras;
+using CityDrive.Content.Features.Loadout;
+using CityDrive.Content.Features.Missions;
+using CityDrive.Content.Features.Paint;
+using CityDrive.Content.Features.RepairShops;
+using CityDrive.Content.Features.Traffic;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
@@ -30,9 +35,9 @@ public sealed class CitySceneBuilder : ISceneBuilder
         CitySky.Add(scene);
 
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
-        City.LoadoutSetup.Install(car.Root);
-        City.PaintSetup.Install(car.Root);
-        City.TrafficSetup.Install(scene, layout, car.Root);
+        LoadoutSetup.Install(car.Root);
+        PaintSetup.Install(car.Root);
+        TrafficSetup.Install(scene, layout, car.Root);
 
         var cam = scene.CreateObject("Main Camera");
         CitySky.AddCamera(cam);
@@ -64,9 +69,9 @@ public sealed class CitySceneBuilder : ISceneBuilder
         car.Fuel.fuelNeedle = hud.FuelNeedle;
         DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
             (completed, failed) => video.ShowAd(completed, failed)));
-        City.MissionSetup.Install(scene, new City.MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
-        City.DrivingOptionsSetup.Install(scene, cam, car, click);
-        City.RepairShopSetup.Install(scene, car, city, video, click);
+        MissionSetup.Install(scene, new MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
+        DrivingOptionsSetup.Install(scene, cam, car, click);
+        RepairShopSetup.Install(scene, car, city, video, click);
         yield return 1f;
     }
 }

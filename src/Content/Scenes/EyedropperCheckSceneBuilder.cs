@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CityDrive.Content.Features.Paint;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;

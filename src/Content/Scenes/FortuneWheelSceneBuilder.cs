@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
-using CityDrive.Content.Scenes.Garage;
+using CityDrive.Content.Features.Shops;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;

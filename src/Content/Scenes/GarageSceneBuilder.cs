@@ -1,6 +1,9 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
+using CityDrive.Content.Features.Paint;
+using CityDrive.Content.Features.Shops;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes.Garage;
 using CityDrive.Content.Ui;

@@ -60,13 +60,14 @@ internal static class RaylibInput
             if (IsKeyPressedRepeat(rk))
                 input.SetKeyRepeat((Key)k);
         }
-        // A tap shorter than a frame (down and up again between two polls) still counts: held for this one frame.
+        // Every press since the last poll counts, in order; a tap shorter than a frame (down and up again between
+        // two polls) is held for this one frame.
         int tapped;
         while ((tapped = GetKeyPressed()) != 0)
         {
             int k = Array.IndexOf(Keys, (KeyboardKey)tapped, 1);
-            if (k > 0 && !input.GetKey((Key)k))
-                input.SetKey((Key)k, true);
+            if (k > 0)
+                input.QueueKeyPress((Key)k);
         }
 
         int width = GetScreenWidth(), height = GetScreenHeight();

@@ -17,6 +17,7 @@ public sealed class InputState
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
     private readonly bool[] repeated = new bool[KeyCount];
+    private readonly int[] pressCount = new int[KeyCount];
     private readonly bool[] pointerDown = new bool[3];
     private readonly bool[] pointerPressed = new bool[3];
     private readonly bool[] pointerReleased = new bool[3];
@@ -55,6 +56,17 @@ public sealed class InputState
     /// <summary>Pressed this frame, or auto-repeated while held (for Backspace in text fields).</summary>
     public bool GetKeyRepeat(Key key) => pressed[(int)key] || repeated[(int)key];
 
+    /// <summary>
+    /// How many times the key acted this frame: every press since the last frame (several quick taps between two
+    /// frames count each), plus one when it auto-repeated while held. Text fields apply Backspace and the caret keys
+    /// this many times.
+    /// </summary>
+    public int GetKeyPressCount(Key key)
+    {
+        int k = (int)key;
+        return Math.Max(pressCount[k], pressed[k] ? 1 : 0) + (repeated[k] ? 1 : 0);
+    }
+
     public bool GetPointerButton(int button) => pointerDown[button];
 
     public bool GetPointerButtonDown(int button) => pointerPressed[button];
@@ -84,6 +96,7 @@ public sealed class InputState
         Array.Clear(pressed);
         Array.Clear(released);
         Array.Clear(repeated);
+        Array.Clear(pressCount);
         Array.Clear(pointerPressed);
         Array.Clear(pointerReleased);
         Array.Clear(padPressed);
@@ -103,6 +116,19 @@ public sealed class InputState
     }
 
     public void SetKeyRepeat(Key key) => repeated[(int)key] = true;
+
+    /// <summary>
+    /// One press of the key since the last frame, from the back end's queue of presses, in order. A key that is not
+    /// held counts as held for this frame (a tap quicker than a frame). Each call adds one to <see cref="GetKeyPressCount"/>.
+    /// </summary>
+    public void QueueKeyPress(Key key)
+    {
+        int k = (int)key;
+        if (!down[k])
+            SetKey(key, true);
+        pressed[k] = true;
+        pressCount[k]++;
+    }
 
     /// <summary>Sets a button's state; a change counts as a press or release at the current pointer position.</summary>
     public void SetPointerButton(int button, bool isDown)

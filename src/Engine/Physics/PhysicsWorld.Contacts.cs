@@ -3,6 +3,7 @@ using CityDrive.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace CityDrive.Engine.Physics;
@@ -31,6 +32,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Steps a contact may be missing before it counts as ended.</summary>
     internal const int ExitDelaySteps = 3;
+
+    /// <summary>
+    /// Two colliders closer than this (metres) still touch when the library has no contact for them, so a begun pair
+    /// ends only once they are really apart.
+    /// </summary>
+    internal const float TouchMargin = 0.05f;
 
     private readonly Action<Arbiter> beginCollide;
     // Sized so that a scene's usual traffic of contacts never grows them during play.
@@ -192,6 +199,12 @@ public sealed partial class PhysicsWorld
                 pair.Begun = true;
                 QueueBoth(kind, pair.A, pair.B, pair.ForA, pair.ForB);
             }
+            else if (pair.Begun && StillTouching(pair))
+            {
+                // The library dropped the contact for this step (a resting contact flickers, a shape was swapped or
+                // built again under the touch, a kinematic body meets no static one) while the two still touch.
+                pair.Missing = 0;
+            }
             else if (++pair.Missing >= ExitDelaySteps)
             {
                 EndContact(key, pair);
@@ -200,6 +213,56 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < scratchKeys.Count; i++)
             contactPairs.Remove(scratchKeys[i]);
         scratchKeys.Clear();
+    }
+
+    /// <summary>
+    /// Whether a pair the library reports no contact for still touches: two shapes of its colliders overlap or lie
+    /// within <see cref="TouchMargin"/>, the layers still collide, neither is a trigger and one is on a body.
+    /// </summary>
+    private bool StillTouching(ContactPair pair)
+    {
+        var a = pair.A;
+        var b = pair.B;
+        if (a.Host is null || b.Host is null || a.BuiltTrigger || b.BuiltTrigger || (a.Body is null && b.Body is null))
+            return false;
+        if ((layerMasks[a.BuiltLayer] & (1 << b.BuiltLayer)) == 0)
+            return false;
+        // Walk the side with fewer shapes (a hull, a box) and find the other's near it (a mesh has one per triangle).
+        var (few, many) = a.Shapes.Count <= b.Shapes.Count ? (a, b) : (b, a);
+        var tree = world.DynamicTree;
+        var margin = new JVector(TouchMargin, TouchMargin, TouchMargin);
+        for (int s = 0; s < few.Shapes.Count; s++)
+        {
+            var shape = few.Shapes[s];
+            var box = shape.WorldBoundingBox;
+            candidates.Clear();
+            tree.Query(candidates, new JBoundingBox(box.Min - margin, box.Max + margin));
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (ShapeOwner.Of(candidates[k]) != many || candidates[k] is not RigidBodyShape other)
+                    continue;
+                if (Near(shape, other))
+                {
+                    candidates.Clear();
+                    return true;
+                }
+            }
+        }
+        candidates.Clear();
+        return false;
+    }
+
+    private static bool Near(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        if (!NarrowPhase.Distance(a, b, oa, ob, pa, pb, out _, out _, out _, out float distance))
+            return true; // they overlap
+        return distance <= TouchMargin;
     }
 
     private static void AddContactPoints(Arbiter arb, ref ContactData cd, List<Vector3> points)
@@ -378,7 +441,7 @@ public sealed partial class PhysicsWorld
             QueueBoth(NoticeKind.TriggerExit, pair.Zone, pair.Other, null, null);
     }
 
-    /// <summary>A collider leaves the world or is rebuilt: its contacts and overlaps end now (exits are queued).</summary>
+    /// <summary>A collider leaves the world: its contacts and overlaps end now (exits are queued).</summary>
     private void EndPairsOf(Collider c)
     {
         scratchKeys.Clear();

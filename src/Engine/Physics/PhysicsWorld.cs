@@ -551,7 +551,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     private void Build(Collider c)
     {
-        DropShapes(c);
+        // Built again (a new shape, a new place on its body): its contacts and overlaps carry on and end by the usual
+        // rules, so a touch that goes on across the rebuild stays one touch.
+        DropShapes(c, endPairs: false);
         var rb = FindBody(c);
         c.Body = rb;
         c.BodyResolved = true;
@@ -724,10 +726,11 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             c.Shapes.Add(new ColliderTriangle(c, triangles, i));
     }
 
-    /// <summary>Takes the collider's shapes out of the world and ends its contacts and overlaps.</summary>
-    private void DropShapes(Collider c)
+    /// <summary>Takes the collider's shapes out of the world; unless it is only being built again, its contacts and overlaps end.</summary>
+    private void DropShapes(Collider c, bool endPairs = true)
     {
-        EndPairsOf(c);
+        if (endPairs)
+            EndPairsOf(c);
         if (c.TriggerSlot >= 0)
         {
             int slot = c.TriggerSlot;

@@ -159,14 +159,13 @@ public class InputField : Selectable
                 continue;
             edited = edited.Insert(at++, c.ToString());
         }
-        if (input.GetKeyRepeat(Key.Backspace) && at > 0)
+        // Every press and auto-repeat of the frame counts, not one per frame.
+        for (int n = input.GetKeyPressCount(Key.Backspace); n > 0 && at > 0; n--)
             edited = edited.Remove(--at, 1);
-        if (input.GetKeyRepeat(Key.Delete) && at < edited.Length)
+        for (int n = input.GetKeyPressCount(Key.Delete); n > 0 && at < edited.Length; n--)
             edited = edited.Remove(at, 1);
-        if (input.GetKeyRepeat(Key.Left))
-            at--;
-        if (input.GetKeyRepeat(Key.Right))
-            at++;
+        at -= input.GetKeyPressCount(Key.Left);
+        at += input.GetKeyPressCount(Key.Right);
         if (input.GetKeyDown(Key.Home))
             at = 0;
         if (input.GetKeyDown(Key.End))

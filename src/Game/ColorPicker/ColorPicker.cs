@@ -86,9 +86,18 @@ public sealed class ColorPicker : Behaviour
         StartRoutine(CaptureScreen());
     }
 
-    /// <summary>Charges the paint price and, when the balance suffices, raises <see cref="OnSubmit"/> with the current colour.</summary>
+    /// <summary>
+    /// Charges the paint price and, when the balance suffices, raises <see cref="OnSubmit"/> with the current colour.
+    /// Refused (nothing charged) while the hex field's text is not a colour.
+    /// </summary>
     public void UI_Button_Apply()
     {
+        // Hex text that is not a colour is marked and must be put right first: nothing is paid or painted.
+        if (_inputHex is { IsValid: false } hex)
+        {
+            hex.ErrorMark?.SetActive(true);
+            return;
+        }
         money_paint = Runtime.Store.GetInt(PlayerKeys.Money);
         if (money_paint < PaintPrice)
         {
@@ -198,6 +207,9 @@ public sealed class ColorPicker : Behaviour
 
     private void InputHex_ValueChanged(InputHex sender, Color color)
     {
+        // A typo leaves the colour as it was; the field stays marked until its text is a colour.
+        if (!sender.IsValid)
+            return;
         SetCurrentColor(color);
         SetRgbChannels(color);
         _hsbPicker?.SetColor(color);

@@ -24,11 +24,15 @@ public sealed class KelvoRewarded : Behaviour, IKelvoAdsLoadListener, IKelvoAdsS
     /// <summary>Owner of the not-loaded popup.</summary>
     public RewardedAdScript? rewardedAdScript;
 
-    /// <summary>The garage hub that pays a completed view; when unset, the current hub (<see cref="GarageManager.garageScript"/>) pays.</summary>
+    /// <summary>
+    /// The garage hub that pays a completed view; when unset, the hub that was live when the view started pays (none
+    /// for a view started outside the garage, which pays only what it was watched for).
+    /// </summary>
     public GarageManager? garage_managr_;
 
     private Action? viewCompleted;
     private Action? viewFailed;
+    private GarageManager? viewHub;
     private bool loadIsRetry;
 
     /// <summary>Asks the SDK to load the placement.</summary>
@@ -42,6 +46,7 @@ public sealed class KelvoRewarded : Behaviour, IKelvoAdsLoadListener, IKelvoAdsS
     {
         viewCompleted = onCompleted;
         viewFailed = onFailed;
+        viewHub = RewardedAdScript.LiveHub(Runtime);
         Runtime.Get<PlatformServices>().VideoAds.Show(_adUnitId, this);
     }
 
@@ -84,7 +89,7 @@ public sealed class KelvoRewarded : Behaviour, IKelvoAdsLoadListener, IKelvoAdsS
             EndView(completed: false);
             return;
         }
-        var hub = garage_managr_ ?? RewardedAdScript.CurrentHub(Runtime);
+        var hub = garage_managr_ ?? viewHub;
         hub?.OdulluReklamGeliri();
         EndView(completed: true);
         LoadAd();
@@ -112,6 +117,7 @@ public sealed class KelvoRewarded : Behaviour, IKelvoAdsLoadListener, IKelvoAdsS
         var callback = completed ? viewCompleted : viewFailed;
         viewCompleted = null;
         viewFailed = null;
+        viewHub = null;
         callback?.Invoke();
     }
 }

@@ -9,8 +9,9 @@ namespace CityDrive.Game.Services;
 /// <summary>
 /// The front that the watch-a-video controls call. It keeps a rewarded advert of the primary network loaded
 /// and shows it; with none ready it hands the request to <see cref="KelvoRewarded"/>. A reward earned from the
-/// primary network is paid through the current garage hub (nothing is paid when no hub has started in this
-/// run). It also owns the not-loaded popup.
+/// primary network is paid through the garage hub that was live when the view started (nothing is paid when no
+/// hub has started in this run, or the view started elsewhere: a city video pays only what it was watched for).
+/// It also owns the not-loaded popup.
 /// </summary>
 public sealed class RewardedAdScript : Behaviour
 {
@@ -29,6 +30,7 @@ public sealed class RewardedAdScript : Behaviour
     private IRewardedAd? _rewardedAd;
     private Action? viewCompleted;
     private Action? viewFailed;
+    private GarageManager? viewHub;
 
     /// <summary>The primary network's rewarded advert currently held, if any.</summary>
     public IRewardedAd? HeldAd => _rewardedAd;
@@ -36,6 +38,12 @@ public sealed class RewardedAdScript : Behaviour
     /// <summary>The garage hub that pays a video in this runtime: the last hub that started here, or null.</summary>
     public static GarageManager? CurrentHub(GameRuntime runtime) =>
         GarageManager.garageScript is { } hub && ReferenceEquals(hub.Runtime, runtime) ? hub : null;
+
+    /// <summary>
+    /// The hub that pays a view starting now: the current hub while its garage is the live scene. A hub whose scene
+    /// has ended (the player went on to the city) pays nothing for views started after it.
+    /// </summary>
+    public static GarageManager? LiveHub(GameRuntime runtime) => CurrentHub(runtime) is { IsLive: true } hub ? hub : null;
 
     /// <summary>Drops the held advert and requests a new one; an answer with an error is dropped without a retry.</summary>
     public void LoadAd()
@@ -74,6 +82,7 @@ public sealed class RewardedAdScript : Behaviour
         {
             viewCompleted = onCompleted;
             viewFailed = onFailed;
+            viewHub = LiveHub(Runtime);
             _rewardedAd.Show(_ => OnRewardEarned());
         }
         else if (kelvoRewarded is not null)
@@ -111,7 +120,9 @@ public sealed class RewardedAdScript : Behaviour
 
     private void OnRewardEarned()
     {
-        CurrentHub(Runtime)?.OdulluReklamGeliri();
+        var hub = viewHub;
+        viewHub = null;
+        hub?.OdulluReklamGeliri();
         EndView(completed: true);
         LoadAd();
     }
@@ -133,6 +144,7 @@ public sealed class RewardedAdScript : Behaviour
         var callback = completed ? viewCompleted : viewFailed;
         viewCompleted = null;
         viewFailed = null;
+        viewHub = null;
         callback?.Invoke();
     }
 }

@@ -108,6 +108,25 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void EveryPressAndRepeatOfAFrameCounts()
+    {
+        var form = new Form();
+        var host = form.Host();
+        host.TypeInto(form.Field, "ABCDEFGHIJKLMN", pressEnter: false);
+
+        // Ten quick taps between two frames, then one held-key repeat and two Left presses in one frame.
+        for (int i = 0; i < 10; i++)
+            host.Input.QueueKeyPress(Key.Backspace);
+        host.Step();
+        Assert.Equal("ABCD", form.Field.Text);
+        host.Input.SetKeyRepeat(Key.Backspace); // still held from the taps' frame
+        host.Input.QueueKeyPress(Key.Left);
+        host.Input.QueueKeyPress(Key.Left);
+        host.Step();
+        Assert.Equal(("ABC", 1), (form.Field.Text, form.Field.CaretPosition));
+    }
+
+    [Fact]
     public void CharacterLimitCutsTypingAndAssignments()
     {
         var form = new Form();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityDrive.Content.Features.Paint;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using CityDrive.Content.Props;
+using CityDrive.Content.Features.Cameras;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Rendering;

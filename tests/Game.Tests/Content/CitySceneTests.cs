@@ -302,10 +302,40 @@ public class CitySceneTests
         Assert.Equal(1, d.Crashes.kazaSayisi);
     }
 
+    [Fact]
+    public void One_ram_counts_one_crash_and_one_dent_and_resting_against_the_wall_through_a_repair_and_a_refill_adds_none()
+    {
+        var d = City(s => s.SetInt(PlayerKeys.Money, 1000));
+        var damage = d.Car.GetComponent<DamageSystemManager>()!;
+        var side = FirstClearSide(d);
+        d.PlaceBefore(side.Face with { Y = side.RunUp.Y }, 12f, side.RunUp);
+
+        // 11 m/s into the wall, then the accelerator held against it for a minute.
+        Assert.True(d.RollUntil(() => d.Crashes.kazaSayisi > 0, speed: 11f, seconds: 3f));
+        d.Host.Input.SetKey(Key.Up, true);
+        d.Host.StepSeconds(60f);
+        d.Host.Input.SetKey(Key.Up, false);
+        d.Host.StepSeconds(2f);
+        Assert.Equal((1, 1), (d.Crashes.kazaSayisi, damage.DentCount));
+
+        // Still touching the wall: a paid repair eases the dent out (the hull swapped every frame).
+        damage.TamirEt();
+        Assert.True(d.Host.StepUntil(() => damage.isRepaired, 60 * 5));
+        // Running dry freezes the car where it stands; a bought tank lets it go again.
+        d.Fuel.fuelNeedleRotation = FuelSystem.EmptyLevel;
+        d.Host.StepSeconds(1f);
+        Assert.True(d.Body.IsKinematic);
+        Station(d).OutOfGasFillMoney();
+        d.Host.StepSeconds(2f);
+        Assert.False(d.Body.IsKinematic);
+        Assert.Equal((1, 1), (d.Crashes.kazaSayisi, damage.DentCount));
+    }
+
     /// <summary>The side of a building near the start with 14 m of open ground in front of it.</summary>
     private static (Vector3 Face, Vector3 RunUp) FirstClearSide(Drive d)
     {
         var world = d.Host.Runtime.Physics!;
+        var found = new List<Collider>();
         return d.Scene.FindAll<BoxCollider>().Where(c => c.CompareTag("Building") && !c.IsTrigger)
             .OrderBy(c => Vector3.Distance(c.Transform.Position, d.Car.Transform.Position))
             .SelectMany(c => new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ }.Select(axis =>
@@ -316,6 +346,13 @@ public class CitySceneTests
                 var runUp = face + (dir * 14f);
                 runUp.Y = d.Car.Transform.Position.Y + 0.8f;
                 bool clear = world.Raycast(runUp, -dir, 16f, out var hit, ignore: d.Body) && hit.Collider == c;
+                // Nothing else built in the car's way (a tower's shaft beside its podium, a post).
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+                for (float m = 2f; clear && m <= 14f; m += 1f)
+                {
+                    world.OverlapBox(face + (dir * m) with { Y = runUp.Y }, new Vector3(1.6f, 0.6f, 1.6f), turn, found);
+                    clear = !found.Any(f => f.CompareTag("Building") || f.CompareTag("Untagged"));
+                }
                 return (clear, face, runUp);
             }))
             .Where(x => x.clear)

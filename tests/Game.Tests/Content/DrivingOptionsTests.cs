@@ -1,6 +1,6 @@
 using System.Numerics;
-using CityDrive.Content.Props;
-using CityDrive.Content.Scenes.City;
+using CityDrive.Content.Features.Cameras;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;

@@ -1,6 +1,8 @@
 using CityDrive.Content;
+using CityDrive.Content.Features.Weather;
+using CityDrive.Content.Models;
 using CityDrive.Content.Props;
-using CityDrive.Content.Scenes.Garage;
+using CityDrive.Content.Scenes;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Rendering;
@@ -196,6 +198,34 @@ public class GarageSceneTests
     }
 
     [Fact]
+    public void The_upgraded_spoiler_is_kept_like_a_bought_one_tagged_fitted_and_worn_in_the_city()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store, money: 5000);
+        Assert.True(g.Click("Shop Tabs", "SPOILERS Tab"));
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.Equal((GarageSceneBuilder.UpgradeSpoiler, 5000 - VKT_UI_Spoiler.DefaultUpgradePrice), (store.GetInt(PlayerKeys.Spoiler), store.GetInt(PlayerKeys.Money)));
+        g.Host.Step();
+        var wing = g.Named("Spoiler Shop").GetComponentsInChildren<Button>(includeInactive: true)
+            .Single(b => b.Name == $"Card {SpoilerMeshes.All[GarageSceneBuilder.UpgradeSpoiler].Name.ToUpperInvariant()}");
+        Assert.True(wing.Transform.Find("Owned")!.GameObject.ActiveSelf);
+
+        // The same wing again is refused, not charged twice.
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.True(g.Named("Spoiler Shop Already Selected").ActiveSelf);
+        Assert.Equal(5000 - VKT_UI_Spoiler.DefaultUpgradePrice, store.GetInt(PlayerKeys.Money));
+
+        // The next garage visit and the city both show it.
+        g.Host.LoadScene(SceneIndices.City);
+        g.Host.Step(2);
+        var city = g.Host.Runtime.Scene!.Find("Player Car")!.GetComponent<CarRig>()!;
+        Assert.Equal([GarageSceneBuilder.UpgradeSpoiler], Enumerable.Range(0, city.Spoilers.Length).Where(i => city.Spoilers[i].ActiveSelf));
+        g.Host.LoadScene(SceneIndices.Garage);
+        g.Host.Step(2);
+        Assert.True(g.Car.Spoilers[GarageSceneBuilder.UpgradeSpoiler].ActiveSelf);
+    }
+
+    [Fact]
     public void The_name_popup_the_music_buttons_and_the_way_to_the_fortune_wheel_and_back()
     {
         var store = new MemoryPlayerStore();
@@ -280,6 +310,14 @@ public class GarageSceneTests
         var neon = shops.GetComponent<NeonSelectedManager>()!;
         Assert.True(g.Click("Wheel Shop", "Card MESH"));
         g.Host.Step(30);
+        // Every part shown once first, so lists and caches that grow the first time a part shows are full grown.
+        for (int frame = 0; frame < 240; frame++)
+        {
+            wheels.Preview(frame % 8);
+            spoilers.Preview(frame % 17);
+            neon.Preview(frame % 7);
+            g.Host.Step();
+        }
 
         long idle0 = GC.GetAllocatedBytesForCurrentThread();
         g.Host.Step(120);

@@ -22,7 +22,7 @@ public class RepairShopSceneTests
         Assert.All(damage.colliders.Take(8), c => Assert.Same(hull, c));
         Assert.InRange(damage.CollisionMeshOf((MeshCollider)hull)!.Vertices.Length, 24, CarDamage.CollisionPointDirections);
         // The shop key is only there when a settings file asks for it.
-        Assert.Null(damage.GetComponent<CityDrive.Content.Scenes.City.RepairShopKey>());
+        Assert.Null(damage.GetComponent<CityDrive.Content.Features.RepairShops.RepairShopKey>());
         // The front bumper took the deepest dent; the rear is untouched.
         int deepest = Enumerable.Range(0, 8).MaxBy(i => Offset(damage, i));
         Assert.Equal("FrontBumper", damage.meshFilters[deepest].Name);

@@ -1,4 +1,4 @@
-using CityDrive.Content.Ui;
+using CityDrive.Content.Features.Settings;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Settings;

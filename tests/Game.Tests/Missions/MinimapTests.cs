@@ -1,5 +1,5 @@
 using CityDrive.Content;
-using CityDrive.Content.Scenes.City;
+using CityDrive.Content.Features.Map;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Content;
 using CityDrive.Content.Audio;
+using CityDrive.Content.Features.Cameras;
 using CityDrive.Content.Props;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
@@ -275,7 +276,7 @@ public class OnFootTests
         Assert.Equal([MissionSounds.TrackNames[3]], c.Radio.musicSources.Where(s => s!.IsPlaying).Select(s => s!.Clip!.Name));
         c.Click("Next Button");
         c.Host.Step();
-        Assert.Equal((0, MissionSounds.TrackNames[0]), (c.Radio.CurrentMusicIndex, c.Scene.FindFirst<CityDrive.Content.Scenes.City.RadioDisplay>(includeInactive: true)!.Track!.Value));
+        Assert.Equal((0, MissionSounds.TrackNames[0]), (c.Radio.CurrentMusicIndex, c.Scene.FindFirst<CityDrive.Content.Features.OnFoot.RadioDisplay>(includeInactive: true)!.Track!.Value));
         c.Click("Live Radio Button");
         Assert.True(c.Stream.IsPlaying);
         Assert.DoesNotContain(c.Radio.musicSources, s => s!.IsPlaying);

@@ -218,6 +218,34 @@ public class RewardedVideoTests
         Assert.Empty(g.Host.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_garage_visit_a_video_watched_elsewhere_pays_only_what_it_was_watched_for(bool primary)
+    {
+        RewardedAdScript? front = null;
+        var host = TestScenes.Host(new()
+        {
+            [0] = scene => scene.CreateObject("Garage").AddComponent<GarageManager>(),
+            [1] = scene => front = RewardedVideo.Add(scene.CreateObject("Video")),
+        }, 0, Settings(primary ? 1 : 0, 1));
+        host.Step();
+        Assert.NotNull(GarageManager.garageScript); // the garage has been visited in this run
+        host.LoadScene(1);
+        host.StepSeconds(0.3f);
+        if (!primary)
+        {
+            front!.ShowAd(); // loads the fallback placement
+            host.StepSeconds(0.3f);
+        }
+        int completed = 0;
+
+        front!.ShowAd(() => completed++, null);
+        host.StepSeconds(2.1f);
+
+        Assert.Equal((1000, 1), (host.Store.GetInt(PlayerKeys.Money), completed)); // the fuel or repair, not +500 as well
+    }
+
     private sealed record GarageVideo(HeadlessHost Host, GarageManager Hub, RewardedAdScript Front, GameObject Popup);
 
     private static Dictionary<string, string> Settings(double primaryFill, double videoFill)

@@ -1,6 +1,5 @@
 using CityDrive.Content.City;
-using CityDrive.Content.Scenes.City;
-using CityDrive.Content.Traffic;
+using CityDrive.Content.Features.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Settings;

@@ -1,5 +1,5 @@
 using CityDrive.Content.City;
-using CityDrive.Content.Traffic;
+using CityDrive.Content.Features.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Platform.Traffic;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Content.Traffic;
+using CityDrive.Content.Features.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Platform.Traffic;
 

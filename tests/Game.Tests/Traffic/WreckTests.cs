@@ -1,5 +1,5 @@
 using System.Numerics;
-using CityDrive.Content.Traffic;
+using CityDrive.Content.Features.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
+using CityDrive.Content.Features.Shops;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;

@@ -1,0 +1,38 @@
+using CityDrive.Content.Props;
+using CityDrive.Engine.Core;
+using CityDrive.Game.Garage;
+
+namespace CityDrive.Content.Features.Loadout;
+
+/// <summary>
+/// Fits the garage loadout to the driven car: <see cref="GPlate"/> on the car with its wheel sets, stickers and the
+/// two plates lettered from their labels; and the spoiler and neon shop components over the car's own spoilers and
+/// neon lights, which show the stored spoiler and neon wherever they are placed (nothing is sold here).
+/// </summary>
+public static class LoadoutSetup
+{
+    public static GPlate Install(GameObject carRoot)
+    {
+        var rig = carRoot.GetComponent<CarRig>()!;
+        carRoot.AddComponent(new SpoilerSelectManager { spoilers = rig.Spoilers });
+        carRoot.AddComponent(new NeonSelectedManager { neonLights = [rig.NoNeon, .. rig.Neons] });
+        return carRoot.AddComponent(new GPlate
+        {
+            frontPlateText = PlateText.Attach(rig.FrontPlate),
+            rearPlateText = PlateText.Attach(rig.RearPlate),
+            Corners = rig.WheelCorners,
+            sticker_ = rig.Stickers,
+        });
+    }
+
+    /// <summary>The networked car's fitting: the same arrays, without the plates.</summary>
+    public static MultiplayerCustomCar InstallOnline(GameObject carRoot)
+    {
+        var rig = carRoot.GetComponent<CarRig>()!;
+        return carRoot.AddComponent(new MultiplayerCustomCar
+        {
+            Corners = rig.WheelCorners,
+            sticker_ = rig.Stickers,
+        });
+    }
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+using CityDrive.Content.Art;
+using CityDrive.Content.Audio;
+using CityDrive.Content.Features.Missions;
+using CityDrive.Content.Props;
+using CityDrive.Content.Scenes;
+using CityDrive.Content.Ui;
+using CityDrive.Engine.Audio;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Input;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Settings;
+using CityDrive.Engine.UI;
+using CityDrive.Game.GameFlow;
+using CityDrive.Game.Missions;
+using CityDrive.Platform.Character;
+using CityDrive.Platform.Radio;
+
+namespace CityDrive.Content.Features.OnFoot;
+
+/// <summary>
+/// Around the player's car: the remote (doors, trunk, hood) with its buttons and sounds, the driver and the companion
+/// in their seats, getting out and walking (a third-person walker with its own camera) and getting back in, and the
+/// radio with its tracks, its popup and the local radio station.
+/// </summary>
+public static class OnFootSetup
+{
+    private const int OnFootOrder = 40;
+
+    /// <summary>Where the driver and the companion sit, in the car's space (the driver on the +x side).</summary>
+    public static readonly Vector3 DriverSeat = new(0.36f, 0.36f, -0.28f);
+    public static readonly Vector3 PassengerSeat = new(-0.36f, 0.36f, -0.28f);
+
+    /// <summary>Builds it all; returns the walker.</summary>
+    public static Transform Install(Scene scene, MissionTargets t)
+    {
+        var car = t.Car.Root;
+        var rig = car.GetComponent<CarRig>()!;
+
+        var driver = Figures.Seated(scene, "Driver", car, DriverSeat, Color.FromBytes(40, 110, 200), Color.FromBytes(60, 40, 28), longHair: false);
+        var companion = Figures.Seated(scene, "Girlfriend", car, PassengerSeat, Color.FromBytes(214, 64, 110), Color.FromBytes(120, 60, 30), longHair: true);
+
+        var remote = BuildRemote(scene, car, rig, companion);
+        var (radio, stream) = BuildRadio(scene, t);
+
+        var walker = Figures.Walker(scene, "TPS Controller", Color.FromBytes(40, 110, 200));
+        var character = walker.Root.AddComponent(new ThirdPersonCharacter
+        {
+            LeftArm = walker.LeftArm,
+            RightArm = walker.RightArm,
+            LeftLeg = walker.LeftLeg,
+            RightLeg = walker.RightLeg,
+        });
+        walker.Root.SetActive(false);
+
+        var tpsCam = scene.CreateObject("TPS Camera");
+        var camera = CitySky.AddCamera(tpsCam);
+        camera.Depth = 10;
+        camera.Near = 0.1f;
+        tpsCam.SetActive(false);
+        character.View = tpsCam.Transform;
+        var followObject = scene.CreateObject("Player Follow Cam");
+        var follow = followObject.AddComponent(new FollowCamera { Target = walker.Root.Transform, CameraTransform = tpsCam.Transform });
+        followObject.SetActive(false);
+
+        // The on-foot canvas: the get-in button, shown near the car.
+        var canvas = UiKit.Canvas(scene, "On Foot Canvas", OnFootOrder);
+        var getIn = UiKit.Button(scene, "Get In Button", canvas, "GET IN", UiAnchor.Bottom, new Vector2(0f, 60f), new Vector2(360f, 110f), UiStyle.Accent, Icons.Car, UiStyle.HeadingSize * 0.8f);
+        getIn.GameObject.SetActive(false);
+
+        var getOut = UiKit.Button(scene, "Get Out Button", t.Dashboard, "GET OUT", UiAnchor.TopLeft, new Vector2(260f, -230f), new Vector2(230f, 96f), UiStyle.PanelLight, Icons.Exit, 24f);
+
+        var enter = car.AddComponent(new TPS_Enter_Manager
+        {
+            inVehicle_ = t.Car.EnterExit,
+            TPSCam = tpsCam,
+            RadioBtn = radio.Button,
+            PlayerFollowCam = followObject,
+            radioPopup = radio.Popup,
+            vkt_dashboard = t.Dashboard,
+            TPS_Controller = walker.Root,
+            arabayaBinButton = getIn.GameObject,
+            driverPlayer = driver,
+            simplePlayer_ = stream,
+            carInput = t.Car.Input,
+        });
+        MissionSetup.Bind(getIn, t.Click, enter.ArabayaBin);
+        MissionSetup.Bind(getOut, t.Click, enter.ArabadanIn);
+        var controller = t.Car.Controller;
+        // The mission's arrow hangs over the car for the chase camera; next to the walker it would fill the view.
+        var arrowPicture = car.Transform.Find("Target Arrows")?.Find("Target Arrow")?.Find("Arrow Picture")?.GameObject;
+        enter.GotIn += () => arrowPicture?.SetActive(true);
+        enter.GotOut += () =>
+        {
+            arrowPicture?.SetActive(false);
+            // Parked: the handbrake on while nobody drives (the foot brake held at a standstill would select reverse).
+            controller.Throttle = 0f;
+            controller.Brake = 0f;
+            controller.Handbrake = 1f;
+            // Beside the driver's door, facing the way the car faces, the camera behind along the car's side.
+            var side = car.Transform.TransformPoint(new Vector3(1.5f, 0f, 0.3f));
+            var ahead = car.Transform.Forward;
+            character.Place(side + (Vector3.UnitY * 0.3f), MathF.Atan2(ahead.X, ahead.Z) * (180f / MathF.PI));
+            follow.Snap();
+        };
+        walker.Root.AddComponent(new GetInZone { Car = car.Transform, Button = getIn.GameObject });
+        canvas.AddComponent(new EnterExitKeys { Manager = enter, GetIn = getIn.GameObject });
+        _ = remote;
+        return walker.Root.Transform;
+    }
+
+    private static KumandaKontrol BuildRemote(Scene scene, GameObject car, CarRig rig, GameObject companion)
+    {
+        // The hatchback has a door on each side: slots 1 and 3 (the rear doors of a saloon) are empty hinges here.
+        var rearLeft = scene.CreateObject("Rear Door Left Hinge", car);
+        var rearRight = scene.CreateObject("Rear Door Right Hinge", car);
+        var sounds = scene.CreateObject("Remote Sounds", car);
+        var remote = car.AddComponent(new KumandaKontrol
+        {
+            kapilar = [rig.DoorLeftPivot.GameObject, rearLeft, rig.DoorRightPivot.GameObject, rearRight],
+            kaput = HoodHinge(scene, rig),
+            bagaj = rig.TrunkPivot.GameObject,
+            girlfriendObj = companion,
+            opendoorSound = sounds.AddComponent(new AudioSource { Clip = MissionSounds.DoorOpen, Volume = 0.8f }),
+            openCloseSound = sounds.AddComponent(new AudioSource { Clip = Sounds.CarDoor, Volume = 0.8f }),
+        });
+        return remote;
+    }
+
+    /// <summary>
+    /// The remote sets the hood's closed pose to -90° about z and x and its open pose to -30° about x from there; the
+    /// model's hood rests unturned on its hinge. The hinge object the remote turns sits between two fixed turns that
+    /// make its closed pose the model's rest and its open pose a 60° lift about the hinge line.
+    /// </summary>
+    public static GameObject HoodHinge(Scene scene, CarRig rig)
+    {
+        var pivot = rig.HoodPivot;
+        var parts = pivot.Children.ToList();
+        var frame = scene.CreateObject("Hood Frame", pivot.GameObject);
+        var around = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        frame.Transform.LocalRotation = around;
+        var hinge = scene.CreateObject("Hood Hinge", frame);
+        var closed = MathUtil.FromEulerDegrees(KumandaKontrol.HoodClosed);
+        hinge.Transform.LocalRotation = closed;
+        var mount = scene.CreateObject("Hood Mount", hinge);
+        mount.Transform.LocalRotation = Quaternion.Inverse(around * closed);
+        foreach (var part in parts)
+            part.SetParent(mount.Transform);
+        return hinge;
+    }
+
+    private sealed record RadioParts(GameObject Button, GameObject Popup);
+
+    private static (RadioParts Parts, RadioStreamPlayer Stream) BuildRadio(Scene scene, MissionTargets t)
+    {
+        var holder = scene.CreateObject("Radio Tracks");
+        var sources = new AudioSource?[MissionSounds.TrackNames.Length];
+        for (int i = 0; i < sources.Length; i++)
+            sources[i] = holder.AddComponent(new AudioSource { Clip = MissionSounds.Track(i), Loop = true, Volume = 0.55f });
+        var radio = t.Radio;
+        radio.musicSources = sources;
+        var stream = holder.AddComponent<RadioStreamPlayer>();
+
+        var canvas = UiKit.Canvas(scene, "Car Canvas", OnFootOrder - 1);
+        var button = UiKit.Button(scene, "Radio Button", canvas, "RADIO", UiAnchor.TopLeft, new Vector2(40f, -230f), new Vector2(200f, 96f), UiStyle.PanelLight, Icons.SpeakerOn, 24f);
+        var remoteButton = UiKit.Button(scene, "Remote Button", canvas, "KEY", UiAnchor.TopLeft, new Vector2(510f, -230f), new Vector2(170f, 96f), UiStyle.PanelLight, Icons.Car, 24f);
+
+        var popup = UiKit.Panel(scene, "Radio Popup", canvas, UiAnchor.TopLeft, new Vector2(40f, -340f), new Vector2(560f, 250f), UiStyle.Panel, 26f).GameObject;
+        UiKit.Label(scene, "Title", popup, "CAR RADIO", 20f, UiAnchor.TopLeft, new Vector2(26f, -16f), new Vector2(300f, 28f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+        var trackLabel = UiKit.Label(scene, "Track", popup, MissionSounds.TrackNames[0], 34f, UiAnchor.TopLeft, new Vector2(26f, -48f), new Vector2(510f, 44f), TextAlign.Left, bold: true);
+        var state = UiKit.Label(scene, "State", popup, "OFF", 20f, UiAnchor.TopRight, new Vector2(-26f, -16f), new Vector2(200f, 28f), TextAlign.Right, bold: true, color: UiStyle.Gold);
+        var row = new (string Name, string Caption, Action Act)[]
+        {
+            ("Previous Button", "PREV", radio.PlayPreviousMusic),
+            ("Play Button", "PLAY", radio.PlayMusicBtn),
+            ("Stop Button", "STOP", radio.StopAllMusic),
+            ("Next Button", "NEXT", radio.PlayNextMusic),
+        };
+        for (int i = 0; i < row.Length; i++)
+        {
+            var b = UiKit.Button(scene, row[i].Name, popup, row[i].Caption, UiAnchor.TopLeft, new Vector2(26f + (i * 128f), -104f), new Vector2(118f, 64f), i == 1 ? UiStyle.Accent : UiStyle.PanelLight, textSize: 24f);
+            var act = row[i].Act;
+            MissionSetup.Bind(b, t.Click, () =>
+            {
+                stream.Stop();
+                act();
+            });
+        }
+        var live = UiKit.Button(scene, "Live Radio Button", popup, stream.StationName, UiAnchor.TopLeft, new Vector2(26f, -180f), new Vector2(510f, 54f), UiStyle.Teal, Icons.Play, 22f);
+        MissionSetup.Bind(live, t.Click, () =>
+        {
+            radio.StopAllMusic();
+            stream.Play();
+        });
+        popup.AddComponent(new RadioDisplay { Radio = radio, Stream = stream, Track = trackLabel, State = state });
+        popup.SetActive(false);
+
+        var remotePanel = UiKit.Panel(scene, "Remote Panel", canvas, UiAnchor.TopLeft, new Vector2(40f, -340f), new Vector2(560f, 250f), UiStyle.Panel, 26f).GameObject;
+        UiKit.Label(scene, "Title", remotePanel, "CAR REMOTE", 20f, UiAnchor.TopLeft, new Vector2(26f, -16f), new Vector2(300f, 28f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+        remotePanel.SetActive(false);
+
+        var remote = t.Car.Root.GetComponent<KumandaKontrol>()!;
+        var lines = new (string Part, Action Open, Action Close)[]
+        {
+            ("DOORS", remote.KapilariAc, remote.KapilariKapat),
+            ("TRUNK", remote.BagajAc, remote.BagajKapat),
+            ("HOOD", remote.KaputAc, remote.KaputKapat),
+        };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float y = -54f - (i * 62f);
+            UiKit.Label(scene, lines[i].Part + " Label", remotePanel, lines[i].Part, 26f, UiAnchor.TopLeft, new Vector2(26f, y - 6f), new Vector2(150f, 44f), TextAlign.Left, bold: true);
+            var open = UiKit.Button(scene, lines[i].Part + " Open Button", remotePanel, "OPEN", UiAnchor.TopLeft, new Vector2(190f, y), new Vector2(164f, 54f), UiStyle.Accent, textSize: 22f);
+            var close = UiKit.Button(scene, lines[i].Part + " Close Button", remotePanel, "CLOSE", UiAnchor.TopLeft, new Vector2(370f, y), new Vector2(164f, 54f), UiStyle.PanelLight, textSize: 22f);
+            MissionSetup.Bind(open, t.Click, lines[i].Open);
+            MissionSetup.Bind(close, t.Click, lines[i].Close);
+        }
+
+        MissionSetup.Bind(button, t.Click, () =>
+        {
+            remotePanel.SetActive(false);
+            popup.SetActive(!popup.ActiveSelf);
+        });
+        MissionSetup.Bind(remoteButton, t.Click, () =>
+        {
+            popup.SetActive(false);
+            remotePanel.SetActive(!remotePanel.ActiveSelf);
+        });
+        return (new RadioParts(button.GameObject, popup), stream);
+    }
+}
+
+/// <summary>Shows the get-in button while the walker stands within reach of the car, and hides it elsewhere.</summary>
+public sealed class GetInZone : Behaviour
+{
+    public Transform? Car { get; set; }
+
+    public GameObject? Button { get; set; }
+
+    /// <summary>Metres from the car's sides within which the player can get in.</summary>
+    public float Reach { get; set; } = 1.6f;
+
+    /// <summary>The car's half footprint, metres (across, along).</summary>
+    public Vector2 HalfFootprint { get; set; } = new(0.9f, 2.1f);
+
+    public bool InReach(Vector3 position)
+    {
+        if (Car is null)
+            return false;
+        var local = Car.InverseTransformPoint(position);
+        float dx = MathF.Max(0f, MathF.Abs(local.X) - HalfFootprint.X);
+        float dz = MathF.Max(0f, MathF.Abs(local.Z) - HalfFootprint.Y);
+        return (dx * dx) + (dz * dz) <= Reach * Reach && MathF.Abs(local.Y) < 2.5f;
+    }
+
+    protected override void OnFrame()
+    {
+        bool near = InReach(Transform.Position);
+        if (Button is not null && Button.ActiveSelf != near)
+            Button.SetActive(near);
+    }
+
+    protected override void OnDisable() => Button?.SetActive(false);
+}
+
+/// <summary>The get-in / get-out key (F, pad D-pad up) gets out of the car, or in when the get-in button shows.</summary>
+public sealed class EnterExitKeys : Behaviour
+{
+    public TPS_Enter_Manager? Manager { get; set; }
+
+    public GameObject? GetIn { get; set; }
+
+    protected override void OnFrame()
+    {
+        var input = Runtime.Input;
+        if (Manager is null || !Runtime.Get<GameSettings>().Bindings.WasPressed(input, InputAction.EnterExit))
+            return;
+        if (!Manager.IsWalking)
+            Manager.ArabadanIn();
+        else if (GetIn is { ActiveInHierarchy: true })
+            Manager.ArabayaBin();
+    }
+}
+
+/// <summary>The radio popup's track name and whether a track or the station plays.</summary>
+public sealed class RadioDisplay : Behaviour
+{
+    public RadioScript? Radio { get; set; }
+
+    public RadioStreamPlayer? Stream { get; set; }
+
+    public Text? Track { get; set; }
+
+    public Text? State { get; set; }
+
+    protected override void OnFrame()
+    {
+        if (Radio is null || Track is null || State is null)
+            return;
+        bool station = Stream?.IsPlaying ?? false;
+        bool playing = Radio.musicSources.Any(s => s?.IsPlaying ?? false);
+        string track = station ? Stream!.StationName : MissionSounds.TrackNames[Radio.CurrentMusicIndex % MissionSounds.TrackNames.Length];
+        string st = station ? "LIVE" : playing ? $"TRACK {Radio.CurrentMusicIndex + 1}/{Radio.musicSources.Length}" : "OFF";
+        if (Track.Value != track)
+            Track.Value = track;
+        if (State.Value != st)
+            State.Value = st;
+    }
+}

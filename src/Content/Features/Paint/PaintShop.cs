@@ -1,0 +1,85 @@
+using System.Numerics;
+using CityDrive.Content.Art;
+using CityDrive.Content.Audio;
+using CityDrive.Content.Features.Shops;
+using CityDrive.Content.Props;
+using CityDrive.Content.Scenes.Garage;
+using CityDrive.Content.Ui;
+using CityDrive.Engine.Audio;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.UI;
+using CityDrive.Game.ColorPicking;
+using CityDrive.Game.GameFlow;
+using CityDrive.Game.Garage;
+
+namespace CityDrive.Content.Features.Paint;
+
+/// <summary>What the paint shop put in the garage: the picker panel and the applier on the garage car.</summary>
+public sealed record PaintShopParts(ColorPickerParts Panel, ColorPickerDemo Applier, GameObject NotEnoughMoney, Button Tab);
+
+/// <summary>
+/// The garage's paint shop: a side panel with the colour picker, opened from a tab beside the parts shops. The
+/// applier paints the garage car's body material with the applied colour; apply charges $250 (the market gates the
+/// button from $250), cancel and the close button leave the car as it was.
+/// </summary>
+public static class PaintShop
+{
+    public static PaintShopParts Install(Scene scene, GarageUi ui, CarRig rig, MarketManager market)
+    {
+        var click = ui.Click;
+        var parts = ColorPickerPanel.Build(scene, ui.Canvas, "Paint Shop", "PAINT", $"Any colour ${ColorPicker.PaintPrice} · drag, type, or pick from the screen",
+            $"APPLY  ${ColorPicker.PaintPrice}");
+        var picker = parts.Picker;
+        var panel = parts.Panel;
+        var notEnough = GarageShopUi.Popup(scene, ui.Popups, "Paint Shop Not Enough Money", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY",
+            $"A paint job costs ${ColorPicker.PaintPrice}. Watch a video for $500 or spin the fortune wheel.", click);
+        picker.paraYetersiz_p = notEnough;
+        picker.paintSound = scene.CreateObject("Paint Sound").AddComponent(new AudioSource { Clip = Sounds.Cash, Volume = 0.8f });
+        market.paintApplyBtn = parts.ApplyButton;
+
+        var applier = rig.GameObject.AddComponent(new ColorPickerDemo { _colorPicker = picker, carMaterial = rig.Paint });
+
+        GarageShopUi.Bind(parts.ScreenPickerButton, click, picker.UI_Button_Picker);
+        // The picker reads a copy of the screen taken when it starts: the car must not turn away under the pointer.
+        if (scene.FindFirst<Turntable>() is { } table)
+            table.HoldWhile = () => picker.PickerState != ScreenPickerState.Idle;
+        GarageShopUi.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
+        // The top bar shows the balance the paint job left.
+        picker.OnSubmit.AddListener(_ => ui.Balance?.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance));
+        GarageShopUi.Bind(parts.CancelButton, click, () =>
+        {
+            picker.UI_Button_Cancel();
+            panel.SetActive(false);
+        });
+        GarageShopUi.Bind(parts.CloseButton, click, () =>
+        {
+            picker.UI_Button_Cancel();
+            panel.SetActive(false);
+        });
+        panel.SetActive(false);
+
+        var tab = AddTab(scene, ui, click, () =>
+        {
+            ui.OpenAlone(panel);
+            // The panel opens on the car's colour as applied, not on white.
+            picker.Open(applier.AppliedColor);
+            parts.Balance.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance);
+            market.MoneySorgula();
+        });
+        return new PaintShopParts(parts, applier, notEnough, tab);
+    }
+
+    /// <summary>A paint tab in the shop column, after the parts shops and before the plate tab.</summary>
+    private static Button AddTab(Scene scene, GarageUi ui, AudioSource click, Action open)
+    {
+        var column = ui.Canvas.Transform.Find("Shop Tabs")!.GameObject;
+        var b = UiKit.Button(scene, "PAINT Tab", column, "PAINT", UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), UiStyle.Panel, Icons.Sun, UiStyle.BodySize);
+        var stripe = UiKit.Group(scene, "Stripe", b.GameObject, UiAnchor.Left, Vector2.Zero, new Vector2(8f, 60f));
+        stripe.AddComponent(new Image { Texture = PickerArt.HueStrip, Color = Color.White, CornerRadius = 4f, RaycastTarget = false });
+        GarageShopUi.Bind(b, click, open);
+        column.Transform.Find("Plate Tab")?.SetAsLastSibling();
+        column.Transform.Find("Plate Caption")?.SetAsLastSibling();
+        return b;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using CityDrive.Content.Art;
+using CityDrive.Content.City;
+using CityDrive.Content.Features.Cameras;
+using CityDrive.Content.Props;
+using CityDrive.Content.Scenes;
+using CityDrive.Content.Ui;
+using CityDrive.Engine.Audio;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Physics;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.UI;
+using CityDrive.Game.Services;
+using CityDrive.Game.Vehicle;
+
+namespace CityDrive.Content.Features.RepairShops;
+
+/// <summary>
+/// Crash dents and the repair shops of the city: the car's body panels dent through a <see cref="DamageSystemManager"/>
+/// on the car, whose one collision shape becomes the convex hull of the panels (so it follows the dents), and every
+/// "RepairObject" zone offers a repair, paid or for a watched video, through the popups built here.
+/// </summary>
+public static class RepairShopSetup
+{
+    /// <summary>What a repair costs: a little more than a tank of fuel, and less than one rewarded video brings in.</summary>
+    public const int RepairPrice = 300;
+
+    private const int PopupOrder = 150;
+    private const int RefusalOrder = 155;
+    private const int RepairingOrder = 160;
+
+    /// <summary>
+    /// Setting that, when "1", lets F9 put the car in front of the next repair shop and F10 swing the chase camera
+    /// round to the car's nose and back (for trying dents and shops out; off unless a settings file asks for it).
+    /// </summary>
+    public const string ShopKeySetting = "dev.repairShopKey";
+
+    public static DamageSystemManager Install(Scene scene, PlayerCar car, CityObjects city, RewardedAdScript? video, AudioSource click)
+    {
+        var damage = AddDamage(car);
+        BuildPopups(scene, damage, video, click);
+        foreach (var zone in city.RepairZones)
+            zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
+        if (scene.Runtime.Setting(ShopKeySetting, "0") == "1")
+            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones });
+        return damage;
+    }
+
+    /// <summary>
+    /// Dents for the car's body panels, with its body collider turned into their shared hull. The dark skin inside
+    /// the panels, the glass, lamps, plates and stickers dent with them (drawn only): a panel pushed in further than
+    /// the skin's few millimetres would otherwise show the skin through the paint, and lamps and stickers would float
+    /// in front of a dent.
+    /// </summary>
+    public static DamageSystemManager AddDamage(PlayerCar car)
+    {
+        var rig = car.Root.GetComponent<CarRig>()!;
+        var hull = BodyHull(car);
+        var trim = car.Root.Transform.Find("Trim")?.GameObject.GetComponent<MeshRenderer>();
+        // The stickers too: the loadout fits one in the city, and a sticker 6 mm off the paint would float over a dent.
+        var stickers = rig.StickerPieces.SelectMany(pieces => pieces);
+        MeshRenderer[] carried = [.. rig.Glass, rig.HeadLamps, rig.TailLamps, rig.FrontPlate, rig.RearPlate, .. trim is null ? [] : new[] { trim }, .. stickers];
+        return car.Root.AddComponent(new DamageSystemManager
+        {
+            meshFilters = [.. rig.BodyParts, .. carried],
+            colliders = [.. rig.BodyParts.Select(_ => hull), .. carried.Select(_ => (MeshCollider?)null)],
+            tamirUcreti = RepairPrice,
+        });
+    }
+
+    /// <summary>The car's one body collider as a convex mesh collider (in place of its box), shared by every panel.</summary>
+    private static MeshCollider BodyHull(PlayerCar car)
+    {
+        var holder = car.Root.Transform.Find("Body Collider")?.GameObject ?? car.Root;
+        if (holder.GetComponent<MeshCollider>() is { } existing)
+            return existing;
+        GameObject.Destroy(holder.GetComponent<BoxCollider>());
+        return holder.AddComponent(new MeshCollider { Convex = true });
+    }
+
+    private static void BuildPopups(Scene scene, DamageSystemManager damage, RewardedAdScript? video, AudioSource click)
+    {
+        var canvas = UiKit.Canvas(scene, "Repair Canvas", PopupOrder);
+        string price = Game.GameFlow.Wallet.MoneyText(RepairPrice);
+
+        var offer = Card(scene, canvas, "Repair Offer Popup", RepairIcons.Wrench, UiStyle.Accent, "REPAIR SHOP",
+            $"Knock every dent out for {price}, or watch a video for a free repair.", click);
+        var pay = UiKit.Button(scene, "Repair Pay Button", offer, $"REPAIR  {price}", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, RepairIcons.Wrench);
+        Bind(pay, click, damage.TamirEt);
+        VideoButton(scene, offer, "Repair Video Button", new Vector2(190f, 32f), UiAnchor.Bottom, video, damage.ReklamIzleTamirEt, click);
+
+        // The offer comes back on every physics step in the yard, so this card covers it: a canvas above, an opaque face.
+        var poorCanvas = UiKit.Canvas(scene, "Repair Refusal Canvas", RefusalOrder);
+        var poor = Card(scene, poorCanvas, "Repair Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY",
+            $"A repair costs {price}. You have:", click);
+        poor.GetComponent<Image>()!.Color = UiStyle.Panel with { A = 1f };
+        var balance = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(500f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
+        Game.GameFlow.BalanceLabel.Show(balance);
+        VideoButton(scene, poor, "Repair Not Enough Money Video Button", new Vector2(206f, 32f), UiAnchor.BottomLeft, video, damage.ReklamIzleTamirEt, click);
+        Bind(UiKit.Button(scene, "Repair Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), click, () => poor.SetActive(false));
+
+        // The repairing note sits below the offer on a canvas of its own, above the offer's, since the offer comes
+        // back while the car stays in the yard.
+        var top = UiKit.Canvas(scene, "Repairing Canvas", RepairingOrder);
+        var repairing = UiKit.Panel(scene, "Repairing Popup", top, UiAnchor.Top, new Vector2(0f, -470f), new Vector2(560f, 110f)).GameObject;
+        var badge = UiKit.Group(scene, "Badge", repairing, UiAnchor.Left, new Vector2(28f, 0f), new Vector2(72f, 72f));
+        badge.AddComponent(new Image { Color = UiStyle.Teal, CornerRadius = 36f, RaycastTarget = false });
+        UiKit.Icon(scene, "Icon", badge, RepairIcons.Wrench, UiAnchor.Center, Vector2.Zero, 46f, UiStyle.Night);
+        UiKit.Label(scene, "Title", repairing, "REPAIRING…", UiStyle.HeadingSize * 0.8f, UiAnchor.Left, new Vector2(124f, 14f), new Vector2(400f, 46f), TextAlign.Left, bold: true);
+        UiKit.Label(scene, "Line", repairing, "The body is coming back into shape.", UiStyle.SmallSize, UiAnchor.Left, new Vector2(126f, -26f), new Vector2(420f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
+        repairing.SetActive(false);
+
+        damage.tamirEt_popup = offer;
+        damage.paranYetersiz_popup = poor;
+        damage.tamirEdiliyorPopup = repairing;
+        damage.tamir_yetersiz_txt = balance;
+    }
+
+    /// <summary>A popup card near the top of the window, like the gas station's: accent stripe, icon, title, text and a close button.</summary>
+    private static GameObject Card(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line, AudioSource click)
+    {
+        var card = UiKit.Panel(scene, name, canvas, UiAnchor.Top, new Vector2(0f, -140f), new Vector2(820f, 300f)).GameObject;
+        var stripe = UiKit.Group(scene, "Stripe", card, UiAnchor.Left, Vector2.Zero, new Vector2(10f, 240f));
+        stripe.AddComponent(new Image { Color = accent, CornerRadius = 5f, RaycastTarget = false });
+        var badge = UiKit.Group(scene, "Badge", card, UiAnchor.TopLeft, new Vector2(36f, -30f), new Vector2(84f, 84f));
+        badge.AddComponent(new Image { Color = accent, CornerRadius = 42f, RaycastTarget = false });
+        UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 52f, UiStyle.Night);
+        UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize * 0.85f, UiAnchor.TopLeft, new Vector2(140f, -30f), new Vector2(560f, 48f), TextAlign.Left, bold: true);
+        UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(142f, -92f), new Vector2(620f, 60f), TextAlign.TopLeft, color: UiStyle.TextMuted);
+        var close = UiKit.IconButton(scene, "Close Button", card, Icons.Close, UiAnchor.TopRight, new Vector2(-20f, -20f), 64f);
+        Bind(close, click, () => card.SetActive(false));
+        card.SetActive(false);
+        return card;
+    }
+
+    private static void VideoButton(Scene scene, GameObject parent, string name, Vector2 position, Vector2 anchor, RewardedAdScript? video, Action reward, AudioSource click)
+    {
+        var button = UiKit.Button(scene, name, parent, "FREE  VIDEO", anchor, position, new Vector2(340f, 90f), UiStyle.Teal, DrivingIcons.Video);
+        var note = UiKit.Label(scene, "No Video Note", button.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, 34f), new Vector2(340f, 30f), bold: true, color: UiStyle.Gold);
+        note.GameObject.SetActive(false);
+        var watch = button.GameObject.AddComponent(new RewardedVideoButton
+        {
+            Note = note,
+            ShowVideo = video is null ? null : (completed, failed) => video.ShowAd(completed, failed),
+            Reward = reward,
+        });
+        Bind(button, click, watch.Press);
+    }
+
+    private static void Bind(Button button, AudioSource click, Action action)
+    {
+        button.OnClick.AddListener(click.Play);
+        button.OnClick.AddListener(action);
+    }
+}
+
+/// <summary>
+/// Only when the setting asks for it: F9 puts the car at rest 20 m in front of the next repair shop's yard, facing
+/// it; F10 swings the chase camera round to look at the car's nose, and back.
+/// </summary>
+public sealed class RepairShopKey : Behaviour
+{
+    private int next;
+    private (float Distance, float Height, float LookAhead, float LookHeight)? rear;
+
+    public Rigidbody? Body { get; set; }
+
+    public IReadOnlyList<GameObject> Zones { get; set; } = [];
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.GetKeyDown(Engine.Input.Key.F10) && GameObject.Scene.FindFirst<ChaseCamera>() is { } chase)
+        {
+            // The clearance would pull the camera in front of any wall ahead of the nose; the front view looks through.
+            var clearance = chase.GetComponent<CameraClearance>();
+            if (rear is { } r)
+            {
+                (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = r;
+                rear = null;
+            }
+            else
+            {
+                rear = (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight);
+                (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = (-5f, 1.7f, 0f, 0.6f);
+            }
+            clearance?.Enabled = rear is null;
+        }
+        if (!Runtime.Input.GetKeyDown(Engine.Input.Key.F9) || Body is null || Zones.Count == 0)
+            return;
+        var zone = Zones[next++ % Zones.Count].Transform;
+        var yard = zone.Position;
+        // The yard opens to the street along its own +z.
+        var front = Vector3.Normalize(zone.Forward with { Y = 0f });
+        var at = yard + (front * 20f);
+        float ground = Runtime.Physics is { } world && world.Raycast(at with { Y = yard.Y + 40f }, -Vector3.UnitY, 80f, out var hit, ignore: Body) ? hit.Point.Y : yard.Y;
+        Body.Teleport(at with { Y = ground + 0.4f }, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-front.X, -front.Z)));
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
+    }
+}

@@ -1,0 +1,413 @@
+using System.Globalization;
+using System.Numerics;
+using CityDrive.Content.Art;
+using CityDrive.Content.Features.Weather;
+using CityDrive.Content.Ui;
+using CityDrive.Engine.Audio;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Input;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Settings;
+using CityDrive.Engine.UI;
+
+namespace CityDrive.Content.Features.Settings;
+
+/// <summary>
+/// The settings screen, in the menu's style: a panel on the right over the live scene (what changes shows at once
+/// behind it), with a page for the window, frame rate, sound, graphics, camera and time of day, and a controls
+/// page where each action's keys and pad button can be rebound.
+/// </summary>
+public static class SettingsScreen
+{
+    public const int SortOrder = 600;
+
+    /// <summary>Builds the screen, hidden, on its own canvas; returns the canvas.</summary>
+    public static GameObject Build(Scene scene, AudioSource? click)
+    {
+        var settings = scene.Runtime.Get<GameSettings>();
+        var canvas = UiKit.Canvas(scene, "Settings Canvas", SortOrder);
+        var shade = UiKit.Group(scene, "Right Shade", canvas, UiAnchor.Right, Vector2.Zero, new Vector2(1160f, 1080f));
+        var rect = shade.GetComponent<RectTransform>()!;
+        rect.AnchorMin = new Vector2(1f, 0f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.SizeDelta = new Vector2(1160f, 0f);
+        shade.AddComponent(new Image { Texture = Icons.Gradient("settings shade", Color.FromBytes(8, 12, 24, 0), Color.FromBytes(8, 12, 24, 200), horizontal: true), Color = Color.White });
+
+        var card = UiKit.Panel(scene, "Card", canvas, UiAnchor.Right, new Vector2(-60f, 0f), new Vector2(960f, 1000f)).GameObject;
+        UiKit.Label(scene, "Title", card, "SETTINGS", UiStyle.HeadingSize * 1.2f, UiAnchor.TopLeft, new Vector2(40f, -26f), new Vector2(500f, 70f), TextAlign.Left, bold: true);
+        var done = UiKit.Button(scene, "Done Button", card, "DONE", UiAnchor.TopRight, new Vector2(-36f, -30f), new Vector2(200f, 70f), UiStyle.Accent);
+        var back = canvas.AddComponent<SettingsReturn>();
+        Bind(done, click, back.Close);
+
+        var general = UiKit.Group(scene, "General Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
+        var controls = UiKit.Group(scene, "Controls Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
+        var tabGeneral = UiKit.Button(scene, "General Tab", card, "DISPLAY & SOUND", UiAnchor.TopLeft, new Vector2(40f, -120f), new Vector2(420f, 66f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
+        var tabControls = UiKit.Button(scene, "Controls Tab", card, "CONTROLS", UiAnchor.TopLeft, new Vector2(480f, -120f), new Vector2(420f, 66f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
+        Bind(tabGeneral, click, () =>
+        {
+            general.SetActive(true);
+            controls.SetActive(false);
+        });
+        Bind(tabControls, click, () =>
+        {
+            general.SetActive(false);
+            controls.SetActive(true);
+        });
+        card.AddComponent(new ChoiceHighlight { Faces = [Face(tabGeneral), Face(tabControls)], Current = () => controls.ActiveSelf ? 1 : 0 });
+
+        BuildGeneral(scene, general, settings, click);
+        back.Capture = BuildControls(scene, controls, settings, click);
+        controls.SetActive(false);
+        canvas.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>A button that opens the screen; <paramref name="hide"/> (the pause menu) steps aside until DONE, so the scene shows behind the panel.</summary>
+    public static Button AddOpenButton(Scene scene, GameObject parent, GameObject screen, Vector2 anchor, Vector2 position, Vector2 size, AudioSource? click,
+        float textSize = UiStyle.BodySize, GameObject? hide = null)
+    {
+        var button = UiKit.Button(scene, "Settings Button", parent, "SETTINGS", anchor, position, size, UiStyle.PanelLight, Icons.Garage, textSize);
+        Bind(button, click, () =>
+        {
+            if (hide is not null && screen.GetComponent<SettingsReturn>() is { } back)
+            {
+                back.To = hide;
+                hide.SetActive(false);
+            }
+            screen.SetActive(true);
+        });
+        return button;
+    }
+
+    private static void BuildGeneral(Scene scene, GameObject page, GameSettings s, AudioSource? click)
+    {
+        var c = CultureInfo.InvariantCulture;
+        int row = 0;
+        void Row(string label, Func<string> value, Action<int> step) => StepRow(scene, page, row++, label, value, step, click);
+
+        Row("WINDOW SIZE", () => { var (w, h) = GameSettings.WindowSizes[s.WindowSize]; return $"{w} × {h}"; },
+            d => s.WindowSize = Wrap(s.WindowSize + d, GameSettings.WindowSizes.Count));
+        Row("FULLSCREEN", () => s.Fullscreen ? "ON (BORDERLESS)" : "OFF", _ => s.Fullscreen = !s.Fullscreen);
+        Row("FRAME-RATE CAP", () => s.FrameCap == 0 ? "UNLIMITED" : s.FrameCap.ToString(c),
+            d => s.FrameCap = GameSettings.FrameCaps[Wrap(IndexOf(GameSettings.FrameCaps, s.FrameCap) + d, GameSettings.FrameCaps.Count)]);
+        Row("VSYNC", () => s.VSync ? "ON" : "OFF", _ => s.VSync = !s.VSync);
+        Row("MASTER VOLUME", () => Percent(s.MasterVolume), d => s.MasterVolume = Math.Clamp(s.MasterVolume + (0.1f * d), 0f, 1f));
+        Row("MUSIC VOLUME", () => Percent(s.MusicVolume), d => s.MusicVolume = Math.Clamp(s.MusicVolume + (0.1f * d), 0f, 1f));
+        Row("EFFECTS VOLUME", () => Percent(s.EffectsVolume), d => s.EffectsVolume = Math.Clamp(s.EffectsVolume + (0.1f * d), 0f, 1f));
+        Row("GRAPHICS", () => s.Graphics.ToString().ToUpperInvariant(), d => s.Graphics = (GraphicsPreset)Wrap((int)s.Graphics + d, 3));
+        Row("TRAFFIC", () => s.Traffic.ToString().ToUpperInvariant(), d => s.Traffic = (TrafficLevel)Wrap((int)s.Traffic + d, 3));
+        Row("CAMERA", () => CameraName(s.Camera), d => s.Camera = (CameraView)Wrap((int)s.Camera + d, 4));
+        Row("START TIME", () => $"{(int)s.StartHour:00}:{(int)((s.StartHour % 1f) * 60f):00}", d => s.StartHour = Wrap((int)s.StartHour + d, 24));
+    }
+
+    public static string CameraName(CameraView view) => view switch
+    {
+        CameraView.ChaseNear => "CHASE NEAR",
+        CameraView.ChaseFar => "CHASE FAR",
+        CameraView.Hood => "HOOD",
+        _ => "ORBIT",
+    };
+
+    private static void StepRow(Scene scene, GameObject page, int row, string label, Func<string> value, Action<int> step, AudioSource? click)
+    {
+        var go = UiKit.Group(scene, label + " Row", page, UiAnchor.TopLeft, new Vector2(0f, -row * 70f), new Vector2(900f, 64f));
+        go.AddComponent(new Image { Color = row % 2 == 0 ? Color.FromBytes(255, 255, 255, 10) : Color.Clear, CornerRadius = UiStyle.SmallCorner, RaycastTarget = false });
+        UiKit.Label(scene, "Label", go, label, UiStyle.SmallSize, UiAnchor.Left, new Vector2(24f, 0f), new Vector2(380f, 50f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+        var less = UiKit.Button(scene, "Less", go, "<", UiAnchor.Left, new Vector2(420f, 0f), new Vector2(70f, 56f), UiStyle.PanelLight);
+        var text = UiKit.Label(scene, "Value", go, value(), UiStyle.BodySize, UiAnchor.Left, new Vector2(500f, 0f), new Vector2(300f, 56f), bold: true);
+        var more = UiKit.Button(scene, "More", go, ">", UiAnchor.Left, new Vector2(810f, 0f), new Vector2(70f, 56f), UiStyle.PanelLight);
+        Bind(less, click, () => step(-1));
+        Bind(more, click, () => step(1));
+        go.AddComponent(new LiveText { Target = text, Value = value });
+    }
+
+    private static BindingCapture BuildControls(Scene scene, GameObject page, GameSettings s, AudioSource? click)
+    {
+        var b = s.Bindings;
+        UiKit.Label(scene, "Keys Heading", page, "KEYS", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(380f, 0f), new Vector2(340f, 40f), bold: true, color: UiStyle.TextMuted);
+        UiKit.Label(scene, "Pad Heading", page, "PAD", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(730f, 0f), new Vector2(160f, 40f), bold: true, color: UiStyle.TextMuted);
+        var capture = page.AddComponent(new BindingCapture { Bindings = b });
+
+        // Two lists on one page, switched by the two small buttons in the heading row: the car's controls, and
+        // those on foot (with getting in and out and the map, which work in both).
+        var driving = UiKit.Group(scene, "Driving Rows", page, UiAnchor.TopLeft, Vector2.Zero, new Vector2(900f, 600f));
+        var onFoot = UiKit.Group(scene, "On Foot Rows", page, UiAnchor.TopLeft, Vector2.Zero, new Vector2(900f, 600f));
+        var tabDriving = UiKit.Button(scene, "Driving Tab", page, "DRIVING", UiAnchor.TopLeft, new Vector2(0f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
+        var tabOnFoot = UiKit.Button(scene, "On Foot Tab", page, "ON FOOT", UiAnchor.TopLeft, new Vector2(185f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
+        Bind(tabDriving, click, () =>
+        {
+            driving.SetActive(true);
+            onFoot.SetActive(false);
+        });
+        Bind(tabOnFoot, click, () =>
+        {
+            driving.SetActive(false);
+            onFoot.SetActive(true);
+        });
+        page.AddComponent(new ChoiceHighlight { Faces = [Face(tabDriving), Face(tabOnFoot)], Current = () => onFoot.ActiveSelf ? 1 : 0 });
+
+        int drivingRows = 0, onFootRows = 0;
+        foreach (var action in InputBindings.Actions)
+        {
+            bool foot = InputBindings.ModeOf(action) != ControlMode.Driving;
+            int row = foot ? onFootRows++ : drivingRows++;
+            var go = UiKit.Group(scene, action + " Row", foot ? onFoot : driving, UiAnchor.TopLeft, new Vector2(0f, -48f - (row * 60f)), new Vector2(900f, 54f));
+            go.AddComponent(new Image { Color = row % 2 == 0 ? Color.FromBytes(255, 255, 255, 10) : Color.Clear, CornerRadius = UiStyle.SmallCorner, RaycastTarget = false });
+            UiKit.Label(scene, "Label", go, InputBindings.Label(action).ToUpperInvariant(), UiStyle.SmallSize, UiAnchor.Left, new Vector2(24f, 0f), new Vector2(340f, 50f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+            for (int slot = 0; slot < InputBindings.KeySlots; slot++)
+            {
+                int k = slot;
+                var key = UiKit.Button(scene, $"Key {slot}", go, "", UiAnchor.Left, new Vector2(380f + (slot * 175f), 0f), new Vector2(165f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
+                var caption = key.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Text>() ?? UiKit.FillLabel(scene, "Caption", key.GameObject, "", UiStyle.SmallSize, bold: true);
+                go.AddComponent(new LiveText { Target = caption, Value = () => InputBindings.KeyName(b.GetKey(action, k)) });
+                Bind(key, click, () => capture.Begin(action, k));
+            }
+            var pad = UiKit.Button(scene, "Pad", go, "", UiAnchor.Left, new Vector2(730f, 0f), new Vector2(160f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
+            var padCaption = pad.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Text>() ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
+            go.AddComponent(new LiveText { Target = padCaption, Value = () => InputBindings.PadName(b.GetPad(action)) });
+            Bind(pad, click, () => capture.Begin(action, -1));
+        }
+        onFoot.SetActive(false);
+        const string drivingNote = "Left stick steers · right trigger gas · left trigger brake", onFootNote = "Left stick walks · right stick turns the view";
+        var note = UiKit.Label(scene, "Pad Note", page, drivingNote, UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(24f, 100f), new Vector2(860f, 40f), TextAlign.Left, color: UiStyle.TextMuted);
+        page.AddComponent(new LiveText { Target = note, Value = () => onFoot.ActiveSelf ? onFootNote : drivingNote });
+        var reset = UiKit.Button(scene, "Reset Button", page, "RESET TO DEFAULTS", UiAnchor.Bottom, new Vector2(0f, 10f), new Vector2(480f, 70f), UiStyle.Danger, textSize: UiStyle.SmallSize);
+        Bind(reset, click, b.ResetToDefaults);
+
+        // The prompt: "press a key", then, on a clash, which binding to keep. Made last, so it covers the rows.
+        var prompt = UiKit.Fill(scene, "Prompt", page);
+        capture.Prompt = prompt;
+        prompt.AddComponent(new Image { Color = Color.FromBytes(6, 10, 20, 235), CornerRadius = UiStyle.Corner });
+        var line = UiKit.Label(scene, "Line", prompt, "", UiStyle.BodySize, UiAnchor.Center, new Vector2(0f, 90f), new Vector2(840f, 120f), bold: true);
+        var useNew = UiKit.Button(scene, "Use Here Button", prompt, "USE IT HERE", UiAnchor.Center, new Vector2(-200f, -60f), new Vector2(360f, 80f), UiStyle.Accent, textSize: UiStyle.SmallSize);
+        var keepOld = UiKit.Button(scene, "Keep Button", prompt, "KEEP IT THERE", UiAnchor.Center, new Vector2(200f, -60f), new Vector2(360f, 80f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
+        var cancel = UiKit.Button(scene, "Cancel Button", prompt, "CANCEL", UiAnchor.Center, new Vector2(0f, -180f), new Vector2(300f, 70f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
+        Bind(useNew, click, capture.TakeNew);
+        Bind(keepOld, click, capture.KeepOld);
+        Bind(cancel, click, capture.Cancel);
+        capture.Line = line;
+        capture.ClashButtons = [useNew.GameObject, keepOld.GameObject];
+        prompt.SetActive(false);
+        return capture;
+    }
+
+    private static string Percent(float v) => $"{MathF.Round(v * 100f):0}%";
+
+    private static int Wrap(int i, int n) => ((i % n) + n) % n;
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == value)
+                return i;
+        }
+        return 0;
+    }
+
+    private static Image Face(Button b) => b.GameObject.GetComponent<Image>()!;
+
+    private static void Bind(Button button, AudioSource? click, Action action)
+    {
+        if (click is not null)
+            button.OnClick.AddListener(click.Play);
+        button.OnClick.AddListener(action);
+    }
+}
+
+/// <summary>
+/// Closes the settings screen (DONE, or Esc when no key is being asked for) and shows again what it was opened
+/// from (the pause menu).
+/// </summary>
+public sealed class SettingsReturn : Behaviour
+{
+    public GameObject? To { get; set; }
+
+    public BindingCapture? Capture { get; set; }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        To?.SetActive(true);
+        To = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.GetKeyDown(Key.Escape) && Capture is not { Busy: true })
+            Close();
+    }
+}
+
+/// <summary>Keeps a label showing a value that may change.</summary>
+public sealed class LiveText : Behaviour
+{
+    public Text? Target { get; set; }
+
+    public Func<string>? Value { get; set; }
+
+    protected override void OnFrame()
+    {
+        if (Target is not null && Value is not null)
+        {
+            string v = Value();
+            if (Target.Value != v)
+                Target.Value = v;
+        }
+    }
+}
+
+/// <summary>
+/// Waits for the key or pad button the player wants for an action, then binds it; when another action holds it,
+/// asks which to keep. Runs on real time, so it works while the game is paused.
+/// </summary>
+public sealed class BindingCapture : Behaviour
+{
+    private InputAction action;
+    private int slot;
+    private bool waiting;
+    private Key pendingKey;
+    private PadButton? pendingPad;
+    private BindingClash? clash;
+    private int cancelledFrame = -1;
+
+    public InputBindings? Bindings { get; set; }
+
+    public GameObject? Prompt { get; set; }
+
+    public Text? Line { get; set; }
+
+    public GameObject[] ClashButtons { get; set; } = [];
+
+    /// <summary>Starts waiting for a key (slot 0 or 1) or a pad button (slot -1).</summary>
+    public void Begin(InputAction forAction, int forSlot)
+    {
+        action = forAction;
+        slot = forSlot;
+        waiting = true;
+        clash = null;
+        Prompt?.SetActive(true);
+        foreach (var b in ClashButtons)
+            b.SetActive(false);
+        Line?.Value = slot < 0
+            ? $"Press a pad button for {InputBindings.Label(action).ToUpperInvariant()}"
+            : $"Press a key for {InputBindings.Label(action).ToUpperInvariant()}";
+    }
+
+    /// <summary>The clash's answer: the new action takes the key or button.</summary>
+    public void TakeNew()
+    {
+        if (clash is null || Bindings is null)
+            return;
+        if (slot < 0)
+            Bindings.SetPad(action, pendingPad);
+        else
+            Bindings.SetKey(action, slot, pendingKey);
+        Cancel();
+    }
+
+    /// <summary>The clash's answer: the other action keeps it, nothing changes.</summary>
+    public void KeepOld() => Cancel();
+
+    /// <summary>Asking for a key now, or it stopped asking in this frame (an Esc that cancelled it is spent).</summary>
+    public bool Busy => waiting || cancelledFrame == Runtime.Time.FrameCount;
+
+    public void Cancel()
+    {
+        if (waiting)
+            cancelledFrame = Runtime.Time.FrameCount;
+        waiting = false;
+        clash = null;
+        Prompt?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!waiting || clash is not null || Bindings is null)
+            return;
+        var input = Runtime.Input;
+        if (slot >= 0)
+        {
+            for (var k = Key.A; k <= Key.F12; k++)
+            {
+                if (!input.GetKeyDown(k))
+                    continue;
+                if (k == Key.Escape)
+                {
+                    Cancel();
+                    return;
+                }
+                pendingKey = k;
+                clash = Bindings.ClashFor(action, slot, k);
+                if (clash is null)
+                {
+                    Bindings.SetKey(action, slot, k);
+                    Cancel();
+                }
+                else
+                {
+                    Ask(InputBindings.KeyName(k), clash.Value);
+                }
+                return;
+            }
+        }
+        else
+        {
+            for (var p = PadButton.South; p <= PadButton.DpadRight; p++)
+            {
+                if (!input.GetPadButtonDown(p) || p == PadButton.Start)
+                    continue;
+                pendingPad = p;
+                clash = Bindings.ClashFor(action, p);
+                if (clash is null)
+                {
+                    Bindings.SetPad(action, p);
+                    Cancel();
+                }
+                else
+                {
+                    Ask(InputBindings.PadName(p), clash.Value);
+                }
+                return;
+            }
+            if (input.GetKeyDown(Key.Escape))
+                Cancel();
+        }
+    }
+
+    private void Ask(string name, BindingClash other)
+    {
+        Line?.Value = $"{name} is already {InputBindings.Label(other.Action).ToUpperInvariant()}.\nUse it for {InputBindings.Label(action).ToUpperInvariant()}?";
+        foreach (var b in ClashButtons)
+            b.SetActive(true);
+    }
+}
+
+/// <summary>Puts the settings screen and the button that opens it into the main menu and the driving scene's pause menu.</summary>
+public static class SettingsEntry
+{
+    /// <summary>Main menu: a settings button under the sound and rain bar (top right), and the menu's light rain.</summary>
+    public static GameObject InstallInMenu(Scene scene, AudioSource? click)
+    {
+        var screen = SettingsScreen.Build(scene, click);
+        var streaks = RainStreaks.Build(scene, 160, radius: 12f);
+        scene.CreateObject("Menu Rain").AddComponent(new MenuRain
+        {
+            Camera = scene.FindFirst<Camera>(),
+            Sun = scene.FindFirst<Light>(),
+            Streaks = streaks,
+        });
+        if (scene.Find("Menu Canvas") is { } canvas)
+            SettingsScreen.AddOpenButton(scene, canvas, screen, UiAnchor.TopRight, new Vector2(-64f, -184f), new Vector2(330f, 84f), click);
+        return screen;
+    }
+
+    /// <summary>Pause menu: a settings button at the card's top right.</summary>
+    public static GameObject InstallInPauseMenu(Scene scene, AudioSource? click)
+    {
+        var screen = SettingsScreen.Build(scene, click);
+        if (scene.Find("Pause Menu", includeInactive: true) is { } pause && pause.Transform.Find("Card")?.GameObject is { } card)
+            SettingsScreen.AddOpenButton(scene, card, screen, UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(250f, 76f), click, UiStyle.SmallSize, hide: pause);
+        return screen;
+    }
+}
