@@ -23,12 +23,11 @@ if (args.Length > 0 && args[0] == "--traffic-steps")
     return;
 }
 
-// --profile-update [frames] [fps] [--ab]: the driving scene headless with its car on the route; update times and a profile table.
+// --profile-update [frames] [fps]: the driving scene headless with its car on the route; update times and a profile table.
 if (args.Length > 0 && args[0] == "--profile-update")
 {
     UpdateProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200,
-        args.Length > 2 && args[2] != "--ab" ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60f,
-        args.Contains("--ab"));
+        args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60f);
     return;
 }
 

@@ -15,15 +15,14 @@ using CityDrive.Platform.Vehicle;
 namespace CityDrive.Bench;
 
 /// <summary>
-/// <c>--profile-update [frames] [fps] [--ab]</c>: the real driving scene headless, its car driven round the checkpoint route
+/// <c>--profile-update [frames] [fps]</c>: the real driving scene headless, its car driven round the checkpoint route
 /// by keys, timed as the window times its update (the runtime's frame plus the UI draw list). Prints the median and
-/// 99th percentile of the update with the profiler off and the bytes allocated (with --ab also the same with this
-/// round's optimisations switched off, in alternating blocks of frames), then runs on with the profiler on and prints
-/// its table of behaviour types and engine sections.
+/// 99th percentile of the update with the profiler off and the bytes allocated, then runs on with the profiler on and
+/// prints its table of behaviour types and engine sections.
 /// </summary>
 internal static class UpdateProfile
 {
-    public static void Run(int frames = 1200, float fps = 60f, bool ab = false)
+    public static void Run(int frames = 1200, float fps = 60f)
     {
         float dt = 1f / fps;
         long loadStart = Stopwatch.GetTimestamp();
@@ -70,14 +69,11 @@ internal static class UpdateProfile
         // PROFILE_SPIKES=1: the profiler stays on through the timed frames, and a frame over 5 ms prints its own table.
         var spikes = Environment.GetEnvironmentVariable("PROFILE_SPIKES") is not null ? new UpdateProfiler() : null;
         host.Runtime.Profiler = spikes;
-        var on = new List<double>(frames);
-        var off = new List<double>(frames);
+        var times = new List<double>(frames);
         long allocated = 0;
         int allocating = 0;
-        for (int i = 0; i < (ab ? 2 * frames : frames); i++)
+        for (int i = 0; i < frames; i++)
         {
-            bool plain = ab && (i / 50) % 2 == 1;
-            Optimised(host.Runtime, !plain);
             Pace();
             spikes?.Reset();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -95,57 +91,35 @@ internal static class UpdateProfile
                     Console.WriteLine(spikes.Table(6));
                 }
             }
-            (plain ? off : on).Add(took);
-            if (!plain)
-            {
-                allocated += bytes;
-                allocating += bytes > 0 ? 1 : 0;
-            }
+            times.Add(took);
+            allocated += bytes;
+            allocating += bytes > 0 ? 1 : 0;
         }
-        Optimised(host.Runtime, true);
         host.Runtime.Profiler = null;
-        Console.WriteLine(Describe(ab ? "update, optimisations on" : "update", on, fps) +
+        Console.WriteLine(Describe("update", times, fps) +
             $"; {allocated} bytes in {allocating} frames; car at {driver.Speed:F0} km/h, {driver.Laps} route points passed; " +
             $"{host.Runtime.FrameBehaviourCount} behaviours with frame calls, {host.Runtime.Scene!.FindFirst<Content.Features.Traffic.SignalLampBatch>()?.Lamps.Count} signal lamps");
-        if (ab)
-            Console.WriteLine(Describe("update, optimisations off", off, fps));
 
-        // The profiled frames: with --ab first with the optimisations off, then on; each is a table of its own.
+        // The profiled frames, after a warm-up with the profiler on.
         int top = int.TryParse(Environment.GetEnvironmentVariable("PROFILE_TOP"), out int t) ? t : 40;
-        foreach (bool optimised in ab ? new[] { false, true } : [true])
+        var profiler = new UpdateProfiler();
+        host.Runtime.Profiler = profiler;
+        for (int i = 0; i < 60; i++)
         {
-            Optimised(host.Runtime, optimised);
-            var profiler = new UpdateProfiler();
-            host.Runtime.Profiler = profiler;
-            for (int i = 0; i < 60; i++)
-            {
-                Frame();
-                profiler.EndFrame();
-            }
-            profiler.Reset();
-            for (int i = 0; i < frames; i++)
-            {
-                long t0 = UpdateProfiler.Now;
-                Frame();
-                profiler.Add("whole update (profiled)", t0);
-                profiler.EndFrame();
-            }
-            host.Runtime.Profiler = null;
-            Console.WriteLine(ab ? $"profile, optimisations {(optimised ? "on" : "off")}:" : "profile:");
-            Console.WriteLine(profiler.Table(top));
+            Frame();
+            profiler.EndFrame();
         }
-        Optimised(host.Runtime, true);
-    }
-
-    /// <summary>Switches this round's optimisations of the update on (as shipped) or off (the plain way), for side-by-side runs.</summary>
-    private static void Optimised(GameRuntime runtime, bool on)
-    {
-        // PROFILE_OFF=zones,camera keeps those off throughout, to see what each one does.
-        string off = Environment.GetEnvironmentVariable("PROFILE_OFF") ?? "";
-        bool Use(string what) => on && !off.Contains(what, StringComparison.Ordinal);
-        if (runtime.Physics is Engine.Physics.PhysicsWorld world)
-            world.StaticZonesFromBodies = Use("zones");
-        Content.Features.Cameras.CameraClearance.SpeedUps = Use("camera");
+        profiler.Reset();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = UpdateProfiler.Now;
+            Frame();
+            profiler.Add("whole update (profiled)", t0);
+            profiler.EndFrame();
+        }
+        host.Runtime.Profiler = null;
+        Console.WriteLine("profile:");
+        Console.WriteLine(profiler.Table(top));
     }
 
     private static string Describe(string label, List<double> times, float fps)

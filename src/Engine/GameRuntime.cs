@@ -28,7 +28,6 @@ public sealed class GameRuntime
     private readonly Dictionary<Type, object> parts = [];
     private readonly Lock partsGate = new();
     private readonly GameServices services;
-    private IPhysicsWorld? customPhysics;
     private PhysicsWorld? scenePhysics;
     private bool frameListDirty;
     private bool physicsListDirty;
@@ -81,13 +80,8 @@ public sealed class GameRuntime
     /// <summary>
     /// The physics simulation of the live scene, stepped after each round of physics-step calls. Each live scene has its
     /// own, made when first needed (its first collider or body, or the first read here) and disposed when the scene unloads.
-    /// Setting it replaces the scene's world for stepping (a stand-in for tests); null again restores it.
     /// </summary>
-    public IPhysicsWorld? Physics
-    {
-        get => customPhysics ?? (Scene is { IsLive: true } scene ? PhysicsFor(scene) : null);
-        set => customPhysics = value;
-    }
+    public IPhysicsWorld? Physics => Scene is { IsLive: true } scene ? PhysicsFor(scene) : null;
 
     /// <summary>
     /// The runtime's part of type <typeparamref name="T"/>, made on first use (settings, platform services, handling...).
@@ -308,7 +302,7 @@ public sealed class GameRuntime
         try
         {
             long t = profiler is null ? 0 : UpdateProfiler.Now;
-            (customPhysics ?? scenePhysics)?.Step(GameTime.FixedDeltaTime);
+            scenePhysics?.Step(GameTime.FixedDeltaTime);
             profiler?.Add("physics world step (all)", t);
         }
         catch (Exception e)

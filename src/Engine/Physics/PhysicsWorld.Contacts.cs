@@ -24,12 +24,6 @@ namespace CityDrive.Engine.Physics;
 // and a few dozen bodies, and a static zone's own query would mostly return the static scenery round it.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>
-    /// Static zones are found by the body colliders' queries (true, the default) or by each zone's own query (false,
-    /// the plain way, kept so benchmarks can compare the two side by side).
-    /// </summary>
-    internal bool StaticZonesFromBodies { get; set; } = true;
-
     /// <summary>Steps a contact may be missing before it counts as ended.</summary>
     internal const int ExitDelaySteps = 3;
 
@@ -292,16 +286,15 @@ public sealed partial class PhysicsWorld
     {
         long step = StepCount;
         var tree = world.DynamicTree;
-        bool fromBodies = StaticZonesFromBodies;
         // Layers that some static zone accepts: a body collider on none of them has no static zone to find.
         int staticZoneAccepts = 0;
         for (int i = 0; i < triggers.Count; i++)
         {
             var trigger = triggers[i];
-            bool triggerMoves = trigger.Body is not null;
             int mask = layerMasks[trigger.BuiltLayer];
-            if (!triggerMoves && fromBodies)
+            if (trigger.Body is null)
             {
+                // A static zone: found from the bodies' side below.
                 staticZoneAccepts |= mask;
                 continue;
             }
@@ -317,10 +310,7 @@ public sealed partial class PhysicsWorld
                     var other = ShapeOwner.Of(proxy);
                     if (other is null || other == trigger || other.Host is null)
                         continue;
-                    bool otherMoves = other.Body is not null;
-                    if (!triggerMoves && !otherMoves)
-                        continue;
-                    if (triggerMoves && other.Body == trigger.Body)
+                    if (other.Body == trigger.Body)
                         continue;
                     if ((mask & (1 << other.BuiltLayer)) == 0)
                         continue;
@@ -340,7 +330,7 @@ public sealed partial class PhysicsWorld
             }
         }
         candidates.Clear();
-        if (fromBodies && staticZoneAccepts != 0)
+        if (staticZoneAccepts != 0)
             FindStaticZones(step, staticZoneAccepts);
 
         scratchKeys.Clear();
@@ -364,7 +354,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Static zones that overlap a body's colliders, found by the body colliders' queries. Finds the same pairs as
-    /// each static zone querying for itself (<see cref="StaticZonesFromBodies"/> off), with the same exact test.
+    /// each static zone querying for itself would, with the same exact test, for a fraction of the candidates.
     /// </summary>
     private void FindStaticZones(long step, int staticZoneAccepts)
     {

@@ -42,9 +42,6 @@ public sealed class CameraClearance : Behaviour
     /// <summary>The tree crowns to keep the camera out of.</summary>
     public IReadOnlyList<CrownBounds> Crowns { get; set; } = [];
 
-    /// <summary>False tests every crown each frame (the plain way), for side-by-side benchmarks.</summary>
-    internal static bool SpeedUps { get; set; } = true;
-
     protected override void OnFrame()
     {
         if (Chase?.Target is not { } target || Runtime.Physics is not { } world)
@@ -59,15 +56,7 @@ public sealed class CameraClearance : Behaviour
         float clear = reach;
         if (world.Raycast(pivot, direction, reach, out var hit, ignore: Ignore))
             clear = hit.Distance;
-        if (SpeedUps)
-        {
-            clear = NearestCrownEntry(pivot, direction, clear);
-        }
-        else
-        {
-            for (int i = 0; i < Crowns.Count; i++)
-                clear = MathF.Min(clear, EntryDistance(Crowns[i], pivot, direction, clear));
-        }
+        clear = NearestCrownEntry(pivot, direction, clear);
         if (clear >= reach)
             return;
         Transform.Position = pivot + (direction * MathF.Max(0.5f, clear - Margin));
