@@ -56,11 +56,11 @@ public class SessionTests
         {
             scene.CreateObject("Network").AddComponent<NetworkUpdater>();
             car = scene.CreateObject("Car");
-            NetworkSession.For(scene.Runtime).Spawn(car, "car");
+            scene.Runtime.Get<NetworkSession>().Spawn(car, "car");
             car.AddComponent<PlateLabel>().ToSend = plate;
         }));
         var host = new HeadlessHost(catalog);
-        var session = NetworkSession.For(host.Runtime);
+        var session = host.Runtime.Get<NetworkSession>();
         session.Clock = () => room.NowMs;
         session.RegisterKind("car", (scene, obj) =>
         {

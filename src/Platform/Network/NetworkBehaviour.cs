@@ -25,7 +25,7 @@ public abstract class NetworkBehaviour : Behaviour
     public bool IsMine => Identity?.IsMine ?? false;
 
     /// <summary>The runtime's network session.</summary>
-    public NetworkSession Session => NetworkSession.For(Runtime);
+    public NetworkSession Session => Runtime.Get<NetworkSession>();
 
     protected internal virtual void OnConnectedToServer()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CityDrive.Engine;
 using CityDrive.Engine.Core;
 using CityDrive.Net;
@@ -13,10 +12,8 @@ namespace CityDrive.Platform.Network;
 /// registers (<see cref="RegisterKind"/>) and removed when they leave. Everything happens on the game thread in
 /// <see cref="Poll"/>, which a <see cref="NetworkUpdater"/> in the scene calls once a frame.
 /// </summary>
-public sealed class NetworkSession
+public sealed class NetworkSession : IRuntimePart<NetworkSession>
 {
-    private static readonly ConditionalWeakTable<GameRuntime, NetworkSession> byRuntime = [];
-
     private readonly GameRuntime runtime;
     private readonly Dictionary<int, NetworkIdentity> byNetId = [];
     private readonly Dictionary<int, NetworkIdentity> awaitingId = [];
@@ -29,12 +26,8 @@ public sealed class NetworkSession
 
     private NetworkSession(GameRuntime runtime) => this.runtime = runtime;
 
-    /// <summary>The session of a runtime.</summary>
-    public static NetworkSession For(GameRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return byRuntime.GetValue(runtime, static r => new NetworkSession(r));
-    }
+    /// <summary>The session of a runtime, made by its first <c>runtime.Get&lt;NetworkSession&gt;()</c>.</summary>
+    public static NetworkSession Create(GameRuntime runtime) => new(runtime);
 
     /// <summary>Makes the transport for <see cref="Connect(string, int, string)"/>: LiteNetLib unless a test or host sets another.</summary>
     public Func<IClientTransport> TransportFactory { get; set; } = static () => new LiteNetClientTransport();
