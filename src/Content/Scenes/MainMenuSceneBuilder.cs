@@ -47,11 +47,26 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         var script = menu.AddComponent<MainMenuScript>();
         BuildMenu(scene, script, router, online, click);
         SettingsEntry.InstallInMenu(scene, click);
+        BuildSaveRecoveryNotice(scene, click);
         yield return 0.9f;
 
         // The banner waits for the launch panel, so the counter stays readable.
         banner.HiddenWhileShown = BuildLaunchPanel(scene);
         yield return 1f;
+    }
+
+    /// <summary>The card that says the save was damaged and what was restored; under the launch panel, over the menu.</summary>
+    private static void BuildSaveRecoveryNotice(Scene scene, AudioSource click)
+    {
+        var canvas = UiKit.Canvas(scene, "Save Recovery Canvas", sortOrder: 850);
+        var (root, card) = UiKit.Modal(scene, canvas, "Save Recovery Notice", Icons.Garage, UiStyle.Accent, "SAVE RESTORED", "", -40f);
+        var notice = canvas.AddComponent(new SaveRecoveryNotice { Panel = root });
+        notice.Title = card.Transform.Find("Title")?.GameObject.GetComponent<Text>();
+        notice.Line = card.Transform.Find("Line")?.GameObject.GetComponent<Text>();
+        var ok = UiKit.Button(scene, "OK Button", card, "OK", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(340f, 96f), UiStyle.Accent);
+        ok.OnClick.AddListener(click.Play);
+        ok.OnClick.AddListener(notice.Close);
+        root.SetActive(false);
     }
 
     private static void BuildWorld(Scene scene)

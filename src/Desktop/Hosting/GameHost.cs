@@ -64,6 +64,7 @@ internal sealed class GameHost : IDisposable
         if (Prepare(options, error, out var folders) is int refused)
             return refused;
         using var log = new FileLog(folders.LogDirectory);
+        using var signals = new CloseSignals(log);
         SqlitePlayerStore store;
         try
         {
@@ -95,7 +96,7 @@ internal sealed class GameHost : IDisposable
                 using var host = new GameHost(services, catalog);
                 GamePlatform.Attach(host.Runtime, folders);
                 host.StartSettings(services.Settings, folders.DataDirectory);
-                return host.Loop(options.Scene, options.SmokeFrames, options.Screenshot);
+                return host.Loop(options.Scene, options.SmokeFrames, options.Screenshot, () => signals.CloseRequested);
             }
             catch (Exception e)
             {
@@ -113,8 +114,10 @@ internal sealed class GameHost : IDisposable
     internal static string NoFolderMessage(NoHomeFolderException e) =>
         $"CityDrive cannot choose a folder for its save data: {e.Message}. Start it with --data-dir DIR (or set CITYDRIVE_DATA_DIR) to name the folder.";
 
-    /// <summary>The build's settings and the player's own (window, sound, controls...), which share the file.</summary>
-    internal static readonly IReadOnlySet<string> KnownSettings = new HashSet<string>(SettingKeys.Known.Concat(GameSettings.Names), StringComparer.Ordinal);
+    /// <summary>The build's settings, the city's developer settings and the player's own (window, sound, controls...), which share the file.</summary>
+    internal static readonly IReadOnlySet<string> KnownSettings = new HashSet<string>(
+        SettingKeys.Known.Concat([Content.Features.Map.Minimap.ShownSetting, Content.Features.RepairShops.RepairShopSetup.ShopKeySetting]).Concat(GameSettings.Names),
+        StringComparer.Ordinal);
 
     private SettingsApplier? settingsApplier;
 
@@ -184,6 +187,7 @@ internal sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        settingsApplier?.Dispose();
         audio?.Dispose();
         SceneRenderer.Dispose();
         gpu.Dispose();
@@ -191,14 +195,14 @@ internal sealed class GameHost : IDisposable
         shader.Dispose();
     }
 
-    private int Loop(int scene, int? smokeFrames, string? screenshot)
+    private int Loop(int scene, int? smokeFrames, string? screenshot, Func<bool> closeRequested)
     {
         var log = Runtime.Log;
         Runtime.Scenes.Load(scene);
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         bool saved = true;
-        while (!WindowShouldClose() && !Runtime.QuitRequested)
+        while (!WindowShouldClose() && !Runtime.QuitRequested && !closeRequested())
         {
             settingsApplier?.Frame();
             DesktopWindow.ApplyFrameRate(SettingsApplier.FrameRate(Runtime.Get<GameSettings>().FrameCap, Runtime.Time.TargetFrameRate));

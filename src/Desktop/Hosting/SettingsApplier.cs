@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using CityDrive.Desktop.Audio;
 using CityDrive.Engine.Services;
 using CityDrive.Engine.Settings;
@@ -10,10 +9,11 @@ namespace CityDrive.Desktop.Hosting;
 /// <summary>
 /// Applies the player's <see cref="GameSettings"/> to the window, the frame rate, the game pad database and the
 /// sound whenever they change, and writes them into the settings file beside the save (the build's own
-/// settings in that file are kept).
+/// settings in that file are kept) off the game thread, a few times a second at most and the last change at exit.
 /// </summary>
-internal sealed class SettingsApplier(GameSettings settings, string dataDirectory, ILog log, RaylibAudioBackend? audio)
+internal sealed class SettingsApplier(GameSettings settings, string dataDirectory, ILog log, RaylibAudioBackend? audio) : IDisposable
 {
+    private readonly SettingsWriter writer = new(values => Save(dataDirectory, values, log));
     private int applied = -1;
     private string appliedMapping = "";
 
@@ -58,38 +58,54 @@ internal sealed class SettingsApplier(GameSettings settings, string dataDirector
             }
         }
         if (save)
-            Save(dataDirectory, settings.ToValues(), log);
+            writer.Post(settings.ToValues());
     }
 
+    /// <summary>Writes the last change, if it is not written yet, and stops the settings writer.</summary>
+    public void Dispose() => writer.Dispose();
+
     /// <summary>
-    /// Writes <paramref name="values"/> into the settings file, keeping the other names it holds; the file is
-    /// replaced whole, through a temporary file, so a crash never leaves half of it.
+    /// Writes <paramref name="values"/> into the settings file, keeping the other names it holds (a name given twice
+    /// there is written once, with its last value); the file is replaced whole, through a temporary file, so a crash
+    /// never leaves half of it. Something other than an ordinary file in its place (a folder, a named pipe) is left
+    /// alone. Reads and writes the disk: call it off the game thread (<see cref="SettingsWriter"/>).
     /// </summary>
     public static bool Save(string dataDirectory, IReadOnlyDictionary<string, string> values, ILog log)
     {
         string path = Path.Combine(dataDirectory, SettingsFile.FileName);
-        JsonObject root = [];
-        try
+        var read = JsonObjectFile.Read(path);
+        if (read.NotOrdinary)
         {
-            if (File.Exists(path))
-            {
-                var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-                if (node is JsonObject existing)
-                    root = existing;
-                else
-                    log.Error($"Settings: {path} did not hold a JSON object; it is written anew.");
-            }
+            log.Error($"Settings: {path} {read.Problem}; the changes last until the game is closed.");
+            return false;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Settings: {path} could not be read ({e.Message}); it is written anew.");
-        }
-        foreach (var (name, value) in values)
-            root[name] = value;
+        if (read.Problem is string problem)
+            log.Error($"Settings: {path} {problem}; it is written anew.");
         try
         {
             string temp = path + ".tmp";
-            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                foreach (var (name, element) in read.Members)
+                {
+                    if (values.TryGetValue(name, out string? value))
+                        json.WriteString(name, value);
+                    else
+                    {
+                        json.WritePropertyName(name);
+                        element.WriteTo(json);
+                    }
+                }
+                var inFile = read.ToDictionary();
+                foreach (var (name, value) in values)
+                {
+                    if (!inFile.ContainsKey(name))
+                        json.WriteString(name, value);
+                }
+                json.WriteEndObject();
+            }
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -5,7 +5,8 @@ namespace CityDrive.Desktop.Hosting;
 
 /// <summary>
 /// The build's settings: the defaults, overlaid with an optional <c>settings.json</c> in the save-data folder,
-/// a flat JSON object of names to strings (numbers and true/false are taken as their text).
+/// a flat JSON object of names to strings (numbers and true/false are taken as their text; a name given twice takes
+/// its last value, with a log line).
 /// </summary>
 internal static class SettingsFile
 {
@@ -24,47 +25,44 @@ internal static class SettingsFile
     {
         var settings = new Dictionary<string, string>(defaults, StringComparer.Ordinal);
         string path = Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(path))
+        var read = JsonObjectFile.Read(path);
+        if (read.Missing)
             return settings;
-        try
+        if (read.Problem is string problem)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                log.Error($"Settings: {path} must hold a JSON object of names to text values; it was ignored.");
-                return settings;
-            }
-            int taken = 0;
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                string? value = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString()!,
-                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
-                    _ => null,
-                };
-                if (value is null)
-                {
-                    log.Error($"Settings: \"{p.Name}\" in {path} is not a text value; it was ignored.");
-                    continue;
-                }
-                if (known is not null && !known.Contains(p.Name))
-                    log.Info($"Settings: \"{p.Name}\" in {path} is not a setting CityDrive reads; it has no effect.");
-                if (check?.Invoke(p.Name, value) is var (problem, usedInstead))
-                {
-                    string used = usedInstead.Length > 0 ? $"\"{usedInstead}\" is used instead" : "the setting is left unset";
-                    log.Error($"Settings: \"{p.Name}\" in {path} is \"{value}\", which {problem}; {used}.");
-                    value = usedInstead;
-                }
-                settings[p.Name] = value;
-                taken++;
-            }
-            log.Info($"Settings: {taken} values from {path}.");
+            string after = read.NotOrdinary ? "the defaults are used and settings changes are not saved"
+                : "the defaults are used";
+            log.Error($"Settings: {path} {problem}; {after}.");
+            return settings;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        if (read.RepeatedLine("Settings:") is string repeated)
+            log.Error(repeated);
+        int taken = 0;
+        foreach (var (name, element) in read.Members)
         {
-            log.Error($"Settings: {path} could not be read ({e.Message}); the defaults are used.");
+            string? value = element.ValueKind switch
+            {
+                JsonValueKind.String => element.GetString()!,
+                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
+                _ => null,
+            };
+            if (value is null)
+            {
+                log.Error($"Settings: \"{name}\" in {path} is not a text value; it was ignored.");
+                continue;
+            }
+            if (known is not null && !known.Contains(name))
+                log.Info($"Settings: \"{name}\" in {path} is not a setting CityDrive reads; it has no effect.");
+            if (check?.Invoke(name, value) is var (problemText, usedInstead))
+            {
+                string used = usedInstead.Length > 0 ? $"\"{usedInstead}\" is used instead" : "the setting is left unset";
+                log.Error($"Settings: \"{name}\" in {path} is \"{value}\", which {problemText}; {used}.");
+                value = usedInstead;
+            }
+            settings[name] = value;
+            taken++;
         }
+        log.Info($"Settings: {taken} values from {path}.");
         return settings;
     }
 }

@@ -19,7 +19,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     public const int AtlasSize = 64;
 
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
-    public const float LineSpacing = 1.2f;
+    public const float LineSpacing = TextFit.LineSpacing;
 
     private static readonly string[] KnownFolders =
     [

@@ -200,6 +200,48 @@ public sealed class InputBindings
         Changed?.Invoke();
     }
 
+    /// <summary>Puts one action's keys and pad button back to the game's own.</summary>
+    public void ResetToDefault(InputAction action)
+    {
+        var (k, pad) = Defaults[action];
+        for (int s = 0; s < KeySlots; s++)
+            keys[(int)action, s] = k[s];
+        pads[(int)action] = pad;
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Pairs of actions that hold the same key or pad button although they may be live at once (bindings read from a
+    /// file can; the controls page never makes one), each pair once, with the key or button they share.
+    /// </summary>
+    public List<(InputAction First, InputAction Second, string Shared)> Clashes()
+    {
+        var found = new List<(InputAction, InputAction, string)>();
+        foreach (var a in Actions)
+        {
+            foreach (var b in Actions)
+            {
+                if (b <= a || !CanClash(a, b))
+                    continue;
+                string? shared = null;
+                for (int s = 0; s < KeySlots && shared is null; s++)
+                {
+                    Key key = keys[(int)a, s];
+                    for (int t = 0; t < KeySlots && shared is null; t++)
+                    {
+                        if (key != Key.None && keys[(int)b, t] == key)
+                            shared = key.ToString();
+                    }
+                }
+                if (shared is null && pads[(int)a] is PadButton pad && pads[(int)b] == pad)
+                    shared = $"the pad's {pad}";
+                if (shared is not null)
+                    found.Add((a, b, shared));
+            }
+        }
+        return found;
+    }
+
     /// <summary>The action's bindings as text for the settings file: "W Up | South" (keys, a bar, the pad button; "-" for none).</summary>
     public string Format(InputAction action)
     {

@@ -5,7 +5,8 @@ namespace CityDrive.Engine.Services;
 
 /// <summary>
 /// The game's log: every line goes to stderr and is appended, with a local timestamp, to
-/// <see cref="FileName"/> in the log folder. If that file cannot be opened or written, lines go to stderr only.
+/// <see cref="FileName"/> in the log folder. If that file cannot be opened or written, or is no ordinary file (a
+/// named pipe, a folder), lines go to stderr only.
 /// Thread-safe: each line is written whole.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
@@ -37,6 +38,13 @@ public sealed class FileLog : ILog, IDisposable
     {
         this.console = console;
         FilePath = Path.Combine(directory, FileName);
+        if (OrdinaryFile.NotOrdinary(FilePath) is string what)
+        {
+            // A named pipe would hold the start until something reads it; a device or folder is no log.
+            console.WriteLine($"{ErrorPrefix}Log: {OrdinaryFile.Describe(FilePath, what)}; logging to stderr only.");
+            return;
+        }
+
         try
         {
             Directory.CreateDirectory(directory);

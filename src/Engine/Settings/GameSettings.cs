@@ -235,6 +235,19 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
             if (Get(name, out v) && !Bindings.TryParse(a, v))
                 Bad(name, v, "is not keys and a pad button like \"W Up | South\"");
         }
+        // The controls page refuses a key that two live actions would share; a file that does it gets the defaults of
+        // both (defaults never clash, so this ends).
+        for (var clashes = Bindings.Clashes(); clashes.Count > 0; clashes = Bindings.Clashes())
+        {
+            foreach (var (first, second, shared) in clashes)
+            {
+                string was = $"\"{Bindings.Format(first)}\" and \"{Bindings.Format(second)}\"";
+                Bindings.ResetToDefault(first);
+                Bindings.ResetToDefault(second);
+                log.Error($"Settings: \"{BindingName(first)}\" and \"{BindingName(second)}\" ({was}) both use {shared}, which they cannot share; " +
+                    $"both use their defaults, \"{Bindings.Format(first)}\" and \"{Bindings.Format(second)}\".");
+            }
+        }
         Touch();
 
         void ReadBool(string name, Action<bool> set)

@@ -4,13 +4,17 @@ namespace CityDrive.Engine.Storage;
 /// The persistent key-value store: 32-bit integers, 32-bit floats and strings under case-sensitive keys.
 /// Every write is visible at once to every later read. A store that saves to a file commits writes in the
 /// background, in the order they were made; until a write is committed, <see cref="IsPending"/> says so, and
-/// <see cref="Save"/> waits for everything so far to be on disk. A read of an absent key, or of a key that holds
-/// another type, returns the default.
+/// <see cref="Save"/> waits for everything so far to be on disk. A read of an absent key returns the default; a key
+/// that holds another type is read as the asked type when its value means one thing as it (the text "1000" as a whole
+/// number), else as the default, with one log line per key.
 /// </summary>
 public interface IPlayerStore
 {
     /// <summary>Whether saving works; a store that cannot fail is always healthy.</summary>
     StoreHealth Health => StoreHealth.AlwaysHealthy;
+
+    /// <summary>Set when the save could not be read at start and was restored from its last good copy, or started afresh.</summary>
+    StoreRecovery? Recovery => null;
 
     bool HasKey(string key);
 

@@ -5,13 +5,14 @@ namespace CityDrive.Engine.Storage;
 /// <summary>A player store that lives only in memory, for tests and tools. Not thread-safe.</summary>
 public sealed class MemoryPlayerStore : IPlayerStore
 {
-    private readonly PlayerValues values = new();
+    private readonly PlayerValues values;
     private readonly ILog log;
 
-    /// <param name="log">Where refused writes are reported; null for nowhere.</param>
+    /// <param name="log">Where refused writes and values of another type are reported; null for nowhere.</param>
     public MemoryPlayerStore(ILog? log = null)
     {
         this.log = log ?? NullLog.Instance;
+        values = new PlayerValues(this.log);
     }
 
     public bool HasKey(string key) => values.Has(key);

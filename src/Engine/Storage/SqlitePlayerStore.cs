@@ -1,5 +1,6 @@
 using CityDrive.Engine.Services;
 using Microsoft.Data.Sqlite;
+using OrdinaryFile = CityDrive.Engine.Services.OrdinaryFile;
 
 namespace CityDrive.Engine.Storage;
 
@@ -42,13 +43,28 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         this.instanceLock = instanceLock;
         this.connection = connection;
         this.values = values;
-        writer = new StoreWriter(this, connection, options, log);
+        writer = new StoreWriter(this, connection, instanceLock, options, log);
     }
 
     /// <summary>The full path of the SQLite file.</summary>
     public string FilePath { get; }
 
     public StoreHealth Health => writer.Health;
+
+    /// <summary>Set when the save could not be read at start: restored from its last good copy, or started afresh.</summary>
+    public StoreRecovery? Recovery { get; private init; }
+
+    /// <summary>How many keys hold a value.</summary>
+    internal int ValueCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return values.Count;
+            }
+        }
+    }
 
     /// <summary>How many keys hold a value in memory that is not yet committed to the file.</summary>
     public int PendingCount
@@ -64,10 +80,13 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     }
 
     /// <summary>
-    /// Opens the store at <paramref name="path"/>, creating it and its folder if missing. A file that is not a
-    /// sound save (unreadable, damaged, or another program's database) is moved aside untouched to
-    /// <c>{path}.broken-{time}</c> (with its -wal/-shm/-journal files), reported with an error line, and replaced by
-    /// a fresh store. Rows of a sound save that this store could not have written are skipped with an error line.
+    /// Opens the store at <paramref name="path"/>, creating it and its folder if missing. A write-ahead log beside the
+    /// file that was not written over it (the file was replaced, or the log is another save's) is moved aside untouched
+    /// to <c>{path}-wal.stale-{time}</c> and never replayed. A file that is not a sound save (unreadable, damaged,
+    /// emptied, or another program's database) is moved aside untouched to <c>{path}.broken-{time}</c> (with its
+    /// -wal/-shm/-journal files) and its last good copy (<c>{path}.last-good</c>) takes its place, or, without a
+    /// sound copy, a fresh store (<see cref="Recovery"/> says which); each with one error line. Rows of a sound save
+    /// that this store could not have written are skipped with an error line.
     /// </summary>
     /// <exception cref="StoreInUseException">Another process (or another open store here) holds the file.</exception>
     public static SqlitePlayerStore Open(string path, ILog log) => Open(path, log, StoreOptions.Default);
@@ -78,23 +97,43 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         path = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(directory);
+        foreach (string companion in (ReadOnlySpan<string>)[".lock", "-wal", "-shm", "-journal"])
+        {
+            if (OrdinaryFile.NotOrdinary(path + companion) is string what)
+            {
+                throw new IOException(OrdinaryFile.Describe(path + companion, what) + ", so the save cannot be kept beside it");
+            }
+        }
+
         FileStream instanceLock = TakeInstanceLock(path, directory);
         SqliteConnection? connection = null;
         try
         {
-            var values = new PlayerValues();
-            connection = StoreFile.TryOpen(path, log, values, out string? problem);
-            if (connection is null)
+            DateTime now = DateTime.Now;
+            if (StoreLogBinding.Foreign(path, StoreLogBinding.Read(instanceLock)) is string foreign)
             {
-                string aside = StoreFile.MoveAside(path, DateTime.Now);
-                log.Error($"Store: the save data at {path} could not be read ({problem}). It was moved to {aside} " +
-                    "and CityDrive started with fresh save data.");
-                values = new PlayerValues();
-                connection = StoreFile.TryOpen(path, log, values, out problem)
-                    ?? throw new InvalidOperationException($"A fresh store at {path} could not be opened: {problem}");
+                string stale = StoreFile.MoveLogAside(path, now);
+                log.Error($"Store: the write-ahead log beside {path} was not written over this save ({foreign}). " +
+                    $"It was moved to {stale} untouched and not replayed; the save opened as it is.");
             }
 
-            var store = new SqlitePlayerStore(path, log, instanceLock, connection, values, options);
+            var values = new PlayerValues(log);
+            string lastGood = path + StoreFile.LastGoodSuffix;
+            string? problem = "the file is empty";
+            if (!(new FileInfo(path) is { Exists: true, Length: 0 } && File.Exists(lastGood)))
+            {
+                connection = StoreFile.TryOpen(path, log, values, out problem);
+            }
+
+            StoreRecovery? recovery = null;
+            if (connection is null)
+            {
+                string aside = StoreFile.MoveAside(path, now);
+                string unread = $"Store: the save data at {path} could not be read ({problem}). It was moved to {aside}";
+                (connection, values, recovery) = Restore(path, lastGood, log, now, unread);
+            }
+
+            var store = new SqlitePlayerStore(path, log, instanceLock, connection, values, options) { Recovery = recovery };
             log.Info($"Store: opened {path} ({values.Count} values)");
             return store;
         }
@@ -104,6 +143,51 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             instanceLock.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Puts the last good copy in place of a save that could not be read (moved aside already), or a fresh store
+    /// when there is no sound copy; one error line, beginning with <paramref name="unread"/>, says which.
+    /// </summary>
+    private static (SqliteConnection Connection, PlayerValues Values, StoreRecovery Recovery) Restore(
+        string path, string lastGood, ILog log, DateTime now, string unread)
+    {
+        var values = new PlayerValues(log);
+        string fresh;
+        if (!File.Exists(lastGood) && !Directory.Exists(lastGood))
+        {
+            fresh = $"{unread}; there is no last good copy of it, so CityDrive started with fresh save data.";
+        }
+        else if (OrdinaryFile.NotOrdinary(lastGood) is string what)
+        {
+            fresh = $"{unread}; its last good copy {OrdinaryFile.Describe(lastGood, what)}, so CityDrive started with fresh save data.";
+        }
+        else if (new FileInfo(lastGood).Length == 0)
+        {
+            string copyAside = StoreFile.MoveAside(lastGood, now);
+            fresh = $"{unread}; its last good copy {lastGood} was empty and was moved to {copyAside}, so CityDrive started with fresh save data.";
+        }
+        else
+        {
+            DateTime saved = File.GetLastWriteTime(lastGood);
+            File.Copy(lastGood, path);
+            if (StoreFile.TryOpen(path, log, values, out string? copyProblem) is { } restored)
+            {
+                log.Error($"{unread}, and its last good copy {lastGood}, from {StoreRecovery.Show(saved)}, took its place ({values.Count} values).");
+                return (restored, values, new StoreRecovery(saved));
+            }
+
+            StoreFile.DeleteWithCompanions(path);
+            string copyAside = StoreFile.MoveAside(lastGood, now);
+            values = new PlayerValues(log);
+            fresh = $"{unread}; its last good copy {lastGood} could not be read either ({copyProblem}) and was moved to {copyAside}, " +
+                "so CityDrive started with fresh save data.";
+        }
+
+        log.Error(fresh);
+        SqliteConnection connection = StoreFile.TryOpen(path, log, values, out string? problem)
+            ?? throw new InvalidOperationException($"A fresh store at {path} could not be opened: {problem}");
+        return (connection, values, new StoreRecovery(null));
     }
 
     public bool HasKey(string key)

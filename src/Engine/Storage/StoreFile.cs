@@ -20,6 +20,11 @@ internal static class StoreFile
         ) WITHOUT ROWID;
         """;
 
+    /// <summary>The last good copy of the save sits beside it under its name with this added.</summary>
+    public const string LastGoodSuffix = ".last-good";
+
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+
     /// <summary>How long one statement on the writer's connection retries a busy file, in seconds.</summary>
     private const int BusySeconds = 1;
 
@@ -86,15 +91,13 @@ internal static class StoreFile
     /// <summary>Moves the file and its -wal/-shm/-journal files to <c>{path}.broken-{time}</c>, adding -2, -3... on a clash.</summary>
     public static string MoveAside(string path, DateTime now)
     {
-        string stamp = $"{path}.broken-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        string aside = stamp;
-        for (int n = 2; File.Exists(aside); n++)
+        string aside = FreeName($"{path}.broken-{Stamp(now)}");
+        if (File.Exists(path))
         {
-            aside = $"{stamp}-{n}";
+            File.Move(path, aside);
         }
 
-        File.Move(path, aside);
-        foreach (string suffix in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
+        foreach (string suffix in Companions)
         {
             if (File.Exists(path + suffix))
             {
@@ -103,6 +106,45 @@ internal static class StoreFile
         }
 
         return aside;
+    }
+
+    /// <summary>
+    /// Moves a log that does not belong to the save (and the save's -shm, its index) to <c>{path}-wal.stale-{time}</c>
+    /// untouched, so SQLite never replays it; returns where it went.
+    /// </summary>
+    public static string MoveLogAside(string path, DateTime now)
+    {
+        string aside = FreeName($"{path}-wal.stale-{Stamp(now)}");
+        File.Move(path + "-wal", aside);
+        if (File.Exists(path + "-shm"))
+        {
+            File.Move(path + "-shm", aside + "-shm", overwrite: true);
+        }
+
+        return aside;
+    }
+
+    /// <summary>Deletes a database file and the -wal/-shm/-journal files beside it, where there are any.</summary>
+    public static void DeleteWithCompanions(string path)
+    {
+        File.Delete(path);
+        foreach (string suffix in Companions)
+        {
+            File.Delete(path + suffix);
+        }
+    }
+
+    private static string Stamp(DateTime now) => now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
+    private static string FreeName(string stamp)
+    {
+        string name = stamp;
+        for (int n = 2; File.Exists(name); n++)
+        {
+            name = $"{stamp}-{n}";
+        }
+
+        return name;
     }
 
     /// <summary>Null if the file is a sound save or an empty database, else what is wrong with it. Reads only.</summary>

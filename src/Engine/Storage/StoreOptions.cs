@@ -17,6 +17,9 @@ internal enum StorePhase
     /// <summary>About to copy the log into the main file and cut it back to nothing.</summary>
     Checkpoint,
 
+    /// <summary>About to start an empty log: record it in the lock file and commit the save's new token.</summary>
+    LogRecord,
+
     /// <summary>A batch is committed; the number is the count of write calls it covers.</summary>
     Committed,
 }
@@ -36,6 +39,9 @@ internal sealed record StoreOptions
     public TimeSpan FirstRetryDelay { get; init; } = TimeSpan.FromMilliseconds(250);
 
     public TimeSpan LongestRetryDelay { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How often, while values change, the last good copy of the save is written (and at a clean exit).</summary>
+    public TimeSpan LastGoodInterval { get; init; } = TimeSpan.FromMinutes(5);
 
     /// <summary>The longest <see cref="IPlayerStore.Save"/> waits for the writer.</summary>
     public TimeSpan SaveTimeout { get; init; } = TimeSpan.FromSeconds(10);

@@ -37,6 +37,7 @@ internal sealed class StoreWriter : IDisposable
     private readonly SqliteConnection connection;
     private readonly StoreOptions options;
     private readonly ILog log;
+    private readonly FileStream lockFile;
     private readonly string walPath;
     private readonly FileInfo wal;
     private readonly SqliteCommand begin;
@@ -51,6 +52,7 @@ internal sealed class StoreWriter : IDisposable
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
     private readonly SqliteCommand touch;
+    private readonly SqliteCommand readToken;
     private readonly SqliteCommand fullSync;
     private readonly SqliteCommand normalSync;
     private readonly SqliteCommand checkpoint;
@@ -73,13 +75,19 @@ internal sealed class StoreWriter : IDisposable
     private bool logEmptied;
     private bool unsynced;
     private bool checkpointFailureLogged;
+    /// <summary>The log is empty and needs a new record (<see cref="StoreLogBinding"/>) before the next batch.</summary>
+    private bool needsRecord = true;
+    private long lastCopy = Stopwatch.GetTimestamp();
+    private bool changedSinceCopy;
+    private bool copyFailureLogged;
     private TimeSpan retryDelay;
     private long retryAt;
 
-    public StoreWriter(SqlitePlayerStore store, SqliteConnection connection, StoreOptions options, ILog log)
+    public StoreWriter(SqlitePlayerStore store, SqliteConnection connection, FileStream lockFile, StoreOptions options, ILog log)
     {
         this.store = store;
         this.connection = connection;
+        this.lockFile = lockFile;
         this.options = options;
         this.log = log;
         walPath = store.FilePath + "-wal";
@@ -101,14 +109,9 @@ internal sealed class StoreWriter : IDisposable
         delete = Prepare("DELETE FROM kv WHERE key = $k;", prepare: false);
         deleteKey = delete.Parameters.Add("$k", SqliteType.Text);
         delete.Prepare();
-        long userVersion;
-        using (SqliteCommand read = Prepare("PRAGMA user_version;", prepare: false))
-        {
-            userVersion = (long)read.ExecuteScalar()!;
-        }
-
+        readToken = Prepare("PRAGMA user_version;");
         // Rewrites the header page unchanged: the smallest commit, for a full sync when nothing is queued.
-        touch = Prepare($"PRAGMA user_version = {userVersion};");
+        touch = Prepare($"PRAGMA user_version = {(long)readToken.ExecuteScalar()!};");
         fullSync = Prepare("PRAGMA synchronous = FULL;");
         normalSync = Prepare("PRAGMA synchronous = NORMAL;");
         checkpoint = Prepare("PRAGMA wal_checkpoint(TRUNCATE);");
@@ -179,7 +182,7 @@ internal sealed class StoreWriter : IDisposable
         stopping = true;
         wake.Set();
         thread.Join();
-        foreach (SqliteCommand command in (ReadOnlySpan<SqliteCommand>)[begin, commit, rollback, upsert, delete, touch, fullSync, normalSync, checkpoint])
+        foreach (SqliteCommand command in (ReadOnlySpan<SqliteCommand>)[begin, commit, rollback, upsert, delete, touch, readToken, fullSync, normalSync, checkpoint])
         {
             command.Dispose();
         }
@@ -201,6 +204,8 @@ internal sealed class StoreWriter : IDisposable
 
     private void Run()
     {
+        // A log kept from the last run (replayed over this save) is copied in first, so the new log starts empty.
+        CheckpointIfDue(force: true);
         while (true)
         {
             WaitForWork();
@@ -229,6 +234,11 @@ internal sealed class StoreWriter : IDisposable
             if (committed)
             {
                 CheckpointIfDue(force: stop);
+            }
+
+            if (committed && store.ValueCount > 0 && (stop ? changedSinceCopy || !File.Exists(LastGoodPath) : changedSinceCopy && Due(lastCopy, options.LastGoodInterval)))
+            {
+                WriteLastGood();
             }
 
             if (stop)
@@ -266,6 +276,11 @@ internal sealed class StoreWriter : IDisposable
             }
 
             long due = LogBytes() > 0 ? lastCheckpoint + Ticks(options.CheckpointInterval) : long.MaxValue;
+            if (changedSinceCopy)
+            {
+                due = Math.Min(due, lastCopy + Ticks(options.LastGoodInterval));
+            }
+
             if (now >= due)
             {
                 return;
@@ -313,6 +328,11 @@ internal sealed class StoreWriter : IDisposable
                 fullSync.ExecuteNonQuery();
             }
 
+            if (needsRecord && LogBytes() == 0)
+            {
+                RecordNewLog();
+            }
+
             if (logEmptied)
             {
                 Phase(StorePhase.LogRestart);
@@ -350,6 +370,7 @@ internal sealed class StoreWriter : IDisposable
         logEmptied = false;
         unsynced = !withFullSync;
         int count = batch.Count;
+        changedSinceCopy |= count > 0;
         batch.Clear();
         store.Committed(batchCalls);
         Phase(StorePhase.Committed, batchCalls);
@@ -438,6 +459,7 @@ internal sealed class StoreWriter : IDisposable
             if (row.Read() && row.GetInt64(0) == 0)
             {
                 logEmptied = true;
+                needsRecord = true;
                 unsynced = false; // a finished checkpoint fsyncs the main file before it empties the log
             }
             else
@@ -470,6 +492,89 @@ internal sealed class StoreWriter : IDisposable
             log.Info(line);
         }
     }
+
+    /// <summary>
+    /// Starts the empty log with a record of it in the lock file (see <see cref="StoreLogBinding"/>): "pending" with the
+    /// save's token and a new one, the commit of the new token (the log's first frame, which gives it its salts), then
+    /// the salts. Throws like a commit when the file cannot be written; the batch then waits for the retry.
+    /// </summary>
+    private void RecordNewLog()
+    {
+        Phase(StorePhase.LogRecord);
+        int saveToken = (int)(long)readToken.ExecuteScalar()!;
+        int logToken;
+        do
+        {
+            logToken = Random.Shared.Next(1, int.MaxValue);
+        }
+        while (logToken == saveToken);
+
+        StoreLogBinding.Write(lockFile, new StoreLogBinding.Record(saveToken, logToken, 0, 0, Pending: true), sync: false);
+        touch.CommandText = $"PRAGMA user_version = {logToken};";
+        touch.ExecuteNonQuery();
+        (uint salt1, uint salt2) = StoreLogBinding.Salts(store.FilePath)
+            ?? throw new IOException($"{walPath} has no header after a commit");
+        StoreLogBinding.Write(lockFile, new StoreLogBinding.Record(saveToken, logToken, salt1, salt2, Pending: false), sync: true);
+        needsRecord = false;
+    }
+
+    /// <summary>Where the last good copy of the save is kept.</summary>
+    public string LastGoodPath => store.FilePath + StoreFile.LastGoodSuffix;
+
+    /// <summary>
+    /// Copies the save with SQLite's online backup into a new file, checks the copy with <c>PRAGMA integrity_check</c>
+    /// and only then puts it in place of the last good copy, so that copy is always one that passed the check.
+    /// </summary>
+    private void WriteLastGood()
+    {
+        lastCopy = Stopwatch.GetTimestamp();
+        string target = LastGoodPath;
+        string temporary = target + ".new";
+        try
+        {
+            if (Services.OrdinaryFile.NotOrdinary(target) is string what)
+            {
+                throw new IOException(Services.OrdinaryFile.Describe(target, what));
+            }
+
+            StoreFile.DeleteWithCompanions(temporary);
+            string check;
+            using (var copy = new SqliteConnection(StoreFile.ConnectionString(temporary)))
+            {
+                copy.Open();
+                connection.BackupDatabase(copy);
+                using SqliteCommand command = copy.CreateCommand();
+                command.CommandText = "PRAGMA journal_mode = DELETE;";
+                command.ExecuteNonQuery();
+                command.CommandText = "PRAGMA integrity_check;";
+                check = Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+            }
+
+            if (check != "ok")
+            {
+                StoreFile.DeleteWithCompanions(temporary);
+                log.Error($"Store: the save data at {store.FilePath} failed its integrity check ({check.ReplaceLineEndings(" / ")}); " +
+                    $"the last good copy {target} was kept as it was.");
+                return;
+            }
+
+            File.Move(temporary, target, overwrite: true);
+            changedSinceCopy = false;
+            copyFailureLogged = false;
+            log.Info($"Store: wrote the last good copy {target}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            if (!copyFailureLogged)
+            {
+                log.Error($"Store: could not write the last good copy {target} ({e.Message}); the save itself is not affected.");
+            }
+
+            copyFailureLogged = true;
+        }
+    }
+
+    private static bool Due(long since, TimeSpan interval) => Stopwatch.GetTimestamp() - since >= Ticks(interval);
 
     private long LogBytes()
     {

@@ -80,6 +80,28 @@ public sealed class Text : Graphic
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 36f;
 
+    // What was last fitted to the box (see TextFit), so an unchanged label is not measured again.
+    private string? fitValue;
+    private float fitFontPx, fitWidth, fitHeight, fittedPx;
+    private bool fitBold;
+    private ITextMeasurer? fitMeasurer;
+    private string fitted = "";
+
+    /// <summary>The text as drawn in a box of this many pixels (wrapped, smaller or cut to fit), and its font size.</summary>
+    internal string Fitted(ITextMeasurer measurer, float fontPx, float boxWidth, float boxHeight, bool wrap, out float drawnPx)
+    {
+        string current = Value;
+        if (!ReferenceEquals(current, fitValue) || fontPx != fitFontPx || boxWidth != fitWidth || boxHeight != fitHeight || Bold != fitBold
+            || !ReferenceEquals(measurer, fitMeasurer))
+        {
+            fitValue = current;
+            (fitFontPx, fitWidth, fitHeight, fitBold, fitMeasurer) = (fontPx, boxWidth, boxHeight, Bold, measurer);
+            fitted = TextFit.Fit(current, fontPx, Bold, boxWidth, boxHeight, measurer, out fittedPx, wrap);
+        }
+        drawnPx = fittedPx;
+        return fitted;
+    }
+
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     public bool Bold { get; set; }

@@ -513,27 +513,29 @@ public sealed class UiSystem
         }
         else if (graphic is Text text)
         {
+            // Fitted to the box before scale, so a button's press animation does not fit it again.
+            float drawnPx = text.FontSize * pxPerUnit;
             if (text.Value.Length > 0 && color.A > 0f)
             {
                 command.Kind = UiDrawKind.Text;
-                command.Text = text.Value;
-                command.FontSize = text.FontSize * pxPerUnit * scale;
+                command.Text = text.Fitted(TextMeasurer, drawnPx, node.Rect.Width * pxPerUnit, node.Rect.Height * pxPerUnit, wrap: text.OwnerField is null, out drawnPx);
+                command.FontSize = drawnPx * scale;
                 command.Align = text.Align;
                 command.Bold = text.Bold;
                 list.Add(command);
             }
             if (text.OwnerField is { } field && field.CaretVisible(now))
-                DrawCaret(list, field, text, node, color, scale);
+                DrawCaret(list, field, text, node, color, scale, drawnPx / pxPerUnit);
         }
     }
 
-    private void DrawCaret(UiDrawList list, InputField field, Text text, in UiNode node, Color color, float scale)
+    private void DrawCaret(UiDrawList list, InputField field, Text text, in UiNode node, Color color, float scale, float fontSize)
     {
         float unitsPerPx = 1f / (pxPerUnit * scale);
-        var widths = field.MeasureCaret(TextMeasurer, text.FontSize * pxPerUnit * scale, text.Bold) * unitsPerPx;
+        var widths = field.MeasureCaret(TextMeasurer, fontSize * pxPerUnit * scale, text.Bold) * unitsPerPx;
         var r = node.Rect;
         float x = r.X + InputField.AlignedStart(text.Align, r.Width, widths.Y) + widths.X;
-        float h = text.FontSize;
+        float h = fontSize;
         float y = text.Align switch
         {
             TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => r.YMax - h,

@@ -48,8 +48,11 @@ public static class SettingKeys
         [ConsentTestDeviceId] = "3F6A0C9E1B7D4285A6E2C0B94D1F7E53",
     };
 
-    /// <summary>Every setting this build reads: those with defaults, and the analytics file.</summary>
-    public static IReadOnlySet<string> Known { get; } = new HashSet<string>(Defaults.Keys.Append(AnalyticsFile), StringComparer.Ordinal);
+    /// <summary>Every setting the game and its platform read: those with defaults, the analytics file and the video advert settings.</summary>
+    public static IReadOnlySet<string> Known { get; } = new HashSet<string>(
+        Defaults.Keys.Concat([AnalyticsFile, Services.KelvoAdsInitalize.GameIdSetting, Services.RewardedAdScript.AdUnitSetting,
+            Platform.VideoAds.LocalKelvoAds.FillRateSetting, LocalRewardedAd.VideoSecondsSetting]),
+        StringComparer.Ordinal);
 
     /// <summary>
     /// Checks a value given for a known setting: null when it is used as given, else what is wrong with it and

@@ -3,8 +3,8 @@ using CityDrive.Engine.Services;
 namespace CityDrive.Platform.Analytics;
 
 /// <summary>
-/// Appends analytics lines to a file. A line that cannot be written is lost, but never silently: the first
-/// failure is logged with its reason, and so is the first success after it.
+/// Appends analytics lines to a file, only ever an ordinary one. A line that cannot be written is lost, but never
+/// silently: the first failure is logged with its reason, and so is the first success after it.
 /// </summary>
 public sealed class JsonLinesFileSink(string path, ILog log) : IAnalyticsSink
 {
@@ -22,6 +22,7 @@ public sealed class JsonLinesFileSink(string path, ILog log) : IAnalyticsSink
                 string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
                 if (folder is not null)
                     Directory.CreateDirectory(folder);
+                RequireOrdinary();
                 using var _ = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             }
             return DependencyStatus.Available;
@@ -36,12 +37,20 @@ public sealed class JsonLinesFileSink(string path, ILog log) : IAnalyticsSink
         }
     }
 
+    /// <summary>A named pipe in the file's place would hold the game until something read it; a folder cannot take lines.</summary>
+    private void RequireOrdinary()
+    {
+        if (OrdinaryFile.NotOrdinary(FilePath) is string what)
+            throw new IOException(OrdinaryFile.Describe(FilePath, what));
+    }
+
     public void Write(string line)
     {
         lock (gate)
         {
             try
             {
+                RequireOrdinary();
                 File.AppendAllText(FilePath, line + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

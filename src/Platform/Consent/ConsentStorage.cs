@@ -43,6 +43,7 @@ public sealed class ConsentFile : IConsentStorage
 
     private readonly ILog log;
     private bool? answer;
+    private bool keep = true;
 
     private ConsentFile(string path, ILog log, bool? answer)
     {
@@ -62,8 +63,15 @@ public sealed class ConsentFile : IConsentStorage
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
         string path = Path.Combine(folder, FileName);
-        if (File.Exists(path))
-            return new ConsentFile(path, log, ReadFile(path, log));
+        var read = JsonObjectFile.Read(path);
+        if (read.NotOrdinary)
+        {
+            // A named pipe would hold the game at the first read or write; a folder cannot be replaced.
+            log.Error($"Consent: {path} {read.Problem}; the player is asked again and the answer lasts for this run only.");
+            return new ConsentFile(path, log, null) { keep = false };
+        }
+        if (!read.Missing)
+            return new ConsentFile(path, log, ReadFile(read, log));
 
         bool? carried = store.HasKey(OldStatusKey) && store.GetInt(OldStatusKey) == (int)ConsentStatus.Obtained
             ? store.GetInt(OldPersonalisedAdsKey) == 1
@@ -88,6 +96,8 @@ public sealed class ConsentFile : IConsentStorage
 
     private bool Save()
     {
+        if (!keep)
+            return false;
         var json = new JsonObject { ["answered"] = answer is not null };
         if (answer is bool personalised)
             json["personalisedAds"] = personalised;
@@ -105,20 +115,30 @@ public sealed class ConsentFile : IConsentStorage
         }
     }
 
-    private static bool? ReadFile(string path, ILog log)
+    private static bool? ReadFile(JsonObjectFile read, ILog log)
     {
-        try
+        string path = read.FilePath;
+        if (read.Problem is string problem)
         {
-            var json = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-            if (json?["answered"]?.GetValue<bool>() != true)
-                return null;
-            return json["personalisedAds"]?.GetValue<bool>()
-                ?? throw new JsonException("\"personalisedAds\" is missing");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
-        {
-            log.Error($"Consent: {path} could not be read ({e.Message}); the player will be asked again.");
+            log.Error($"Consent: {path} {problem}; the player will be asked again.");
             return null;
         }
+        if (read.RepeatedLine("Consent:") is string repeated)
+            log.Error(repeated);
+        var members = read.ToDictionary();
+        bool? Flag(string name) => members.TryGetValue(name, out var value)
+            ? value.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => null }
+            : null;
+        if (members.TryGetValue("answered", out var answered) && Flag("answered") is null)
+        {
+            log.Error($"Consent: \"answered\" in {path} is {answered.GetRawText()}, not true or false; the player will be asked again.");
+            return null;
+        }
+        if (Flag("answered") != true)
+            return null;
+        if (Flag("personalisedAds") is bool personalised)
+            return personalised;
+        log.Error($"Consent: \"personalisedAds\" in {path} is missing or not true or false; the player will be asked again.");
+        return null;
     }
 }

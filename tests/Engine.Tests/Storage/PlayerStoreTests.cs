@@ -16,7 +16,11 @@ public sealed class PlayerStoreTests : IDisposable
         ["absent key with given defaults"] = (_ => { }, s => (s.GetInt("k", 7), s.GetFloat("k", 1.5f), s.GetString("k", "none"), s.HasKey("k")), (7, 1.5f, "none", false)),
         ["int read as float or string"] = (s => s.SetInt("k", 5), s => (s.GetFloat("k", -1f), s.GetString("k", "d")), (-1f, "d")),
         ["float read as int or string"] = (s => s.SetFloat("k", 2.5f), s => (s.GetInt("k", -1), s.GetString("k", "d")), (-1, "d")),
-        ["string read as int or float"] = (s => s.SetString("k", "5"), s => (s.GetInt("k", -1), s.GetFloat("k", -1f)), (-1, -1f)),
+        ["string read as int or float"] = (s => s.SetString("k", "5"), s => (s.GetInt("k", -1), s.GetFloat("k", -1f)), (5, 5f)),
+        ["text that is no whole number read as int or float"] = (
+            s => { s.SetString("a", "2.5"); s.SetString("b", "1,000"); s.SetString("c", " 7"); s.SetString("d", "-12"); s.SetString("e", "1e3"); },
+            s => (s.GetInt("a", -1), s.GetFloat("a"), s.GetInt("b", -1), s.GetFloat("b", -1f), s.GetInt("c", -1), s.GetInt("d"), s.GetFloat("e")),
+            (-1, 2.5f, -1, -1f, -1, -12, 1000f)),
         ["int extremes"] = (s => { s.SetInt("a", int.MinValue); s.SetInt("b", int.MaxValue); }, s => (s.GetInt("a"), s.GetInt("b")), (int.MinValue, int.MaxValue)),
         ["floats exact"] = (
             s => { s.SetFloat("a", 0.1f); s.SetFloat("b", float.MaxValue); s.SetFloat("c", float.Epsilon); s.SetFloat("d", -123.456f); },
@@ -41,6 +45,13 @@ public sealed class PlayerStoreTests : IDisposable
             s => Enumerable.Range(0, 500).Sum(i => s.GetInt($"k{i}")),
             499 * 500 / 2),
     };
+
+    /// <summary>Cases that read a key as another type than it holds: each such key is named in one log line.</summary>
+    private static readonly HashSet<string> ReadAsAnotherType =
+    [
+        "int read as float or string", "float read as int or string", "string read as int or float",
+        "text that is no whole number read as int or float", "overwrite with another type",
+    ];
 
     private readonly TempDirectory directory = new();
 
@@ -71,7 +82,31 @@ public sealed class PlayerStoreTests : IDisposable
     public void Store_reads_what_was_written(string store, string name)
     {
         var (arrange, read, expected) = Cases[name];
-        CheckNowAndAfterReopen(store, arrange, (s, _) => Assert.Equal(expected, read(s)));
+        Action<MemoryLog>? checkLog = ReadAsAnotherType.Contains(name) ? OneLinePerKeyReadAsAnotherType : null;
+        CheckNowAndAfterReopen(store, arrange, (s, _) => Assert.Equal(expected, read(s)), checkLog, checkLog);
+    }
+
+    [Fact]
+    public void A_value_read_as_another_type_is_named_once_however_often_it_is_read()
+    {
+        var log = new MemoryLog();
+        var store = new MemoryPlayerStore(log);
+        store.SetString("Money", "1000");
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(1000, store.GetInt("Money"));
+        string line = Assert.Single(log.Errors);
+        Assert.Contains("\"Money\" holds the text \"1000\" where the game reads a whole number; it is read as 1000", line, StringComparison.Ordinal);
+        store.SetInt("Money", 1250);
+        Assert.Equal(1250, store.GetInt("Money"));
+        Assert.Single(log.Errors);
+    }
+
+    private static void OneLinePerKeyReadAsAnotherType(MemoryLog log)
+    {
+        Assert.NotEmpty(log.Errors);
+        Assert.All(log.Errors, line => Assert.Contains("where the game reads", line, StringComparison.Ordinal));
+        var keys = log.Errors.Select(line => line.Split('"')[1]).ToList();
+        Assert.Equal(keys.Distinct().Count(), keys.Count);
     }
 
     [Theory]
@@ -100,7 +135,8 @@ public sealed class PlayerStoreTests : IDisposable
     }
 
     /// <summary>Arranges on a new store and checks it; for SQLite checks again on the reopened file.</summary>
-    private void CheckNowAndAfterReopen(string store, Action<IPlayerStore> arrange, Action<IPlayerStore, MemoryLog> check, Action<MemoryLog>? checkLog = null)
+    private void CheckNowAndAfterReopen(string store, Action<IPlayerStore> arrange, Action<IPlayerStore, MemoryLog> check, Action<MemoryLog>? checkLog = null,
+        Action<MemoryLog>? checkReopenLog = null)
     {
         var log = new MemoryLog();
         if (store == "memory")
@@ -121,7 +157,14 @@ public sealed class PlayerStoreTests : IDisposable
             var reopenLog = new MemoryLog();
             using SqlitePlayerStore reopened = SqlitePlayerStore.Open(path, reopenLog);
             check(reopened, reopenLog);
-            Assert.Empty(reopenLog.Errors);
+            if (checkReopenLog is null)
+            {
+                Assert.Empty(reopenLog.Errors);
+            }
+            else
+            {
+                checkReopenLog(reopenLog);
+            }
         }
 
         if (checkLog is null)

@@ -73,6 +73,28 @@ public sealed class SqlitePlayerStoreTests : IDisposable
     }
 
     [Fact]
+    public void While_values_change_a_last_good_copy_is_written_every_interval()
+    {
+        string copy = StorePath + StoreFile.LastGoodSuffix;
+        var options = StoreOptions.Default with { LastGoodInterval = TimeSpan.FromMilliseconds(50) };
+        var log = new MemoryLog();
+        using SqlitePlayerStore store = SqlitePlayerStore.Open(StorePath, log, options);
+        foreach (int money in (int[])[100, 250])
+        {
+            store.SetInt("Money", money);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!(File.Exists(copy) && Equals(ReadDirectly(copy, "Money"), (long)money)) && waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(20);
+            }
+
+            Assert.Equal((long)money, ReadDirectly(copy, "Money"));
+        }
+
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void Empty_file_is_a_valid_empty_store()
     {
         File.WriteAllBytes(StorePath, []);
@@ -288,13 +310,18 @@ public sealed class SqlitePlayerStoreTests : IDisposable
     }
 
     /// <summary>A store with 2000 keys, checkpointed into the main file and closed.</summary>
+    /// <summary>A store of 2000 keys, without the last good copy its clean close leaves.</summary>
     private static void WriteFullStore(string path)
     {
-        using SqlitePlayerStore store = SqlitePlayerStore.Open(path, NullLog.Instance);
-        for (int i = 0; i < 2000; i++)
+        using (SqlitePlayerStore store = SqlitePlayerStore.Open(path, NullLog.Instance))
         {
-            store.SetString($"key{i}", new string('v', 40));
+            for (int i = 0; i < 2000; i++)
+            {
+                store.SetString($"key{i}", new string('v', 40));
+            }
         }
+
+        File.Delete(path + StoreFile.LastGoodSuffix);
     }
 
     /// <summary>The key's value as the file holds it (i, f or s), read by a connection of its own; null if absent.</summary>

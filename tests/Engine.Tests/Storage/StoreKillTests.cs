@@ -24,7 +24,7 @@ public sealed class StoreKillTests(ITestOutputHelper output)
     private static readonly string[] Kills = ["in-commit", "0", "20", "100", "500", "2000"];
 
     private static readonly StorePhase[] Phases =
-        [StorePhase.Commit, StorePhase.FullSyncCommit, StorePhase.LogRestart, StorePhase.Checkpoint];
+        [StorePhase.Commit, StorePhase.FullSyncCommit, StorePhase.LogRestart, StorePhase.Checkpoint, StorePhase.LogRecord];
 
     [Fact]
     public void Killed_writer_keeps_a_sound_file_with_every_committed_write()
@@ -45,7 +45,7 @@ public sealed class StoreKillTests(ITestOutputHelper output)
                 // Early and later occurrences: the first commits of a run and ones after many batches; each
                 // checkpoint costs an fsync, so the later ones stay within the first ten.
                 int occurrence = pass == 0 ? 1 + (round % 3)
-                    : phase is StorePhase.Checkpoint or StorePhase.LogRestart ? 4 + (round % 6)
+                    : phase is StorePhase.Checkpoint or StorePhase.LogRestart or StorePhase.LogRecord ? 4 + (round % 6)
                     : 5 + (round * 13 % 40);
                 int startMoney = state.Money ?? 0;
                 (long committed, string landed) = RunChildUntilKilled(path, phase, occurrence, kill);
@@ -68,6 +68,221 @@ public sealed class StoreKillTests(ITestOutputHelper output)
                 round++;
             }
         }
+    }
+
+    /// <summary>
+    /// A killed session leaves its log; put back an older copy of the save (or lay the log beside another save) and
+    /// the log must not be replayed over it: the save opens with exactly the values it holds, and the log is moved
+    /// aside untouched and named. The killed save itself still gets its log replayed (the test above).
+    /// </summary>
+    [Theory]
+    [InlineData("an older copy of the same save")]
+    [InlineData("another save")]
+    public void A_log_left_by_a_kill_is_never_replayed_over_another_file(string putInPlace)
+    {
+        using var directory = new TempDirectory();
+        string killed = directory.File("player.db");
+        RunChildUntilKilled(killed, StorePhase.Commit, 20, "0");
+        KillState older = Reopened(killed);
+        byte[] olderBytes = File.ReadAllBytes(killed);
+
+        string other = Path.Combine(directory.Path, "other", "player.db");
+        using (SqlitePlayerStore store = SqlitePlayerStore.Open(other, NullLog.Instance))
+        {
+            store.SetInt(KillScript.Money, 50000);
+            store.SetString("Plaka", "OTHER 1");
+        }
+
+        // The log the kill leaves must hold values the save does not (a checkpoint just before the kill may have
+        // emptied it): the killed files, copied together, open with newer values than the older copy.
+        KillState newer = older;
+        for (int attempt = 0; attempt < 5 && newer == older; attempt++)
+        {
+            RunChildUntilKilled(killed, StorePhase.Commit, 40, "in-commit");
+            newer = OpenedCopy(killed, Path.Combine(directory.Path, $"copy{attempt}"));
+        }
+
+        Assert.NotEqual(older, newer);
+        byte[] wal = File.ReadAllBytes(killed + "-wal");
+
+        string target = killed;
+        KillState expected = older;
+        if (putInPlace == "another save")
+        {
+            File.Copy(killed + "-wal", other + "-wal");
+            target = other;
+            expected = new KillState(50000, null, null, null);
+        }
+        else
+        {
+            File.WriteAllBytes(killed, olderBytes);
+        }
+
+        var log = new MemoryLog();
+        using (SqlitePlayerStore store = SqlitePlayerStore.Open(target, log))
+        {
+            Assert.Equal(expected, KillState.Read(store));
+            if (target == other)
+            {
+                Assert.Equal("OTHER 1", store.GetString("Plaka"));
+            }
+        }
+
+        Assert.True(log.Errors.Count == 1, string.Join("\n", log.Errors));
+        string line = log.Errors[0];
+        string stale = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!, "player.db-wal.stale-*"), f => !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Contains(stale, line, StringComparison.Ordinal);
+        Assert.Contains("not replayed", line, StringComparison.Ordinal);
+        Assert.Equal(wal, File.ReadAllBytes(stale));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.broken-*"));
+        Assert.Equal("ok", IntegrityCheck(target));
+    }
+
+    /// <summary>A save of an earlier version (no record of its log, token 0) killed with its log keeps it replayed.</summary>
+    [Fact]
+    public void A_log_of_a_save_from_before_the_record_is_replayed()
+    {
+        using var directory = new TempDirectory();
+        string path = directory.File("player.db");
+        string copy = Path.Combine(directory.Path, "copy", "player.db");
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0;" + StoreFile.Schema +
+                "INSERT INTO kv VALUES ('Money', 1, 777, NULL, NULL);";
+            command.ExecuteNonQuery();
+            // The files as a kill would leave them, taken while the connection still holds the log.
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(path, copy);
+            File.Copy(path + "-wal", copy + "-wal");
+        }
+
+        var log = new MemoryLog();
+        using SqlitePlayerStore store = SqlitePlayerStore.Open(copy, log);
+        Assert.Equal(777, store.GetInt("Money"));
+        Assert.Empty(log.Errors);
+    }
+
+    /// <summary>Ways a save is damaged on disk; each leaves a file SQLite cannot read as a sound save.</summary>
+    private static readonly Dictionary<string, Action<string>> Damage = new()
+    {
+        ["a flipped byte in the header"] = path => Flip(path, 3),
+        ["a flipped page type"] = path => Flip(path, 4096),
+        ["flipped bytes over a page"] = path =>
+        {
+            for (int at = 4096 + 8; at < 8192; at += 97)
+            {
+                Flip(path, at);
+            }
+        },
+        ["cut to 30 %"] = path => Truncate(path, new FileInfo(path).Length * 3 / 10),
+        ["cut inside the header"] = path => Truncate(path, 60),
+        ["cut to nothing"] = path => Truncate(path, 0),
+    };
+
+    public static TheoryData<string> DamageNames() => [.. Damage.Keys];
+
+    /// <summary>
+    /// A clean exit leaves a last good copy; the save is then played on and damaged. The next start moves the damaged
+    /// save aside and opens the copy: exactly the copy's values, one error line, and the time of the copy for the menu.
+    /// With the copy damaged too, the game starts fresh and says so.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DamageNames))]
+    public void A_damaged_save_is_replaced_by_its_last_good_copy(string damage)
+    {
+        using var directory = new TempDirectory();
+        string path = directory.File("player.db");
+        string lastGood = path + StoreFile.LastGoodSuffix;
+        RunChildUntilKilled(path, StorePhase.Commit, 30, "0");
+        KillState good = Reopened(path);
+        Assert.True(File.Exists(lastGood), "a clean exit left no last good copy");
+        byte[] goodCopy = File.ReadAllBytes(lastGood);
+        Assert.Equal((1, 1), (goodCopy[18], goodCopy[19])); // a file of its own: no write-ahead log to go with it
+        Assert.Equal([lastGood], Directory.GetFiles(directory.Path, "player.db.last-good*"));
+
+        RunChildUntilKilled(path, StorePhase.Commit, 30, "0");
+        Assert.NotEqual(good, Reopened(path)); // played on: the save is ahead of the copy...
+        File.WriteAllBytes(lastGood, goodCopy); // ...whose copy is still the earlier one
+        var written = new DateTime(2025, 3, 14, 18, 42, 0, DateTimeKind.Local);
+        File.SetLastWriteTime(lastGood, written);
+        Damage[damage](path);
+
+        var log = new MemoryLog();
+        using (SqlitePlayerStore store = SqlitePlayerStore.Open(path, log))
+        {
+            Assert.Equal(good, KillState.Read(store));
+            Assert.Equal(written, store.Recovery?.RestoredFrom);
+            Assert.Equal("Your save was damaged; progress from 14 Mar 2025, 18:42 was restored", store.Recovery!.Notice);
+        }
+
+        string line = Assert.Single(log.Errors);
+        Assert.Contains("last good copy", line, StringComparison.Ordinal);
+        Assert.Contains("took its place", line, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(directory.Path, "player.db.broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Equal(good, Reopened(path));
+
+        // Both the save and its copy damaged: a fresh start, said in the log and to the player.
+        Damage[damage](path);
+        Damage[damage](lastGood);
+        var bothLog = new MemoryLog();
+        using (SqlitePlayerStore store = SqlitePlayerStore.Open(path, bothLog))
+        {
+            Assert.Equal(new KillState(null, null, null, null), KillState.Read(store));
+            Assert.Null(store.Recovery?.RestoredFrom);
+            Assert.Contains("started with fresh save data", store.Recovery!.Notice, StringComparison.Ordinal);
+        }
+
+        string both = Assert.Single(bothLog.Errors);
+        Assert.Contains(damage == "cut to nothing" ? "was empty" : "could not be read either", both, StringComparison.Ordinal);
+        Assert.Contains("fresh save data", both, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(directory.Path, "player.db.last-good.broken-*"));
+    }
+
+    /// <summary>The values of a copy of the save with its log and lock file, made in <paramref name="folder"/>.</summary>
+    private static KillState OpenedCopy(string path, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string copy = Path.Combine(folder, "player.db");
+        foreach (string suffix in (string[])["", "-wal", ".lock"])
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Copy(path + suffix, copy + suffix);
+            }
+        }
+
+        return Reopened(copy);
+    }
+
+    /// <summary>The store's values after a clean open and close (which also writes the last good copy).</summary>
+    private static KillState Reopened(string path)
+    {
+        var log = new MemoryLog();
+        KillState state;
+        using (SqlitePlayerStore store = SqlitePlayerStore.Open(path, log))
+        {
+            state = KillState.Read(store);
+        }
+
+        Assert.Empty(log.Errors);
+        return state;
+    }
+
+    private static void Flip(string path, long at)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        file.Position = at;
+        int b = file.ReadByte();
+        file.Position = at;
+        file.WriteByte((byte)(b ^ 0xFF));
+    }
+
+    private static void Truncate(string path, long length)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        file.SetLength(length);
     }
 
     /// <summary>

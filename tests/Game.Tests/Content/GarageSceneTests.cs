@@ -225,6 +225,55 @@ public class GarageSceneTests
         Assert.True(g.Car.Spoilers[GarageSceneBuilder.UpgradeSpoiler].ActiveSelf);
     }
 
+    /// <summary>The headless text estimate, counting the characters it is asked to lay out.</summary>
+    private sealed class CountingMeasurer : ITextMeasurer
+    {
+        private readonly EstimatedTextMeasurer inner = new();
+
+        public long Characters { get; private set; }
+
+        public System.Numerics.Vector2 Measure(string text, float fontSize, bool bold)
+        {
+            Characters += text.Length;
+            return inner.Measure(text, fontSize, bold);
+        }
+    }
+
+    [Fact]
+    public void A_plate_and_a_name_of_megabytes_from_the_save_cost_the_garage_and_the_city_only_what_they_draw()
+    {
+        var store = new MemoryPlayerStore();
+        string plate = string.Concat(Enumerable.Repeat("34 AB 12 ", 1_200_000)), name = new('N', 10_000_000);
+        store.SetString(PlayerKeys.Plaka, plate);
+        store.SetString(PlayerKeys.PlayerName, name);
+        var g = Open(store, money: 5000);
+        Assert.True(g.Click("Shop Tabs", "Plate Tab")); // the plate panel's labels on screen too
+
+        foreach (int scene in new[] { SceneIndices.Garage, SceneIndices.City })
+        {
+            if (scene == SceneIndices.City)
+            {
+                g.Host.LoadScene(SceneIndices.City);
+                g.Host.Step(2);
+            }
+            var measurer = new CountingMeasurer();
+            g.Host.Runtime.Ui.TextMeasurer = measurer;
+            var list = new UiDrawList();
+            for (int frame = 0; frame < 3; frame++)
+            {
+                g.Host.Step();
+                list.Clear();
+                g.Host.Runtime.Ui.BuildDrawList(list);
+            }
+            Assert.True(measurer.Characters < 200_000, $"{measurer.Characters} characters laid out in scene {scene}");
+            var drawn = list.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text).ToArray();
+            Assert.All(drawn, c => Assert.True(c.Text!.Length < 1000, $"{c.Text.Length} characters drawn"));
+            var car = g.Host.Runtime.Scene!.FindAll<CarRig>().First(r => r.FrontPlate.GetComponent<PlateText>() is not null);
+            Assert.Same(plate, car.FrontPlate.GetComponent<PlateText>()!.Shown); // painted from the whole text, its start lettered
+        }
+        Assert.Equal((plate, name), (store.GetString(PlayerKeys.Plaka), store.GetString(PlayerKeys.PlayerName))); // the save keeps them whole
+    }
+
     [Fact]
     public void The_name_popup_the_music_buttons_and_the_way_to_the_fortune_wheel_and_back()
     {

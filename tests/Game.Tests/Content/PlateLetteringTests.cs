@@ -24,16 +24,35 @@ public class PlateLetteringTests
     }
 
     [Fact]
-    public void Letters_and_digits_are_inked_lower_case_reads_as_capitals_and_an_empty_plate_is_blank()
+    public void The_plate_shows_the_text_as_it_is_and_an_empty_plate_is_blank()
     {
         Assert.Equal(0, Ink(PlateLettering.Paint("")));
         Assert.Equal(0, Ink(PlateLettering.Paint("   ")));
-        foreach (char c in "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789")
-            Assert.True(Ink(PlateLettering.Paint(c.ToString())) > 200, $"'{c}' has no ink");
-        Assert.Equal(PlateLettering.Paint("VELORANKA").Pixels, PlateLettering.Paint("veloranka").Pixels);
-        Assert.Equal(PlateLettering.Paint("ISTANBUL").Pixels, PlateLettering.Paint("İstanbul").Pixels);
+        // Every printable ASCII character and the Turkish letters have strokes of their own.
+        foreach (char c in Enumerable.Range(0x21, 0x7E - 0x20).Select(i => (char)i).Concat("çÇğĞıİöÖşŞüÜéâ…"))
+        {
+            Assert.True(Ink(PlateLettering.Paint(c.ToString())) > 40, $"'{c}' has no ink");
+            Assert.True(PlateLettering.LetteredCount(c.ToString()) == 1, $"'{c}' is not in the face");
+        }
+        // Case, marks and punctuation are kept, not read as capitals or dropped.
+        Assert.NotEqual(PlateLettering.Paint("VELORANKA").Pixels, PlateLettering.Paint("veloranka").Pixels);
+        Assert.NotEqual(PlateLettering.Paint("ISTANBUL").Pixels, PlateLettering.Paint("İstanbul").Pixels);
+        Assert.NotEqual(PlateLettering.Paint("KENAN 34 X").Pixels, PlateLettering.Paint("Kenan 34!x").Pixels);
         Assert.NotEqual(PlateLettering.Paint("34 AB 12").Pixels, PlateLettering.Paint("34 AB 13").Pixels);
-        Assert.Equal(2, PlateLettering.LetteredCount("a?b")); // no stroke for '?': it leaves a gap
+        // A mark typed after its letter is the same letter; a character with no strokes is a box, not a gap.
+        Assert.Equal(PlateLettering.Paint("ü").Pixels, PlateLettering.Paint("u\u0308").Pixels);
+        Assert.Equal(2, PlateLettering.LetteredCount("a✓b"));
+        Assert.NotEqual(PlateLettering.Paint("a b").Pixels, PlateLettering.Paint("a✓b").Pixels);
+    }
+
+    [Fact]
+    public void A_plate_of_megabytes_letters_its_start_and_an_ellipsis()
+    {
+        string huge = string.Concat(Enumerable.Repeat("34 AB 12 ", 1_200_000));
+        var (cells, _) = PlateLettering.Cells(huge);
+        Assert.Equal(PlateLettering.MaxCells, cells.Count);
+        string shown = huge[..(PlateLettering.MaxCells - 1)] + "…";
+        Assert.Equal(PlateLettering.Paint(shown).Pixels, PlateLettering.Paint(huge).Pixels);
     }
 
     [Fact]

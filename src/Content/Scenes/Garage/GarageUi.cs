@@ -124,7 +124,7 @@ public sealed class GarageUi
 
     public void BuildPlateAndName(GarageManager hub)
     {
-        // Plate panel: the current plate, a field of at most ten letters and a button that stores it.
+        // Plate panel: the current plate, a field of at most ten characters and a button that stores it.
         var plate = UiKit.Panel(scene, "Plate Panel", Canvas, UiAnchor.Right, new Vector2(-36f, -40f), new Vector2(790f, 0f), UiStyle.Panel).GameObject;
         plate.AddComponent(new VerticalLayoutGroup { Padding = new UiPadding(28f), Spacing = 18f, StretchWidth = true, FitHeight = true });
         var header = UiLayouts.Row(scene, "Header", plate, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
@@ -133,7 +133,7 @@ public sealed class GarageUi
         GarageShopUi.Bind(close, click, () => Stack.Close(plate));
         var current = UiKit.Panel(scene, "Current Plate", plate, UiAnchor.Top, Vector2.Zero, new Vector2(0f, 120f), Color.FromBytes(246, 246, 240), 12f).GameObject;
         hub.plateChangeTxt = UiKit.FillLabel(scene, "Plate Text", current, "", 64f, bold: true, color: Color.FromBytes(20, 22, 28));
-        UiKit.Label(scene, "Hint", plate, $"Up to {GarageSceneBuilder.PlateLimit} letters and digits. Free of charge.", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(0f, 30f), TextAlign.Left, color: UiStyle.TextMuted);
+        UiKit.Label(scene, "Hint", plate, $"Up to {GarageSceneBuilder.PlateLimit} characters, shown on the plate just as you type them. Free.", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(0f, 30f), TextAlign.Left, color: UiStyle.TextMuted);
         hub.PlakaInput = Field("Plate Input", plate, GarageSceneBuilder.PlateLimit, "NEW PLATE");
         var apply = UiKit.Button(scene, "Apply Plate Button", plate, "APPLY PLATE", UiAnchor.Top, Vector2.Zero, new Vector2(0f, 90f), UiStyle.Accent);
         GarageShopUi.Bind(apply, click, hub.PlakaDegistir);
