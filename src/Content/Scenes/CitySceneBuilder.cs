@@ -54,6 +54,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         var setup = control.AddComponent<VKT_Demo>();
 
         var loading = LoadingScreen.Build(scene, "Loading Canvas", tip: 2);
+        control.AddComponent(new AdvertPause { LoadingPanel = loading.Panel });
         var routers = scene.CreateObject("Scene Routers");
         var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
         var menuRouter = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
@@ -72,6 +73,24 @@ public sealed class CitySceneBuilder : ISceneBuilder
         MissionSetup.Install(scene, new MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
         DrivingOptionsSetup.Install(scene, cam, car, click);
         RepairShopSetup.Install(scene, car, city, video, click);
+        HoldTheCarUnder(car, [car.Crashes.Carptin_Popup, water.boguldunPopup, .. MissionPanels(mission, car)]);
         yield return 1f;
+    }
+
+    /// <summary>While one of the run's end popups is up, the player's controls do nothing and the car rolls to a stop.</summary>
+    private static void HoldTheCarUnder(PlayerCar car, GameObject?[] popups) => car.Input.Held = () =>
+    {
+        foreach (var popup in popups)
+        {
+            if (popup is { ActiveInHierarchy: true })
+                return true;
+        }
+        return false;
+    };
+
+    private static IEnumerable<GameObject?> MissionPanels(GameObject mission, PlayerCar car)
+    {
+        var manager = mission.GetComponent<Game.Missions.CheckpointManager>();
+        return [manager?.timeisoverPanel, manager?.CongratulationsPanel, car.Root.GetComponent<Game.Missions.CheckpointTrigger>()?.carptinPopup];
     }
 }

@@ -178,7 +178,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         var bar = UiKit.Panel(scene, "Settings Bar", canvas, UiAnchor.TopRight, new Vector2(-64f, -56f), new Vector2(330f, 108f), UiStyle.Panel, 54f).GameObject;
 
         var mute = UiKit.IconButton(scene, "Sound Toggle", bar, Icons.SpeakerOn, UiAnchor.Left, new Vector2(14f, 0f), 80f);
-        var onIcon = mute.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
+        var onIcon = mute.Icon!;
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
         Bind(mute, click, sound.OnButtonPress);

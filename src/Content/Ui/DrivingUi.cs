@@ -75,7 +75,7 @@ public static class DrivingUi
 
         // The mute toggle: it starts with the scene, so a stored "sound on" also lifts an audio pause left by a crash.
         var mute = UiKit.IconButton(scene, "Sound Toggle", canvas, Icons.SpeakerOn, UiAnchor.TopRight, new Vector2(-156f, -44f), 80f);
-        var onIcon = mute.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
+        var onIcon = mute.Icon!;
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
         Bind(mute, t.Click, sound.OnButtonPress);
@@ -191,8 +191,8 @@ public static class DrivingUi
 
         // Reward, store page, sound.
         var reward = UiKit.Button(scene, "Play Reward Button", card, "+$250 BONUS", UiAnchor.TopLeft, new Vector2(120f, -520f), new Vector2(380f, 90f), UiStyle.Gold, Icons.Coin);
-        reward.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!.Color = UiStyle.Night;
-        reward.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Color = UiStyle.Night;
+        reward.Caption!.Color = UiStyle.Night;
+        reward.Icon!.Color = UiStyle.Night;
         Bind(reward, t.Click, t.Manager.OdulluReklamGeliri_);
         Bind(UiKit.Button(scene, "Store Page Button", card, "MORE GAMES", UiAnchor.TopLeft, new Vector2(540f, -520f), new Vector2(380f, 90f), UiStyle.PanelLight, Icons.Store), t.Click, t.Manager.BannerAds_);
 

@@ -75,8 +75,8 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>A rounded button with a caption, and an optional icon at its left.</summary>
-    public static Button Button(Scene scene, string name, GameObject parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+    /// <summary>A rounded button with a caption, and an optional icon at its left; returns the button and its parts.</summary>
+    public static UiButton Button(Scene scene, string name, GameObject parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color? face = null, Texture? icon = null, float textSize = UiStyle.BodySize)
     {
         var go = Group(scene, name, parent, anchor, position, size);
@@ -85,23 +85,25 @@ public static class UiKit
         image.CornerRadius = MathF.Min(UiStyle.Corner, size.Y * 0.5f);
         var button = go.AddComponent<Button>();
         Tint(button, image);
+        Image? iconImage = null;
+        Text? label = null;
         float left = 0f;
         if (icon is not null)
         {
             float iconSize = size.Y * 0.5f;
-            Icon(scene, "Icon", go, icon, UiAnchor.Left, new Vector2(size.Y * 0.3f, 0f), iconSize);
+            iconImage = Icon(scene, "Icon", go, icon, UiAnchor.Left, new Vector2(size.Y * 0.3f, 0f), iconSize);
             left = (size.Y * 0.3f) + iconSize + (size.Y * 0.18f);
         }
         if (caption.Length > 0)
         {
-            var label = FillLabel(scene, "Caption", go, caption, textSize, icon is null ? TextAlign.Center : TextAlign.Left, bold: true);
+            label = FillLabel(scene, "Caption", go, caption, textSize, icon is null ? TextAlign.Center : TextAlign.Left, bold: true);
             label.GetComponent<RectTransform>()!.SetStretch(left, 0, 0, 0);
         }
-        return button;
+        return new UiButton(button, image, iconImage, label);
     }
 
-    /// <summary>A round button with only an icon.</summary>
-    public static Button IconButton(Scene scene, string name, GameObject parent, Texture icon, Vector2 anchor, Vector2 position, float size, Color? face = null)
+    /// <summary>A round button with only an icon; returns the button and its parts.</summary>
+    public static UiButton IconButton(Scene scene, string name, GameObject parent, Texture icon, Vector2 anchor, Vector2 position, float size, Color? face = null)
     {
         var go = Group(scene, name, parent, anchor, position, new Vector2(size, size));
         var image = go.AddComponent<Image>();
@@ -111,8 +113,8 @@ public static class UiKit
         image.OutlineColor = UiStyle.PanelEdge;
         var button = go.AddComponent<Button>();
         Tint(button, image);
-        Icon(scene, "Icon", go, icon, UiAnchor.Center, Vector2.Zero, size * 0.58f);
-        return button;
+        var iconImage = Icon(scene, "Icon", go, icon, UiAnchor.Center, Vector2.Zero, size * 0.58f);
+        return new UiButton(button, image, iconImage, null);
     }
 
     /// <summary>A progress bar: a slider that only shows, with a rounded track and an accent fill.</summary>
@@ -177,4 +179,23 @@ public static class UiKit
         Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
         return (root, card);
     }
+}
+
+/// <summary>
+/// A button as <see cref="UiKit"/> builds it: the <see cref="Engine.UI.Button"/>, its face, and its icon and caption when
+/// it has them. It passes as the button itself wherever a button is wanted.
+/// </summary>
+public sealed record UiButton(Button Button, Image Face, Image? Icon, Text? Caption)
+{
+    public GameObject GameObject => Button.GameObject;
+
+    public GameEvent OnClick => Button.OnClick;
+
+    public bool Interactable
+    {
+        get => Button.Interactable;
+        set => Button.Interactable = value;
+    }
+
+    public static implicit operator Button(UiButton parts) => parts.Button;
 }

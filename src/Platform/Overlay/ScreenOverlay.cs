@@ -19,6 +19,9 @@ internal sealed class ScreenOverlay(GameRuntime runtime, string name, int sortOr
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Adverts, video cards and the consent form cover the window; a banner does not.</summary>
+    private bool Covers => sortOrder >= AdvertSortOrder;
+
     /// <summary>The overlay's object in the current scene, while open.</summary>
     public GameObject? Root => root;
 
@@ -27,6 +30,8 @@ internal sealed class ScreenOverlay(GameRuntime runtime, string name, int sortOr
         if (IsOpen)
             return;
         IsOpen = true;
+        if (Covers)
+            runtime.Get<ScreenCovers>().Opened();
         if (runtime.Scene is { IsLive: true } scene)
             BuildIn(scene);
         if (followScenes)
@@ -38,6 +43,8 @@ internal sealed class ScreenOverlay(GameRuntime runtime, string name, int sortOr
         if (!IsOpen)
             return;
         IsOpen = false;
+        if (Covers)
+            runtime.Get<ScreenCovers>().Closed();
         if (followScenes)
             runtime.Scenes.SceneChanged -= OnSceneChanged;
         if (root is { IsDestroyed: false })

@@ -39,8 +39,19 @@ public sealed class VehicleInput : Behaviour
 
     public float Handbrake { get; private set; }
 
+    /// <summary>
+    /// While this says true the player's controls do nothing: no gas, brake, steering or handbrake reach the
+    /// controller, so the car rolls to a stop (the run is over and a popup asks what next).
+    /// </summary>
+    public Func<bool>? Held { get; set; }
+
     protected override void OnFrame()
     {
+        if (Held?.Invoke() == true)
+        {
+            Send(0f, 0f, 0f, 0f);
+            return;
+        }
         var input = Runtime.Input;
         var bindings = Runtime.Get<GameSettings>().Bindings;
 

@@ -472,6 +472,71 @@ public class CitySceneTests
         Assert.False(lamps.Lit);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_full_screen_advert_holds_the_game_in_every_mode_and_the_pause_menu_stays_out_from_under_it(int mode)
+    {
+        var d = City(s => s.SetInt(PlayerKeys.ModeControl, mode), adFill: 1);
+        d.Host.StepSeconds(1f); // the router's interstitial loads
+        var start = d.Car.Transform.Position;
+        d.Scene.FindFirst<InterstitialAdScript>()!.ShowAd();
+        d.Host.Step();
+        var close = d.Host.Runtime.Scene!.FindAll<Button>().Single(b => b.Name == "Close" && b.GetComponentInParent<Canvas>() is { SortOrder: >= 31_000 });
+
+        // Held keys under the advert: nothing moves, no fuel goes, and Escape opens no pause menu beneath it.
+        d.Hold(Key.Up, 2f);
+        d.Host.PressKey(Key.Escape);
+        Assert.Equal(0f, d.Host.Runtime.Time.TimeScale);
+        Assert.True(Vector3.Distance(start, d.Car.Transform.Position) < 0.05f);
+        Assert.False(d.Store.HasKey(PlayerKeys.TNFuel));
+        Assert.False(d.Shown("Pause Menu"));
+
+        d.Host.StepSeconds(4f); // the close button wakes after 5 s
+        Assert.True(d.Host.Click(close));
+        d.Host.Step(2);
+        Assert.Equal(1f, d.Host.Runtime.Time.TimeScale);
+        Assert.True(d.HoldUntil(Key.Up, () => Vector3.Distance(start, d.Car.Transform.Position) > 1f, seconds: 3f));
+    }
+
+    [Theory]
+    [InlineData("Crash Popup")]
+    [InlineData("Drowned Popup")]
+    public void Under_an_end_of_run_popup_the_controls_do_nothing_and_the_car_rolls_to_a_stop(string popup)
+    {
+        var d = City();
+        d.Host.Input.SetKey(Key.Up, true);
+        d.Host.StepSeconds(3f);
+        Assert.True(d.Body.Velocity.Length() > 5f);
+        float fuel = d.Fuel.fuelNeedleRotation;
+
+        d.Named(popup).SetActive(true);
+        d.Host.Input.SetKey(Key.Left, true);
+        d.Host.StepSeconds(0.5f);
+        var controller = d.Controller;
+        Assert.Equal((0f, 0f, 0f), (controller.Throttle, controller.Steer, controller.Brake));
+        Assert.True(d.Host.StepUntil(() => d.Body.Velocity.Length() < 0.3f, 60 * 60));
+        Assert.InRange(d.Fuel.fuelNeedleRotation, fuel - 0.5f, fuel); // the held gas uses no fuel
+        d.Host.Input.SetKey(Key.Up, false);
+        d.Host.Input.SetKey(Key.Left, false);
+    }
+
+    [Fact]
+    public void Escape_on_the_settings_screen_goes_back_to_the_pause_menu_and_the_game_stays_paused()
+    {
+        var d = City();
+        d.Host.PressKey(Key.Escape);
+        Assert.True(d.Host.Click(d.ButtonIn("Pause Menu", "Settings Button")));
+        Assert.False(d.Shown("Pause Menu"));
+        d.Host.PressKey(Key.Escape); // pressed on the settings screen
+        Assert.True(d.Shown("Pause Menu"));
+        Assert.Equal(0f, d.Host.Runtime.Time.TimeScale);
+        d.Host.PressKey(Key.Escape);
+        Assert.False(d.Shown("Pause Menu"));
+        Assert.Equal(1f, d.Host.Runtime.Time.TimeScale);
+    }
+
     [Fact]
     public void The_pause_menus_main_menu_button_resets_the_time_scale_and_loads_the_menu()
     {

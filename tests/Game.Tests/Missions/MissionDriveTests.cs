@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityDrive.Content;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Input;
 using CityDrive.Game.GameFlow;
@@ -14,9 +13,9 @@ namespace CityDrive.Game.Tests.Missions;
 [Collection(CrashRuleState.Name)]
 public class MissionDriveTests(ITestOutputHelper output)
 {
-    private static HeadlessHost City(int mode)
+    private static HeadlessHost City(int mode, double adFill = 0)
     {
-        var host = new HeadlessHost(GameScenes.CreateCatalog(), settings: TestScenes.AdSettings(0));
+        var host = new HeadlessHost(GameScenes.CreateCatalog(), settings: TestScenes.AdSettings(adFill));
         host.Store.SetInt(PlayerKeys.ModeControl, mode);
         host.Store.SetFloat(PlayerKeys.TNFuel, FuelSystem.FullLevel);
         host.LoadScene(SceneIndices.City);
@@ -43,27 +42,36 @@ public class MissionDriveTests(ITestOutputHelper output)
     [Fact]
     public void A_full_screen_advert_holds_the_mission_clock_and_closing_it_lets_it_run_on()
     {
-        var host = City(1);
+        var host = City(1, adFill: 1);
         var manager = host.Runtime.Scene!.FindFirst<CheckpointManager>()!;
-        var advert = host.Runtime.Scene!.CreateObject("Advert");
-        advert.AddComponent<CityDrive.Engine.UI.Canvas>().SortOrder = 31_000;
+        var router = host.Runtime.Scene!.FindFirst<InterstitialAdScript>()!;
+        host.StepSeconds(0.5f); // the router's interstitial loads
+        var close = ShowAdvert(host, router);
         host.Step(10);
         float held = manager.Startsecond;
         host.StepSeconds(3f);
         Assert.Equal((0f, held), (host.Runtime.Time.TimeScale, manager.Startsecond));
 
-        GameObject.Destroy(advert);
-        host.StepSeconds(1f);
+        host.StepSeconds(2f); // the close button wakes after 5 s
+        Assert.True(host.Click(close));
+        host.StepSeconds(0.95f);
         Assert.Equal(1f, host.Runtime.Time.TimeScale);
         Assert.InRange(held - manager.Startsecond, 0.7f, 1f);
 
         // While the scene is being left (loading panel up) an advert does not stop the clock, so the bar keeps moving.
-        var loading = host.Runtime.Scene!.FindFirst<InterstitialAdScript>()!.LoadingPanel!;
-        loading.SetActive(true);
-        advert = host.Runtime.Scene!.CreateObject("Advert");
-        advert.AddComponent<CityDrive.Engine.UI.Canvas>().SortOrder = 31_000;
+        router.LoadingPanel!.SetActive(true);
+        ShowAdvert(host, router); // the router asked for the next one when the first closed
         host.StepSeconds(1f);
         Assert.Equal(1f, host.Runtime.Time.TimeScale);
+    }
+
+    /// <summary>Shows the router's interstitial and returns its close button.</summary>
+    private static CityDrive.Engine.UI.Button ShowAdvert(HeadlessHost host, InterstitialAdScript router)
+    {
+        router.ShowAd();
+        host.Step();
+        return host.Runtime.Scene!.FindAll<CityDrive.Engine.UI.Button>()
+            .Single(b => b.Name == "Close" && b.GetComponentInParent<CityDrive.Engine.UI.Canvas>() is { SortOrder: >= 31_000 });
     }
 
     /// <summary>

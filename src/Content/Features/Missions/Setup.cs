@@ -47,7 +47,6 @@ public static class MissionSetup
         marker.AddComponent(new BoxCollider { IsTrigger = true, Size = ZoneSize, Center = new Vector3(0f, 2f, 0f) });
         _ = body;
         var manager = marker.AddComponent(new CheckpointManager { Enabled = false });
-        marker.AddComponent(new AdvertPause { Enabled = false, LoadingPanel = t.Router.LoadingPanel });
         var gate = BuildGate(scene, marker);
         gate.AddComponent(new CheckpointGate { Manager = manager, Start = t.Car.Root.Transform.Position });
 
@@ -263,64 +262,5 @@ public sealed class CheckpointCounter : Behaviour
             return;
         shown = Manager.hedefIndex;
         Label.Value = $"{shown + 1}/{CheckpointManager.Route.Length}";
-    }
-}
-
-/// <summary>
-/// Holds game time still while a full-screen advert or dialog covers the window, so the mission's countdown does
-/// not run out behind it (the menu's interstitial advert stays up into the driving scene). Full-screen overlays are
-/// the platform's canvases sorted at <see cref="OverlaySortOrder"/> and above; banners sort below.
-/// </summary>
-public sealed class AdvertPause : Behaviour
-{
-    public const int OverlaySortOrder = 31_000;
-
-    private bool pausedByUs;
-    private int frame;
-
-    /// <summary>The routers' loading panel: while it is up the scene is being left and game time must run, or the bar would stop.</summary>
-    public GameObject? LoadingPanel { get; set; }
-
-    /// <summary>A full-screen overlay is up in the scene.</summary>
-    public bool OverlayOpen()
-    {
-        var roots = GameObject.Scene.RootObjects;
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            var go = roots[i];
-            if (go.ActiveSelf && go.GetComponent<Canvas>() is { SortOrder: >= OverlaySortOrder })
-                return true;
-        }
-        return false;
-    }
-
-    protected override void OnFrame()
-    {
-        if (++frame % 6 != 0)
-            return;
-        bool open = OverlayOpen() && LoadingPanel is not { ActiveInHierarchy: true };
-        var time = Runtime.Time;
-        if (open && !pausedByUs && time.TimeScale > 0f)
-        {
-            time.TimeScale = 0f;
-            pausedByUs = true;
-        }
-        else if (!open && pausedByUs)
-        {
-            Resume();
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (pausedByUs)
-            Resume();
-    }
-
-    private void Resume()
-    {
-        pausedByUs = false;
-        if (Runtime.Time.TimeScale == 0f)
-            Runtime.Time.TimeScale = 1f;
     }
 }

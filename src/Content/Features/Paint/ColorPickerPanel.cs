@@ -102,8 +102,8 @@ public static class ColorPickerPanel
         float y = top - AreaSize - 40f;
         var screenPicker = UiKit.Button(scene, "Screen Picker Button", panel, "PICK FROM SCREEN", UiAnchor.TopLeft, new Vector2(28f, y), new Vector2(734f, 76f), UiStyle.PanelLight, null, UiStyle.BodySize);
         var cancel = UiKit.Button(scene, "Cancel Button", panel, "CANCEL", UiAnchor.TopLeft, new Vector2(28f, y - 96f), new Vector2(300f, 84f), UiStyle.PanelLight);
-        cancel.GetComponent<Image>()!.OutlineWidth = 2f;
-        cancel.GetComponent<Image>()!.OutlineColor = UiStyle.TextMuted;
+        cancel.Face.OutlineWidth = 2f;
+        cancel.Face.OutlineColor = UiStyle.TextMuted;
         var apply = UiKit.Button(scene, "Apply Button", panel, applyCaption, UiAnchor.TopLeft, new Vector2(348f, y - 96f), new Vector2(414f, 84f), UiStyle.Accent, Icons.Coin);
 
         // The controller and the channel group live on the panel itself.

@@ -158,12 +158,12 @@ public static class SettingsScreen
             {
                 int k = slot;
                 var key = UiKit.Button(scene, $"Key {slot}", go, "", UiAnchor.Left, new Vector2(380f + (slot * 175f), 0f), new Vector2(165f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-                var caption = key.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Text>() ?? UiKit.FillLabel(scene, "Caption", key.GameObject, "", UiStyle.SmallSize, bold: true);
+                var caption = key.Caption ?? UiKit.FillLabel(scene, "Caption", key.GameObject, "", UiStyle.SmallSize, bold: true);
                 go.AddComponent(new LiveText { Target = caption, Value = () => InputBindings.KeyName(b.GetKey(action, k)) });
                 Bind(key, click, () => capture.Begin(action, k));
             }
             var pad = UiKit.Button(scene, "Pad", go, "", UiAnchor.Left, new Vector2(730f, 0f), new Vector2(160f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-            var padCaption = pad.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Text>() ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
+            var padCaption = pad.Caption ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
             go.AddComponent(new LiveText { Target = padCaption, Value = () => InputBindings.PadName(b.GetPad(action)) });
             Bind(pad, click, () => capture.Begin(action, -1));
         }
@@ -408,6 +408,8 @@ public static class SettingsEntry
         var screen = SettingsScreen.Build(scene, click);
         if (scene.Find("Pause Menu", includeInactive: true) is { } pause && pause.Transform.Find("Card")?.GameObject is { } card)
             SettingsScreen.AddOpenButton(scene, card, screen, UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(250f, 76f), click, UiStyle.SmallSize, hide: pause);
+        // The screen stands where the pause menu was: the pause key leaves the menu alone while it is up.
+        scene.FindFirst<PauseMenuKey>()?.Above.Add(screen);
         return screen;
     }
 }

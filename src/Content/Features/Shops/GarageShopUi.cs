@@ -114,8 +114,8 @@ public static class GarageShopUi
         var bar = UiLayouts.Row(scene, "Confirm Bar", panel, UiAnchor.TopLeft, Vector2.Zero, spacing: 16f, background: UiStyle.PanelLight);
         UiKit.Label(scene, "Question", bar, "Fit this one?", UiStyle.BodySize, UiAnchor.Left, Vector2.Zero, new Vector2(250f, 84f), TextAlign.Left, bold: true);
         var cancel = UiKit.Button(scene, "Cancel Button", bar, "CANCEL", UiAnchor.Left, Vector2.Zero, new Vector2(200f, 84f), UiStyle.PanelLight);
-        cancel.GetComponent<Image>()!.OutlineWidth = 2f;
-        cancel.GetComponent<Image>()!.OutlineColor = UiStyle.TextMuted;
+        cancel.Face.OutlineWidth = 2f;
+        cancel.Face.OutlineColor = UiStyle.TextMuted;
         var buy = UiKit.Button(scene, "Buy Button", bar, "BUY", UiAnchor.Left, Vector2.Zero, new Vector2(240f, 84f), UiStyle.Accent, Icons.Coin);
         Bind(cancel, click, () =>
         {

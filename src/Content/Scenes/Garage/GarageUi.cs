@@ -64,7 +64,7 @@ public sealed class GarageUi
 
         var left = UiLayouts.Row(scene, "Top Left", Canvas, UiAnchor.TopLeft, new Vector2(36f, -28f), spacing: 16f);
         var back = UiKit.IconButton(scene, "Menu Button", left, Icons.ArrowDown, UiAnchor.Left, Vector2.Zero, 84f);
-        back.GameObject.Transform.Find("Icon")!.LocalEulerAngles = new Vector3(0f, 0f, -90f);
+        back.Icon!.Transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
         GarageShopUi.Bind(back, click, () =>
         {
             menuRouter.MainMenuGo();
