@@ -37,6 +37,7 @@ public static class PaintShop
         picker.paraYetersiz_p = notEnough;
         picker.paintSound = scene.CreateObject("Paint Sound").AddComponent(new AudioSource { Clip = Sounds.Cash, Volume = 0.8f });
         market.paintApplyBtn = parts.ApplyButton;
+        BalanceLabel.Show(parts.Balance);
 
         var applier = rig.GameObject.AddComponent(new ColorPickerDemo { _colorPicker = picker, carMaterial = rig.Paint });
 
@@ -45,8 +46,6 @@ public static class PaintShop
         if (scene.FindFirst<Turntable>() is { } table)
             table.HoldWhile = () => picker.PickerState != ScreenPickerState.Idle;
         GarageShopUi.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
-        // The top bar shows the balance the paint job left.
-        picker.OnSubmit.AddListener(_ => ui.Balance?.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance));
         GarageShopUi.Bind(parts.CancelButton, click, () =>
         {
             picker.UI_Button_Cancel();
@@ -64,7 +63,6 @@ public static class PaintShop
             ui.OpenAlone(panel);
             // The panel opens on the car's colour as applied, not on white.
             picker.Open(applier.AppliedColor);
-            parts.Balance.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance);
             market.MoneySorgula();
         });
         return new PaintShopParts(parts, applier, notEnough, tab);

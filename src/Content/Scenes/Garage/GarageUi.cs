@@ -82,6 +82,7 @@ public sealed class GarageUi
         Balance = UiKit.FillLabel(scene, "Balance", balanceChip, "", UiStyle.HeadingSize * 0.8f, TextAlign.Left, bold: true, color: UiStyle.Gold);
         Balance.GetComponent<RectTransform>()!.SetStretch(84f, 12f, 0f, 0f);
         hub.moneyTxt = Balance;
+        BalanceLabel.Show(Balance);
         var watch = UiKit.Button(scene, "Watch Video Button", right, "+500", UiAnchor.Left, Vector2.Zero, new Vector2(210f, 84f), UiStyle.Teal, Icons.Play);
         GarageShopUi.Bind(watch, click, video.ShowAd);
 
@@ -105,14 +106,14 @@ public sealed class GarageUi
         var wheel = UiKit.Button(scene, "Fortune Wheel Button", right, "SPIN", UiAnchor.Left, Vector2.Zero, new Vector2(200f, 84f), UiStyle.Gold, Icons.Spinner);
         GarageShopUi.Bind(wheel, click, () => router.LoadScene(SceneIndices.FortuneWheel));
 
-        // The top bar shows the balance again whenever a side panel closes (the shops refresh only their own labels).
-        Stack.Closed.AddListener(_ => Balance.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance));
     }
 
     public void BuildMoneyPopup(GarageManager hub, MarketManager market, RewardedAdScript video)
     {
         var popup = GarageShopUi.Popup(scene, Popups, "Money Popup", Icons.Coin, UiStyle.Gold, "NEED MORE MONEY?",
-            "Some parts here cost more than you have. Watch a short video for $500.", click, okCaption: "CLOSE");
+            "", click, okCaption: "CLOSE");
+        // What is shut and from what balance, as it stands whenever the popup is up.
+        popup.AddComponent(new LockedGroupsLine { Line = popup.Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>() });
         var row = popup.Transform.Find("Card")!.Find("Buttons")!.GameObject;
         var watch = UiKit.Button(scene, "Watch Video Button", row, "WATCH  +500", UiAnchor.Left, Vector2.Zero, new Vector2(320f, 84f), UiStyle.Teal, Icons.Play);
         GarageShopUi.Bind(watch, click, video.ShowAd);
@@ -120,6 +121,7 @@ public sealed class GarageUi
         market.ParaYetersizPopup = popup;
         var marketLabel = UiKit.Label(scene, "Market Balance", popup.Transform.Find("Card")!.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 30f), color: UiStyle.TextMuted);
         market.moneyTxt_ = marketLabel;
+        BalanceLabel.Show(marketLabel, bare: true);
     }
 
     public void BuildPlateAndName(GarageManager hub)
