@@ -53,11 +53,8 @@ public sealed class CitySceneBuilder : ISceneBuilder
         var manager = control.AddComponent(new GameManager { CheckPoint_Manager = mission, radio_script = radio });
         var setup = control.AddComponent<VKT_Demo>();
 
-        var loading = LoadingScreen.Build(scene, "Loading Canvas", tip: 2);
-        control.AddComponent(new AdvertPause { LoadingPanel = loading.Panel });
-        var routers = scene.CreateObject("Scene Routers");
-        var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
-        var menuRouter = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
+        var (router, menuRouter) = LoadingScreen.BuildRouters(scene, tip: 2);
+        control.AddComponent(new AdvertPause { LoadingPanel = router.LoadingPanel });
         var video = RewardedVideo.Add(scene.CreateObject("Rewarded Video"));
 
         var stations = new List<GasStationScript>();

@@ -38,10 +38,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         services.AddComponent<TalvaneAnalyticScript>();
         var banner = services.AddComponent<BannerAdScript>();
 
-        var loading = LoadingScreen.Build(scene, "Loading Canvas");
-        var routers = scene.CreateObject("Scene Routers");
-        var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
-        var online = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
+        var (router, online) = LoadingScreen.BuildRouters(scene);
 
         var menu = scene.CreateObject("Main Menu");
         var script = menu.AddComponent<MainMenuScript>();
@@ -59,10 +56,9 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
     private static void BuildSaveRecoveryNotice(Scene scene, AudioSource click)
     {
         var canvas = UiKit.Canvas(scene, "Save Recovery Canvas", sortOrder: 850);
-        var (root, card) = UiKit.Modal(scene, canvas, "Save Recovery Notice", Icons.Garage, UiStyle.Accent, "SAVE RESTORED", "", -40f);
-        var notice = canvas.AddComponent(new SaveRecoveryNotice { Panel = root });
-        notice.Title = card.Transform.Find("Title")?.GameObject.GetComponent<Text>();
-        notice.Line = card.Transform.Find("Line")?.GameObject.GetComponent<Text>();
+        var modal = UiKit.Modal(scene, canvas, "Save Recovery Notice", Icons.Garage, UiStyle.Accent, "SAVE RESTORED", "", -40f);
+        var (root, card) = modal;
+        var notice = canvas.AddComponent(new SaveRecoveryNotice { Panel = root, Title = modal.Title, Line = modal.Line });
         var ok = UiKit.Button(scene, "OK Button", card, "OK", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(340f, 96f), UiStyle.Accent);
         ok.OnClick.AddListener(click.Play);
         ok.OnClick.AddListener(notice.Close);
@@ -127,13 +123,13 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         }, click);
 
         var garage = UiKit.Button(scene, "Garage Button", canvas, "GARAGE", UiAnchor.TopLeft, new Vector2(84f, -746f), new Vector2(420f, 110f), UiStyle.Accent, Icons.Garage, UiStyle.HeadingSize * 0.8f);
-        Bind(garage, click, () =>
+        UiKit.Bind(garage, click, () =>
         {
             script.Garage_Arrow_Animation();
             router.LoadScene(SceneIndices.Garage);
         });
         var onlineButton = UiKit.Button(scene, "Online Button", canvas, "ONLINE", UiAnchor.TopLeft, new Vector2(524f, -746f), new Vector2(220f, 110f), UiStyle.PanelLight, Icons.Social, UiStyle.BodySize);
-        Bind(onlineButton, click, () =>
+        UiKit.Bind(onlineButton, click, () =>
         {
             online.MultiplayerSceneGo();
             online.HangiSahne();
@@ -170,7 +166,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.TopLeft, new Vector2(152f, -20f), new Vector2(480f, 54f), TextAlign.Left, bold: true);
         UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(154f, -80f), new Vector2(480f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
         UiKit.Icon(scene, "Go", card, Icons.Play, UiAnchor.Right, new Vector2(-30f, 0f), 34f, UiStyle.TextMuted);
-        Bind(button, click, onClick);
+        UiKit.Bind(button, click, onClick);
     }
 
     private static void BuildSettings(Scene scene, GameObject canvas, AudioSource click)
@@ -181,7 +177,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         var onIcon = mute.Icon!;
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
-        Bind(mute, click, sound.OnButtonPress);
+        UiKit.Bind(mute, click, sound.OnButtonPress);
 
         var rain = UiKit.Group(scene, "Rain Toggle", bar, UiAnchor.Right, new Vector2(-14f, 0f), new Vector2(214f, 80f));
         var offBg = UiKit.Fill(scene, "Rain Off Background", rain);
@@ -194,17 +190,17 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         // The rain-off look is what the scene holds until the toggle reads the store.
         onBg.SetActive(false);
         turnOff.GameObject.SetActive(false);
-        Bind(turnOn, click, select.RainOn);
-        Bind(turnOff, click, select.RainOff);
+        UiKit.Bind(turnOn, click, select.RainOn);
+        UiKit.Bind(turnOff, click, select.RainOff);
     }
 
     private static void BuildLinks(Scene scene, GameObject canvas, MainMenuScript script, AudioSource click)
     {
         var row = UiKit.Group(scene, "Links", canvas, UiAnchor.BottomRight, new Vector2(-64f, 120f), new Vector2(420f, 84f));
-        Bind(UiKit.IconButton(scene, "Store Page Button", row, Icons.Store, UiAnchor.Left, new Vector2(0f, 0f), 84f), click, script.BannerAds);
-        Bind(UiKit.IconButton(scene, "Social Page Button", row, Icons.Social, UiAnchor.Left, new Vector2(112f, 0f), 84f), click, script.InstagramPage);
-        Bind(UiKit.IconButton(scene, "Privacy Button", row, Icons.Privacy, UiAnchor.Left, new Vector2(224f, 0f), 84f), click, script.PrivacyPolicy);
-        Bind(UiKit.IconButton(scene, "Quit Button", row, Icons.Exit, UiAnchor.Left, new Vector2(336f, 0f), 84f, UiStyle.Danger), click, script.QuitGame);
+        UiKit.Bind(UiKit.IconButton(scene, "Store Page Button", row, Icons.Store, UiAnchor.Left, new Vector2(0f, 0f), 84f), click, script.BannerAds);
+        UiKit.Bind(UiKit.IconButton(scene, "Social Page Button", row, Icons.Social, UiAnchor.Left, new Vector2(112f, 0f), 84f), click, script.InstagramPage);
+        UiKit.Bind(UiKit.IconButton(scene, "Privacy Button", row, Icons.Privacy, UiAnchor.Left, new Vector2(224f, 0f), 84f), click, script.PrivacyPolicy);
+        UiKit.Bind(UiKit.IconButton(scene, "Quit Button", row, Icons.Exit, UiAnchor.Left, new Vector2(336f, 0f), 84f, UiStyle.Danger), click, script.QuitGame);
     }
 
     private static GameObject BuildLaunchPanel(Scene scene)
@@ -226,11 +222,5 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
             spinner = spinner.Transform,
         });
         return canvas;
-    }
-
-    private static void Bind(Button button, AudioSource click, Action action)
-    {
-        button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
     }
 }

@@ -78,9 +78,9 @@ public static class DrivingUi
         var onIcon = mute.Icon!;
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
-        Bind(mute, t.Click, sound.OnButtonPress);
+        UiKit.Bind(mute, t.Click, sound.OnButtonPress);
         var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt, LoadingPanel = t.MenuRouter.LoadingPanel_ });
-        Bind(pause, t.Click, key.Open);
+        UiKit.Bind(pause, t.Click, key.Open);
 
         var warning = UiKit.Panel(scene, "Low Fuel Warning", canvas, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(560f, 76f), UiStyle.Danger, 38f).GameObject;
         UiKit.Icon(scene, "Icon", warning, DrivingIcons.Fuel, UiAnchor.Left, new Vector2(22f, 0f), 46f);
@@ -98,7 +98,7 @@ public static class DrivingUi
             "The tank is empty and the car will not move.\nBuy a full tank here for $250, or watch a video for a free one.");
         var buy = UiKit.Button(scene, "Buy Fuel Button", emptyCard, "BUY  $250", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Fuel);
         if (counter is not null)
-            Bind(buy, t.Click, counter.OutOfGasFillMoney);
+            UiKit.Bind(buy, t.Click, counter.OutOfGasFillMoney);
         VideoButton(scene, emptyCard, "Free Fuel Video Button", new Vector2(190f, 40f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, height: 96f);
         MenuButton(scene, emptyCard, t, new Vector2(-30f, -30f));
         empty.SetActive(false);
@@ -126,17 +126,17 @@ public static class DrivingUi
         var counter = t.Stations.Count > 0 ? t.Stations[0] : null;
         var buy = UiKit.Button(scene, "Refill Buy Button", offer, "BUY  $250", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, DrivingIcons.Fuel);
         if (counter is not null)
-            Bind(buy, t.Click, counter.GasFill);
+            UiKit.Bind(buy, t.Click, counter.GasFill);
         VideoButton(scene, offer, "Refill Video Button", new Vector2(190f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.Bottom);
 
         var full = StationCard(scene, canvas, "Tank Full Popup", DrivingIcons.Fuel, UiStyle.Teal, "TANK IS FULL", "No need to refuel: come back when the needle drops.", t);
-        Bind(UiKit.Button(scene, "Tank Full OK Button", full, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => full.SetActive(false));
+        UiKit.Bind(UiKit.Button(scene, "Tank Full OK Button", full, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => full.SetActive(false));
 
         var poor = StationCard(scene, canvas, "Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "A full tank costs $250. You have:", t);
         var label = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(560f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
         BalanceLabel.Show(label);
         VideoButton(scene, poor, "Not Enough Money Video Button", new Vector2(36f + 170f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.BottomLeft);
-        Bind(UiKit.Button(scene, "Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => poor.SetActive(false));
+        UiKit.Bind(UiKit.Button(scene, "Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => poor.SetActive(false));
 
         foreach (var station in t.Stations)
         {
@@ -155,7 +155,7 @@ public static class DrivingUi
         UiKit.Label(scene, "Title", card, "PAUSED", UiStyle.HeadingSize * 1.3f, UiAnchor.Top, new Vector2(0f, -34f), new Vector2(600f, 70f), bold: true);
 
         var resume = UiKit.Button(scene, "Resume Button", card, "RESUME", UiAnchor.Top, new Vector2(0f, -130f), new Vector2(520f, 100f), UiStyle.Accent, Icons.Play, UiStyle.HeadingSize * 0.8f);
-        Bind(resume, t.Click, () =>
+        UiKit.Bind(resume, t.Click, () =>
         {
             canvas.SetActive(false);
             t.Manager.DevamEt();
@@ -165,8 +165,8 @@ public static class DrivingUi
         Caption(scene, card, "FRAME RATE", -270f);
         var fps30 = UiKit.Button(scene, "Fps 30 Button", card, "30 FPS", UiAnchor.TopLeft, new Vector2(380f, -262f), new Vector2(240f, 80f), UiStyle.PanelLight);
         var fps60 = UiKit.Button(scene, "Fps 60 Button", card, "60 FPS", UiAnchor.TopLeft, new Vector2(640f, -262f), new Vector2(240f, 80f), UiStyle.PanelLight);
-        Bind(fps30, t.Click, t.Manager.TargetFps30);
-        Bind(fps60, t.Click, t.Manager.TargetFps60);
+        UiKit.Bind(fps30, t.Click, t.Manager.TargetFps30);
+        UiKit.Bind(fps60, t.Click, t.Manager.TargetFps60);
         var runtime = scene.Runtime;
         card.AddComponent(new ChoiceHighlight
         {
@@ -184,7 +184,7 @@ public static class DrivingUi
             var b = UiKit.Button(scene, $"Scheme {SchemeNames[i]} Button", schemeRow, "", UiAnchor.TopLeft, new Vector2(i * 150f, 0f), new Vector2(134f, 110f), UiStyle.PanelLight);
             UiKit.Icon(scene, "Icon", b.GameObject, DrivingIcons.Scheme(i), UiAnchor.Top, new Vector2(0f, -10f), 58f);
             UiKit.Label(scene, "Caption", b.GameObject, SchemeNames[i], 18f, UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(130f, 26f), bold: true);
-            Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
+            UiKit.Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
             schemeFaces[i] = Face(b);
         }
         schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => runtime.Get<VehicleHandling>().ControlScheme });
@@ -193,11 +193,11 @@ public static class DrivingUi
         var reward = UiKit.Button(scene, "Play Reward Button", card, "+$250 BONUS", UiAnchor.TopLeft, new Vector2(120f, -520f), new Vector2(380f, 90f), UiStyle.Gold, Icons.Coin);
         reward.Caption!.Color = UiStyle.Night;
         reward.Icon!.Color = UiStyle.Night;
-        Bind(reward, t.Click, t.Manager.OdulluReklamGeliri_);
-        Bind(UiKit.Button(scene, "Store Page Button", card, "MORE GAMES", UiAnchor.TopLeft, new Vector2(540f, -520f), new Vector2(380f, 90f), UiStyle.PanelLight, Icons.Store), t.Click, t.Manager.BannerAds_);
+        UiKit.Bind(reward, t.Click, t.Manager.OdulluReklamGeliri_);
+        UiKit.Bind(UiKit.Button(scene, "Store Page Button", card, "MORE GAMES", UiAnchor.TopLeft, new Vector2(540f, -520f), new Vector2(380f, 90f), UiStyle.PanelLight, Icons.Store), t.Click, t.Manager.BannerAds_);
 
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(520f, 96f), UiStyle.Danger, Icons.Exit);
-        Bind(menu, t.Click, () =>
+        UiKit.Bind(menu, t.Click, () =>
         {
             t.MenuRouter.MainMenuGo();
             t.MenuRouter.HangiSahne();
@@ -209,7 +209,7 @@ public static class DrivingUi
     }
 
     /// <summary>A shade and card low in the window, so that a station popup (not enough money) can stand above it without covering it.</summary>
-    private static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
+    private static UiModal Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
         UiKit.Modal(scene, canvas, name, icon, accent, title, line, -150f);
 
     /// <summary>A popup card near the top of the window, so the road stays in view: accent stripe, icon, title, text and a close button.</summary>
@@ -224,7 +224,7 @@ public static class DrivingUi
         UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize * 0.85f, UiAnchor.TopLeft, new Vector2(140f, -30f), new Vector2(560f, 48f), TextAlign.Left, bold: true);
         UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(142f, -92f), new Vector2(620f, 60f), TextAlign.TopLeft, color: UiStyle.TextMuted);
         var close = UiKit.IconButton(scene, "Close Button", card, Icons.Close, UiAnchor.TopRight, new Vector2(-20f, -20f), 64f);
-        Bind(close, t.Click, () => card.SetActive(false));
+        UiKit.Bind(close, t.Click, () => card.SetActive(false));
         card.SetActive(false);
         return card;
     }
@@ -235,15 +235,15 @@ public static class DrivingUi
         var note = UiKit.Label(scene, "No Video Note", button.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, 34f), new Vector2(340f, 30f), bold: true, color: UiStyle.Gold);
         note.GameObject.SetActive(false);
         var video = button.GameObject.AddComponent(new RewardedVideoButton { Note = note, ShowVideo = t.ShowRewardedVideo, Reward = reward });
-        Bind(button, t.Click, video.Press);
+        UiKit.Bind(button, t.Click, video.Press);
     }
 
     private static void RetryAndMenu(Scene scene, GameObject card, DrivingUiTargets t)
     {
         var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
-        Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
+        UiKit.Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
-        Bind(menu, t.Click, () =>
+        UiKit.Bind(menu, t.Click, () =>
         {
             t.MenuRouter.MainMenuGo();
             t.MenuRouter.HangiSahne();
@@ -253,7 +253,7 @@ public static class DrivingUi
     private static void MenuButton(Scene scene, GameObject card, DrivingUiTargets t, Vector2 position)
     {
         var menu = UiKit.IconButton(scene, "Main Menu Button", card, Icons.Exit, UiAnchor.TopRight, position, 72f);
-        Bind(menu, t.Click, () =>
+        UiKit.Bind(menu, t.Click, () =>
         {
             t.MenuRouter.MainMenuGo();
             t.MenuRouter.HangiSahne();
@@ -264,10 +264,4 @@ public static class DrivingUi
         UiKit.Label(scene, text, card, text, UiStyle.BodySize, UiAnchor.TopLeft, new Vector2(60f, y), new Vector2(300f, 60f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
 
     private static Image Face(Button b) => b.GetComponent<Image>()!;
-
-    private static void Bind(Button button, AudioSource click, Action action)
-    {
-        button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
-    }
 }

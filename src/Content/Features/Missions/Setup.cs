@@ -106,25 +106,19 @@ public static class MissionSetup
         trigger.carptinPopup = crash;
     }
 
-    private static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
+    private static UiModal Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
         UiKit.Modal(scene, canvas, name, icon, accent, title, line, -60f);
 
     private static void RetryAndMenu(Scene scene, GameObject card, MissionTargets t)
     {
         var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
-        Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
+        UiKit.Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
-        Bind(menu, t.Click, () =>
+        UiKit.Bind(menu, t.Click, () =>
         {
             t.MenuRouter.MainMenuGo();
             t.MenuRouter.HangiSahne();
         });
-    }
-
-    internal static void Bind(Button button, AudioSource click, Action action)
-    {
-        button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
     }
 
     /// <summary>Two posts and an arch over the road with a glowing band under the arch and chevrons on the posts.</summary>

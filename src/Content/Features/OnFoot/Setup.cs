@@ -84,8 +84,8 @@ public static class OnFootSetup
             simplePlayer_ = stream,
             carInput = t.Car.Input,
         });
-        MissionSetup.Bind(getIn, t.Click, enter.ArabayaBin);
-        MissionSetup.Bind(getOut, t.Click, enter.ArabadanIn);
+        UiKit.Bind(getIn, t.Click, enter.ArabayaBin);
+        UiKit.Bind(getOut, t.Click, enter.ArabadanIn);
         var controller = t.Car.Controller;
         // The mission's arrow hangs over the car for the chase camera; next to the walker it would fill the view.
         var arrowPicture = car.Transform.Find("Target Arrows")?.Find("Target Arrow")?.Find("Arrow Picture")?.GameObject;
@@ -180,14 +180,14 @@ public static class OnFootSetup
         {
             var b = UiKit.Button(scene, row[i].Name, popup, row[i].Caption, UiAnchor.TopLeft, new Vector2(26f + (i * 128f), -104f), new Vector2(118f, 64f), i == 1 ? UiStyle.Accent : UiStyle.PanelLight, textSize: 24f);
             var act = row[i].Act;
-            MissionSetup.Bind(b, t.Click, () =>
+            UiKit.Bind(b, t.Click, () =>
             {
                 stream.Stop();
                 act();
             });
         }
         var live = UiKit.Button(scene, "Live Radio Button", popup, stream.StationName, UiAnchor.TopLeft, new Vector2(26f, -180f), new Vector2(510f, 54f), UiStyle.Teal, Icons.Play, 22f);
-        MissionSetup.Bind(live, t.Click, () =>
+        UiKit.Bind(live, t.Click, () =>
         {
             radio.StopAllMusic();
             stream.Play();
@@ -212,16 +212,16 @@ public static class OnFootSetup
             UiKit.Label(scene, lines[i].Part + " Label", remotePanel, lines[i].Part, 26f, UiAnchor.TopLeft, new Vector2(26f, y - 6f), new Vector2(150f, 44f), TextAlign.Left, bold: true);
             var open = UiKit.Button(scene, lines[i].Part + " Open Button", remotePanel, "OPEN", UiAnchor.TopLeft, new Vector2(190f, y), new Vector2(164f, 54f), UiStyle.Accent, textSize: 22f);
             var close = UiKit.Button(scene, lines[i].Part + " Close Button", remotePanel, "CLOSE", UiAnchor.TopLeft, new Vector2(370f, y), new Vector2(164f, 54f), UiStyle.PanelLight, textSize: 22f);
-            MissionSetup.Bind(open, t.Click, lines[i].Open);
-            MissionSetup.Bind(close, t.Click, lines[i].Close);
+            UiKit.Bind(open, t.Click, lines[i].Open);
+            UiKit.Bind(close, t.Click, lines[i].Close);
         }
 
-        MissionSetup.Bind(button, t.Click, () =>
+        UiKit.Bind(button, t.Click, () =>
         {
             remotePanel.SetActive(false);
             popup.SetActive(!popup.ActiveSelf);
         });
-        MissionSetup.Bind(remoteButton, t.Click, () =>
+        UiKit.Bind(remoteButton, t.Click, () =>
         {
             popup.SetActive(false);
             remotePanel.SetActive(!remotePanel.ActiveSelf);

@@ -41,17 +41,17 @@ public static class PaintShop
 
         var applier = rig.GameObject.AddComponent(new ColorPickerDemo { _colorPicker = picker, carMaterial = rig.Paint });
 
-        GarageShopUi.Bind(parts.ScreenPickerButton, click, picker.UI_Button_Picker);
+        UiKit.Bind(parts.ScreenPickerButton, click, picker.UI_Button_Picker);
         // The picker reads a copy of the screen taken when it starts: the car must not turn away under the pointer.
         if (scene.FindFirst<Turntable>() is { } table)
             table.HoldWhile = () => picker.PickerState != ScreenPickerState.Idle;
-        GarageShopUi.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
-        GarageShopUi.Bind(parts.CancelButton, click, () =>
+        UiKit.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
+        UiKit.Bind(parts.CancelButton, click, () =>
         {
             picker.UI_Button_Cancel();
             panel.SetActive(false);
         });
-        GarageShopUi.Bind(parts.CloseButton, click, () =>
+        UiKit.Bind(parts.CloseButton, click, () =>
         {
             picker.UI_Button_Cancel();
             panel.SetActive(false);
@@ -75,7 +75,7 @@ public static class PaintShop
         var b = UiKit.Button(scene, "PAINT Tab", column, "PAINT", UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), UiStyle.Panel, Icons.Sun, UiStyle.BodySize);
         var stripe = UiKit.Group(scene, "Stripe", b.GameObject, UiAnchor.Left, Vector2.Zero, new Vector2(8f, 60f));
         stripe.AddComponent(new Image { Texture = PickerArt.HueStrip, Color = Color.White, CornerRadius = 4f, RaycastTarget = false });
-        GarageShopUi.Bind(b, click, open);
+        UiKit.Bind(b, click, open);
         column.Transform.Find("Plate Tab")?.SetAsLastSibling();
         column.Transform.Find("Plate Caption")?.SetAsLastSibling();
         return b;

@@ -37,18 +37,18 @@ public static class SettingsScreen
         UiKit.Label(scene, "Title", card, "SETTINGS", UiStyle.HeadingSize * 1.2f, UiAnchor.TopLeft, new Vector2(40f, -26f), new Vector2(500f, 70f), TextAlign.Left, bold: true);
         var done = UiKit.Button(scene, "Done Button", card, "DONE", UiAnchor.TopRight, new Vector2(-36f, -30f), new Vector2(200f, 70f), UiStyle.Accent);
         var back = canvas.AddComponent<SettingsReturn>();
-        Bind(done, click, back.Close);
+        UiKit.Bind(done, click, back.Close);
 
         var general = UiKit.Group(scene, "General Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
         var controls = UiKit.Group(scene, "Controls Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
         var tabGeneral = UiKit.Button(scene, "General Tab", card, "DISPLAY & SOUND", UiAnchor.TopLeft, new Vector2(40f, -120f), new Vector2(420f, 66f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
         var tabControls = UiKit.Button(scene, "Controls Tab", card, "CONTROLS", UiAnchor.TopLeft, new Vector2(480f, -120f), new Vector2(420f, 66f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-        Bind(tabGeneral, click, () =>
+        UiKit.Bind(tabGeneral, click, () =>
         {
             general.SetActive(true);
             controls.SetActive(false);
         });
-        Bind(tabControls, click, () =>
+        UiKit.Bind(tabControls, click, () =>
         {
             general.SetActive(false);
             controls.SetActive(true);
@@ -67,7 +67,7 @@ public static class SettingsScreen
         float textSize = UiStyle.BodySize, GameObject? hide = null)
     {
         var button = UiKit.Button(scene, "Settings Button", parent, "SETTINGS", anchor, position, size, UiStyle.PanelLight, Icons.Garage, textSize);
-        Bind(button, click, () =>
+        UiKit.Bind(button, click, () =>
         {
             if (hide is not null && screen.GetComponent<SettingsReturn>() is { } back)
             {
@@ -116,8 +116,8 @@ public static class SettingsScreen
         var less = UiKit.Button(scene, "Less", go, "<", UiAnchor.Left, new Vector2(420f, 0f), new Vector2(70f, 56f), UiStyle.PanelLight);
         var text = UiKit.Label(scene, "Value", go, value(), UiStyle.BodySize, UiAnchor.Left, new Vector2(500f, 0f), new Vector2(300f, 56f), bold: true);
         var more = UiKit.Button(scene, "More", go, ">", UiAnchor.Left, new Vector2(810f, 0f), new Vector2(70f, 56f), UiStyle.PanelLight);
-        Bind(less, click, () => step(-1));
-        Bind(more, click, () => step(1));
+        UiKit.Bind(less, click, () => step(-1));
+        UiKit.Bind(more, click, () => step(1));
         go.AddComponent(new LiveText { Target = text, Value = value });
     }
 
@@ -134,12 +134,12 @@ public static class SettingsScreen
         var onFoot = UiKit.Group(scene, "On Foot Rows", page, UiAnchor.TopLeft, Vector2.Zero, new Vector2(900f, 600f));
         var tabDriving = UiKit.Button(scene, "Driving Tab", page, "DRIVING", UiAnchor.TopLeft, new Vector2(0f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
         var tabOnFoot = UiKit.Button(scene, "On Foot Tab", page, "ON FOOT", UiAnchor.TopLeft, new Vector2(185f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
-        Bind(tabDriving, click, () =>
+        UiKit.Bind(tabDriving, click, () =>
         {
             driving.SetActive(true);
             onFoot.SetActive(false);
         });
-        Bind(tabOnFoot, click, () =>
+        UiKit.Bind(tabOnFoot, click, () =>
         {
             driving.SetActive(false);
             onFoot.SetActive(true);
@@ -160,19 +160,19 @@ public static class SettingsScreen
                 var key = UiKit.Button(scene, $"Key {slot}", go, "", UiAnchor.Left, new Vector2(380f + (slot * 175f), 0f), new Vector2(165f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
                 var caption = key.Caption ?? UiKit.FillLabel(scene, "Caption", key.GameObject, "", UiStyle.SmallSize, bold: true);
                 go.AddComponent(new LiveText { Target = caption, Value = () => InputBindings.KeyName(b.GetKey(action, k)) });
-                Bind(key, click, () => capture.Begin(action, k));
+                UiKit.Bind(key, click, () => capture.Begin(action, k));
             }
             var pad = UiKit.Button(scene, "Pad", go, "", UiAnchor.Left, new Vector2(730f, 0f), new Vector2(160f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
             var padCaption = pad.Caption ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
             go.AddComponent(new LiveText { Target = padCaption, Value = () => InputBindings.PadName(b.GetPad(action)) });
-            Bind(pad, click, () => capture.Begin(action, -1));
+            UiKit.Bind(pad, click, () => capture.Begin(action, -1));
         }
         onFoot.SetActive(false);
         const string drivingNote = "Left stick steers · right trigger gas · left trigger brake", onFootNote = "Left stick walks · right stick turns the view";
         var note = UiKit.Label(scene, "Pad Note", page, drivingNote, UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(24f, 100f), new Vector2(860f, 40f), TextAlign.Left, color: UiStyle.TextMuted);
         page.AddComponent(new LiveText { Target = note, Value = () => onFoot.ActiveSelf ? onFootNote : drivingNote });
         var reset = UiKit.Button(scene, "Reset Button", page, "RESET TO DEFAULTS", UiAnchor.Bottom, new Vector2(0f, 10f), new Vector2(480f, 70f), UiStyle.Danger, textSize: UiStyle.SmallSize);
-        Bind(reset, click, b.ResetToDefaults);
+        UiKit.Bind(reset, click, b.ResetToDefaults);
 
         // The prompt: "press a key", then, on a clash, which binding to keep. Made last, so it covers the rows.
         var prompt = UiKit.Fill(scene, "Prompt", page);
@@ -182,9 +182,9 @@ public static class SettingsScreen
         var useNew = UiKit.Button(scene, "Use Here Button", prompt, "USE IT HERE", UiAnchor.Center, new Vector2(-200f, -60f), new Vector2(360f, 80f), UiStyle.Accent, textSize: UiStyle.SmallSize);
         var keepOld = UiKit.Button(scene, "Keep Button", prompt, "KEEP IT THERE", UiAnchor.Center, new Vector2(200f, -60f), new Vector2(360f, 80f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
         var cancel = UiKit.Button(scene, "Cancel Button", prompt, "CANCEL", UiAnchor.Center, new Vector2(0f, -180f), new Vector2(300f, 70f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-        Bind(useNew, click, capture.TakeNew);
-        Bind(keepOld, click, capture.KeepOld);
-        Bind(cancel, click, capture.Cancel);
+        UiKit.Bind(useNew, click, capture.TakeNew);
+        UiKit.Bind(keepOld, click, capture.KeepOld);
+        UiKit.Bind(cancel, click, capture.Cancel);
         capture.Line = line;
         capture.ClashButtons = [useNew.GameObject, keepOld.GameObject];
         prompt.SetActive(false);
@@ -206,13 +206,6 @@ public static class SettingsScreen
     }
 
     private static Image Face(Button b) => b.GameObject.GetComponent<Image>()!;
-
-    private static void Bind(Button button, AudioSource? click, Action action)
-    {
-        if (click is not null)
-            button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
-    }
 }
 
 /// <summary>

@@ -87,7 +87,7 @@ public static class GarageShopUi
         var footer = UiLayouts.Row(scene, "Footer", panel, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
         footer.SetActive(false);
 
-        Bind(close, click, () => stack.Close(panel));
+        UiKit.Bind(close, click, () => stack.Close(panel));
         var notEnough = Popup(scene, popupCanvas, name + " Not Enough Money", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "Your balance is below this price. Watch a video for $500 or spin the fortune wheel.", click);
         var already = Popup(scene, popupCanvas, name + " Already Selected", Icons.Car, UiStyle.Teal, "ALREADY FITTED", "Your car already wears this one. Pick another to buy it.", click);
         panel.SetActive(false);
@@ -109,15 +109,9 @@ public static class GarageShopUi
         UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 80f), color: UiStyle.TextMuted);
         var row = UiLayouts.Row(scene, "Buttons", card, UiAnchor.Top, Vector2.Zero, spacing: 20f);
         var ok = UiKit.Button(scene, "OK Button", row, okCaption, UiAnchor.Left, Vector2.Zero, new Vector2(300f, 84f), UiStyle.Accent);
-        Bind(ok, click, () => root.SetActive(false));
+        UiKit.Bind(ok, click, () => root.SetActive(false));
         root.SetActive(false);
         return root;
-    }
-
-    public static void Bind(Button button, AudioSource click, Action action)
-    {
-        button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
     }
 
     private static GameObject ConfirmBar(Scene scene, GameObject panel, Actions actions, ShopCards marks, AudioSource click)
@@ -128,13 +122,13 @@ public static class GarageShopUi
         cancel.Face.OutlineWidth = 2f;
         cancel.Face.OutlineColor = UiStyle.TextMuted;
         var buy = UiKit.Button(scene, "Buy Button", bar, "BUY", UiAnchor.Left, Vector2.Zero, new Vector2(240f, 84f), UiStyle.Accent, Icons.Coin);
-        Bind(cancel, click, () =>
+        UiKit.Bind(cancel, click, () =>
         {
             actions.Cancel();
             marks.PreviewShown = false;
             bar.SetActive(false);
         });
-        Bind(buy, click, actions.Confirm);
+        UiKit.Bind(buy, click, actions.Confirm);
         bar.SetActive(false);
         return bar;
     }

@@ -118,7 +118,7 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
             Customization = custom,
             UpgradePrice = GaragePrices.SpoilerUpgrade,
         });
-        GarageShopUi.Bind(button, click, Upgrade.SpoilerUpgrade);
+        UiKit.Bind(button, click, Upgrade.SpoilerUpgrade);
     }
 
     /// <summary>A tab that opens the shop's panel alone and runs the market's check; closing it cancels any preview.</summary>
