@@ -160,6 +160,7 @@ public static class CarModel
         // Pieces by panel (see CarRig.StickerPiecePanels); those on hinged panels follow their pivot.
         var names = new[] { "Body", "Door Left", "Door Right", "Hood" };
         var pivots = new[] { null, rig.DoorLeftPivot, rig.DoorRightPivot, rig.HoodPivot };
+        var panels = new[] { null, rig.BodyParts[4].Transform, rig.BodyParts[5].Transform, rig.BodyParts[3].Transform };
         for (int i = 0; i < rig.Stickers.Length; i++)
         {
             var m = new Material($"Sticker {CarDecals.StickerNames[i]}", Color.White);
@@ -173,7 +174,7 @@ public static class CarModel
                 if (pivots[k] is { } pivot)
                 {
                     pieces[k].Transform.LocalPosition = pivot.LocalPosition;
-                    pieces[k].GameObject.AddComponent(new PivotFollower { Pivot = pivot });
+                    pieces[k].GameObject.AddComponent(new PivotFollower { Panel = panels[k], Car = car.Transform });
                 }
             }
             sticker.SetActive(false);

@@ -10,13 +10,16 @@ using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Content.Ui;
 
-/// <summary>The components of the driving scene that its panels serve, and the scene's two routers.</summary>
+/// <summary>
+/// The components of a driving scene that its panels serve, and the scene's two routers. The online city has no
+/// crash counter and no water hazard (null and empty).
+/// </summary>
 public sealed record DrivingUiTargets(
-    GameManager Manager,
+    DrivingSceneController Manager,
     VKT_Demo Setup,
-    FuelSystem Fuel,
-    KazaKontrol Crashes,
-    IReadOnlyList<GasStationScript> Stations,
+    CarFuel Fuel,
+    KazaKontrol? Crashes,
+    IReadOnlyList<FuelStation> Stations,
     IReadOnlyList<WaterManager> Water,
     InterstitialAdScript Router,
     MultiplayerLoadingCanvas MenuRouter,
@@ -54,22 +57,12 @@ public static class DrivingUi
 
         var balance = UiKit.Panel(scene, "Balance", canvas, UiAnchor.TopLeft, new Vector2(40f, -36f), new Vector2(290f, 84f), UiStyle.Panel, 42f).GameObject;
         UiKit.Icon(scene, "Coin", balance, Icons.Coin, UiAnchor.Left, new Vector2(18f, 0f), 52f, UiStyle.Gold);
-        t.Manager.money_text_g = UiKit.Label(scene, "Balance Label", balance, "$0", 38f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(190f, 60f), TextAlign.Left, bold: true);
-        BalanceLabel.Show(t.Manager.money_text_g);
+        var balanceLabel = UiKit.Label(scene, "Balance Label", balance, "$0", 38f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(190f, 60f), TextAlign.Left, bold: true);
+        t.Manager.BalanceText = balanceLabel;
+        BalanceLabel.Show(balanceLabel);
 
-        var crashes = UiKit.Panel(scene, "Crash Meter", canvas, UiAnchor.TopLeft, new Vector2(40f, -132f), new Vector2(290f, 70f), UiStyle.Panel, 35f).GameObject;
-        UiKit.Icon(scene, "Icon", crashes, DrivingIcons.Crash, UiAnchor.Left, new Vector2(18f, 0f), 40f, UiStyle.Danger);
-        UiKit.Label(scene, "Caption", crashes, "CRASHES", 18f, UiAnchor.TopLeft, new Vector2(72f, -8f), new Vector2(190f, 24f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
-        var track = UiKit.Group(scene, "Crash Bar", crashes, UiAnchor.TopLeft, new Vector2(72f, -38f), new Vector2(192f, 16f));
-        track.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 8f, RaycastTarget = false });
-        t.Crashes.kazaSlider = UiKit.Fill(scene, "Fill", track).AddComponent(new Image
-        {
-            Color = UiStyle.Danger,
-            CornerRadius = 8f,
-            Fill = FillMethod.Horizontal,
-            FillAmount = 0f,
-            RaycastTarget = false,
-        });
+        if (t.Crashes is not null)
+            BuildCrashMeter(scene, canvas, t.Crashes);
 
         var pause = UiKit.IconButton(scene, "Pause Button", canvas, DrivingIcons.Pause, UiAnchor.TopRight, new Vector2(-40f, -36f), 96f);
 
@@ -79,14 +72,31 @@ public static class DrivingUi
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
         UiKit.Bind(mute, t.Click, sound.OnButtonPress);
-        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt, LoadingPanel = t.MenuRouter.LoadingPanel_ });
+        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Pause, Resume = t.Manager.Resume, LoadingPanel = t.MenuRouter.LoadingPanel_ });
         UiKit.Bind(pause, t.Click, key.Open);
 
         var warning = UiKit.Panel(scene, "Low Fuel Warning", canvas, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(560f, 76f), UiStyle.Danger, 38f).GameObject;
         UiKit.Icon(scene, "Icon", warning, DrivingIcons.Fuel, UiAnchor.Left, new Vector2(22f, 0f), 46f);
         UiKit.Label(scene, "Text", warning, "LOW FUEL · find a gas station", 28f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(460f, 50f), TextAlign.Left, bold: true);
         warning.SetActive(false);
-        t.Fuel.benzinBitiyorUyari_Popup = warning;
+        t.Fuel.LowFuelWarning = warning;
+    }
+
+    private static void BuildCrashMeter(Scene scene, GameObject canvas, KazaKontrol counter)
+    {
+        var crashes = UiKit.Panel(scene, "Crash Meter", canvas, UiAnchor.TopLeft, new Vector2(40f, -132f), new Vector2(290f, 70f), UiStyle.Panel, 35f).GameObject;
+        UiKit.Icon(scene, "Icon", crashes, DrivingIcons.Crash, UiAnchor.Left, new Vector2(18f, 0f), 40f, UiStyle.Danger);
+        UiKit.Label(scene, "Caption", crashes, "CRASHES", 18f, UiAnchor.TopLeft, new Vector2(72f, -8f), new Vector2(190f, 24f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+        var track = UiKit.Group(scene, "Crash Bar", crashes, UiAnchor.TopLeft, new Vector2(72f, -38f), new Vector2(192f, 16f));
+        track.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 8f, RaycastTarget = false });
+        counter.kazaSlider = UiKit.Fill(scene, "Fill", track).AddComponent(new Image
+        {
+            Color = UiStyle.Danger,
+            CornerRadius = 8f,
+            Fill = FillMethod.Horizontal,
+            FillAmount = 0f,
+            RaycastTarget = false,
+        });
     }
 
     private static void BuildPanels(Scene scene, DrivingUiTargets t)
@@ -99,16 +109,23 @@ public static class DrivingUi
         var buy = UiKit.Button(scene, "Buy Fuel Button", emptyCard, "BUY  $250", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Fuel);
         if (counter is not null)
             UiKit.Bind(buy, t.Click, counter.OutOfGasFillMoney);
-        VideoButton(scene, emptyCard, "Free Fuel Video Button", new Vector2(190f, 40f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, height: 96f);
+        VideoButton(scene, emptyCard, "Free Fuel Video Button", new Vector2(190f, 40f), t, counter is null ? null : counter.PayWithVideo, height: 96f);
         MenuButton(scene, emptyCard, t, new Vector2(-30f, -30f));
+        if (t.Fuel is MultiplayerFuelSystem online)
+        {
+            // Online the panel also names the balance; like every balance label it shows the stored one.
+            var balance = UiKit.Label(scene, "Balance Label", emptyCard, "$0", 34f, UiAnchor.TopRight, new Vector2(-130f, -38f), new Vector2(200f, 50f), TextAlign.Right, bold: true, color: UiStyle.Gold);
+            BalanceLabel.Show(balance);
+            online.benzinBittiPopupMoneyTxt = balance;
+        }
         empty.SetActive(false);
-        t.Fuel.outOfFuelPanel = empty;
+        t.Fuel.OutOfFuelPanel = empty;
 
         var (crash, crashCard) = Modal(scene, canvas, "Crash Popup", DrivingIcons.Crash, UiStyle.Danger, "TOO MANY CRASHES",
             "Seven hits on buildings: the car is done for today.\nTry again, or head back to the menu.");
         RetryAndMenu(scene, crashCard, t);
         crash.SetActive(false);
-        t.Crashes.Carptin_Popup = crash;
+        t.Crashes?.Carptin_Popup = crash;
 
         var (drowned, drownedCard) = Modal(scene, canvas, "Drowned Popup", DrivingIcons.Water, UiStyle.Teal, "YOU DROVE INTO THE WATER",
             "The car sank to the bottom of the lake.\nTry again, or head back to the menu.");
@@ -127,7 +144,7 @@ public static class DrivingUi
         var buy = UiKit.Button(scene, "Refill Buy Button", offer, "BUY  $250", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, DrivingIcons.Fuel);
         if (counter is not null)
             UiKit.Bind(buy, t.Click, counter.GasFill);
-        VideoButton(scene, offer, "Refill Video Button", new Vector2(190f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.Bottom);
+        VideoButton(scene, offer, "Refill Video Button", new Vector2(190f, 32f), t, counter is null ? null : counter.PayWithVideo, anchor: UiAnchor.Bottom);
 
         var full = StationCard(scene, canvas, "Tank Full Popup", DrivingIcons.Fuel, UiStyle.Teal, "TANK IS FULL", "No need to refuel: come back when the needle drops.", t);
         UiKit.Bind(UiKit.Button(scene, "Tank Full OK Button", full, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => full.SetActive(false));
@@ -135,7 +152,7 @@ public static class DrivingUi
         var poor = StationCard(scene, canvas, "Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "A full tank costs $250. You have:", t);
         var label = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(560f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
         BalanceLabel.Show(label);
-        VideoButton(scene, poor, "Not Enough Money Video Button", new Vector2(36f + 170f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.BottomLeft);
+        VideoButton(scene, poor, "Not Enough Money Video Button", new Vector2(36f + 170f, 32f), t, counter is null ? null : counter.PayWithVideo, anchor: UiAnchor.BottomLeft);
         UiKit.Bind(UiKit.Button(scene, "Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => poor.SetActive(false));
 
         foreach (var station in t.Stations)
@@ -143,7 +160,7 @@ public static class DrivingUi
             station.DepoyuDoldurPopup = offer;
             station.tankFull = full;
             station.notEnoughMoney = poor;
-            station.yetersizpara_txt = label;
+            station.BalanceText = label;
         }
     }
 
@@ -158,7 +175,7 @@ public static class DrivingUi
         UiKit.Bind(resume, t.Click, () =>
         {
             canvas.SetActive(false);
-            t.Manager.DevamEt();
+            t.Manager.Resume();
         });
 
         // Frame rate.

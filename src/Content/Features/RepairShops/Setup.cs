@@ -83,11 +83,19 @@ public static class RepairShopSetup
         var canvas = UiKit.Canvas(scene, "Repair Canvas", PopupOrder);
         string price = Game.GameFlow.Wallet.MoneyText(RepairPrice);
 
-        var offer = Card(scene, canvas, "Repair Offer Popup", RepairIcons.Wrench, UiStyle.Accent, "REPAIR SHOP",
-            $"Knock every dent out for {price}, or watch a video for a free repair.", click);
+        string offerLine = $"Knock every dent out for {price}, or watch a video for a free repair.";
+        var offer = Card(scene, canvas, "Repair Offer Popup", RepairIcons.Wrench, UiStyle.Accent, "REPAIR SHOP", offerLine, click);
         var pay = UiKit.Button(scene, "Repair Pay Button", offer, $"REPAIR  {price}", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, RepairIcons.Wrench);
         Bind(pay, click, damage.TamirEt);
-        VideoButton(scene, offer, "Repair Video Button", new Vector2(190f, 32f), UiAnchor.Bottom, video, damage.ReklamIzleTamirEt, click);
+        var watch = VideoButton(scene, offer, "Repair Video Button", new Vector2(190f, 32f), UiAnchor.Bottom, video, damage.ReklamIzleTamirEt, click);
+        offer.AddComponent(new RepairOfferView
+        {
+            Damage = damage,
+            Title = offer.Transform.Find("Title")!.GameObject.GetComponent<Text>(),
+            Line = offer.Transform.Find("Line")!.GameObject.GetComponent<Text>(),
+            Buttons = [pay.GameObject, watch.GameObject],
+            OfferLine = offerLine,
+        });
 
         // The offer comes back on every physics step in the yard, so this card covers it: a canvas above, an opaque face.
         var poorCanvas = UiKit.Canvas(scene, "Repair Refusal Canvas", RefusalOrder);
@@ -133,7 +141,7 @@ public static class RepairShopSetup
         return card;
     }
 
-    private static void VideoButton(Scene scene, GameObject parent, string name, Vector2 position, Vector2 anchor, RewardedAdScript? video, Action reward, AudioSource click)
+    private static Button VideoButton(Scene scene, GameObject parent, string name, Vector2 position, Vector2 anchor, RewardedAdScript? video, Action reward, AudioSource click)
     {
         var button = UiKit.Button(scene, name, parent, "FREE  VIDEO", anchor, position, new Vector2(340f, 90f), UiStyle.Teal, DrivingIcons.Video);
         var note = UiKit.Label(scene, "No Video Note", button.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, 34f), new Vector2(340f, 30f), bold: true, color: UiStyle.Gold);
@@ -145,12 +153,58 @@ public static class RepairShopSetup
             Reward = reward,
         });
         Bind(button, click, watch.Press);
+        return button;
     }
 
     private static void Bind(Button button, AudioSource click, Action action)
     {
         button.OnClick.AddListener(click.Play);
         button.OnClick.AddListener(action);
+    }
+}
+
+/// <summary>
+/// The repair offer says what there is to do: with dents it offers the paid and the video repair; while a repair runs,
+/// or with nothing dented, it says so and shows neither button, so nobody pays for a repair that changes nothing.
+/// </summary>
+public sealed class RepairOfferView : Behaviour
+{
+    private int shown = -1;
+
+    public CarDamage? Damage { get; set; }
+
+    public Text? Title { get; set; }
+
+    public Text? Line { get; set; }
+
+    /// <summary>The pay and video buttons.</summary>
+    public GameObject[] Buttons { get; set; } = [];
+
+    /// <summary>The offer's line while there are dents to knock out.</summary>
+    public string OfferLine { get; set; } = "";
+
+    protected override void OnEnable() => Show();
+
+    protected override void OnFrame() => Show();
+
+    private void Show()
+    {
+        if (Damage is null)
+            return;
+        int state = Damage.isRepairing ? 1 : Damage.NeedsRepair ? 0 : 2;
+        if (state == shown)
+            return;
+        shown = state;
+        (string title, string line) = state switch
+        {
+            0 => ("REPAIR SHOP", OfferLine),
+            1 => ("REPAIR UNDER WAY", "The body is coming back into shape."),
+            _ => ("NO REPAIR NEEDED", "Not a dent on the body: there is nothing to pay for."),
+        };
+        Title?.Value = title;
+        Line?.Value = line;
+        foreach (var button in Buttons)
+            button.SetActive(state == 0);
     }
 }
 

@@ -139,9 +139,10 @@ public static class GarageShopUi
         var shade = UiKit.Fill(scene, "Lock", card);
         var image = shade.AddComponent(new Image { Color = UiStyle.Night.WithAlpha(0.72f), CornerRadius = UiStyle.SmallCorner });
         var tap = shade.AddComponent(new Button { TargetGraphic = image, NormalColor = Color.White, HighlightedColor = Color.White, PressedColor = UiStyle.TintPressed });
-        Bind(tap, click, locks.Tapped);
-        UiKit.Icon(scene, "Coin", shade, Icons.Coin, UiAnchor.Center, new Vector2(0f, 24f), 52f, UiStyle.Gold);
-        var line = UiKit.Label(scene, "Need", shade, "", UiStyle.SmallSize, UiAnchor.Center, new Vector2(0f, -32f), new Vector2(CardSize.X - 20f, 34f), bold: true, color: UiStyle.Gold);
+        UiKit.Bind(tap, click, locks.Tapped);
+        // Over the picture, clear of the caption at the bottom, which stays readable through the shade.
+        UiKit.Icon(scene, "Coin", shade, Icons.Coin, UiAnchor.Center, new Vector2(0f, 38f), 44f, UiStyle.Gold);
+        var line = UiKit.Label(scene, "Need", shade, "", UiStyle.SmallSize, UiAnchor.Center, new Vector2(0f, -8f), new Vector2(CardSize.X - 20f, 34f), bold: true, color: UiStyle.Gold);
         shade.SetActive(false);
         return (shade, line);
     }

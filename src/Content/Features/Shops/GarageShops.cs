@@ -118,7 +118,16 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
             Customization = custom,
             UpgradePrice = GaragePrices.SpoilerUpgrade,
         });
-        UiKit.Bind(button, click, Upgrade.SpoilerUpgrade);
+        UiKit.Bind(button, click, () =>
+        {
+            Upgrade.SpoilerUpgrade();
+            // A fitted wing ends any preview: the car wears what is stored.
+            if (scene.Runtime.Store.GetInt(PlayerKeys.Spoiler) == Upgrade.index)
+            {
+                screen.ConfirmBar.SetActive(false);
+                screen.Marks.PreviewShown = false;
+            }
+        });
     }
 
     /// <summary>A tab that opens the shop's panel alone and runs the market's check; closing it cancels any preview.</summary>
