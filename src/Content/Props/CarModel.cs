@@ -143,6 +143,7 @@ public static class CarModel
         mount.Transform.LocalPosition = new Vector3(0f, 1.0f, -1.945f) - CarBodyMeshes.TrunkHinge;
         rig.SpoilerMount = mount.Transform;
         var parts = new Material("Spoiler parts", Color.White);
+        rig.SpoilerMaterial = parts;
         var all = SpoilerMeshes.All;
         rig.Spoilers = new GameObject[all.Count];
         for (int i = 0; i < all.Count; i++)

@@ -133,6 +133,9 @@ public sealed class NetworkSession : IRuntimePart<NetworkSession>
     /// </summary>
     public void RegisterKind(string kind, Func<Scene, RoomObject, GameObject> build) => builders[kind] = build;
 
+    /// <summary>Forgets the builder of a kind (its scene ends); objects of that kind wait again until one is registered.</summary>
+    public void UnregisterKind(string kind) => builders.Remove(kind);
+
     /// <summary>
     /// Makes a local object (the player's car) a networked object of this player's: gives it an identity with the
     /// owner flag set and asks the room for its id. Its states and calls go out once the id is there.

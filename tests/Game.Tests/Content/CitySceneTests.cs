@@ -4,6 +4,7 @@ using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
+using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
@@ -358,6 +359,36 @@ public class CitySceneTests
             .Where(x => x.clear)
             .Select(x => (x.face, x.runUp))
             .First();
+    }
+
+    [Theory]
+    [InlineData("Canopy Pillar")]
+    [InlineData("Station Sign")]
+    [InlineData("teleport")]
+    public void The_chase_camera_keeps_its_place_behind_the_car_past_a_pole_and_after_a_teleport(string what)
+    {
+        var d = City();
+        var camera = d.Scene.Find("Main Camera")!.Transform;
+        var chase = camera.GameObject.GetComponent<ChaseCamera>()!;
+        float Gap() => Vector3.Distance(camera.Position, d.Car.Transform.Position + (Vector3.UnitY * 1.6f));
+        if (what == "teleport")
+        {
+            // Across the city in one go: the next frame shows the car from behind, not from a flight through the houses.
+            var far = ZoneCentre(d.Scene.FindAll<GasStationScript>()[^1]);
+            d.Body.Teleport(far with { Y = far.Y + 0.3f }, d.Car.Transform.Rotation);
+            d.Host.Step(2);
+            Assert.True(Vector3.Distance(camera.Position, chase.DesiredPosition) < 0.5f, $"camera {Vector3.Distance(camera.Position, chase.DesiredPosition):F1} m from its spot");
+        }
+        else
+        {
+            // A thin post 2.5 m behind the car, right on the line to the camera (a forecourt reversed out of).
+            var pole = d.Scene.FindAll<BoxCollider>().First(c => c.Name == what).Transform.Position;
+            var at = pole + (Vector3.UnitZ * 2.5f);
+            float ground = d.Host.Runtime.Physics!.Raycast(at with { Y = pole.Y + 3f }, -Vector3.UnitY, 20f, out var hit, ignore: d.Body) ? hit.Point.Y : 0f;
+            d.Body.Teleport(at with { Y = ground + 0.3f }, Quaternion.Identity);
+            d.Host.Step(40);
+        }
+        Assert.True(Gap() > 6f, $"camera {Gap():F1} m from the car's roof");
     }
 
     [Fact]

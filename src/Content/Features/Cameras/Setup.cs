@@ -16,7 +16,11 @@ namespace CityDrive.Content.Features.Cameras;
 public static class DrivingOptionsSetup
 {
     /// <summary>Call after the pause menu is built. <paramref name="camera"/> holds the chase camera and its clearance.</summary>
-    public static CityWeather Install(Scene scene, GameObject camera, PlayerCar car, AudioSource? click)
+    public static CityWeather Install(Scene scene, GameObject camera, PlayerCar car, AudioSource? click) =>
+        Install(scene, camera, new DrivableCar(car.Root, car.Body, car.Controller, car.Input, car.EnterExit, car.Lamps), click);
+
+    /// <summary>The same for any drivable car (the online city's).</summary>
+    public static CityWeather Install(Scene scene, GameObject camera, DrivableCar car, AudioSource? click)
     {
         SettingsEntry.InstallInPauseMenu(scene, click);
 
