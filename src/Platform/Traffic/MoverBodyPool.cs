@@ -110,6 +110,8 @@ public sealed class MoverBodyPool
         slot.WreckUntil = system.Clock + WreckSeconds;
         slot.WreckLane = m.Lane;
         slot.Colour = m.Colour;
+        slot.Style = m.Style;
+        slot.Length = m.Length;
         var body = slot.Body;
         body.IsKinematic = false;
         body.UseGravity = true;
@@ -153,6 +155,18 @@ public sealed class MoverBodyPool
     }
 
     internal int SlotCount => slots.Length;
+
+    /// <summary>Adds every wreck lying now (where, which way it points, how long it is), for the traffic to keep out of.</summary>
+    internal void CollectWrecks(List<(Vector3 Position, Vector3 Heading, float Length)> into)
+    {
+        foreach (var s in slots)
+        {
+            if (!s.Wreck)
+                continue;
+            var t = s.Root.Transform;
+            into.Add((t.Position, Vector3.Transform(Vector3.UnitZ, t.Rotation), s.Length));
+        }
+    }
 
     internal void Step(TrafficSystem system, int step, Vector3 player)
     {
@@ -273,6 +287,20 @@ public sealed class MoverBodyPool
     private static void Bind(Slot slot, TrafficSystem? system, int mover)
     {
         slot.Mover = mover;
+        if (mover >= 0 && system is not null)
+        {
+            // The body takes the size of the style it carries (a bus is not a hatchback).
+            ref readonly var m = ref system.Movers[mover];
+            slot.Box ??= slot.Root.GetComponent<BoxCollider>();
+            if (slot.Box is { } box && (slot.Style != m.Style || box.Size.Z != m.Length))
+            {
+                var (centre, size) = MoverKinds.Of(slot.Kind).Body(m.Style);
+                box.Center = centre;
+                box.Size = size;
+            }
+            slot.Style = m.Style;
+            slot.Length = m.Length;
+        }
         slot.Handle ??= slot.Root.GetComponent<MoverHandle>();
         if (slot.Handle is { } h)
         {
@@ -302,5 +330,8 @@ public sealed class MoverBodyPool
         public double WreckUntil;
         public int WreckLane;
         public int Colour;
+        public byte Style;
+        public float Length;
+        public BoxCollider? Box;
     }
 }

@@ -31,6 +31,25 @@ public enum MoverGroup : byte
     People,
 }
 
+/// <summary>One look a kind comes in (a car's body style): its size, how often it is seen and how fast it likes to go.</summary>
+public sealed class MoverStyle
+{
+    public required string Name { get; init; }
+
+    /// <summary>Nose to tail and side to side, metres.</summary>
+    public float Length { get; init; }
+
+    public float Width { get; init; }
+
+    public float Height { get; init; }
+
+    /// <summary>How many of every hundred movers of the kind come in this style.</summary>
+    public int Share { get; init; } = 1;
+
+    /// <summary>Its cruising speed is the kind's times this.</summary>
+    public float CruiseFactor { get; init; } = 1f;
+}
+
 /// <summary>The facts of one kind of mover, read by the traffic, its bodies and its drawing.</summary>
 public sealed class MoverKindInfo
 {
@@ -41,8 +60,11 @@ public sealed class MoverKindInfo
     /// <summary>The tag of its pooled body, which the junction and crossing zones and the knock-down read.</summary>
     public required string Tag { get; init; }
 
-    /// <summary>Nose to tail, metres: the room a follower keeps to.</summary>
-    public float Length { get; init; }
+    /// <summary>The styles it comes in (at least one); a mover keeps its style for life.</summary>
+    public required IReadOnlyList<MoverStyle> Styles { get; init; }
+
+    /// <summary>Nose to tail of its first style, metres.</summary>
+    public float Length => Styles[0].Length;
 
     /// <summary>Its own preferred speed lies between these, m/s.</summary>
     public float CruiseMin { get; init; }
@@ -61,9 +83,28 @@ public sealed class MoverKindInfo
     /// <summary>Its pooled body: kilograms, and the collider's box (local, origin on the ground).</summary>
     public float Mass { get; init; }
 
-    public Vector3 BodyCentre { get; init; }
+    /// <summary>The collider's box for a style: its size, standing on the ground.</summary>
+    public (Vector3 Centre, Vector3 Size) Body(int style)
+    {
+        var st = Styles[Math.Clamp(style, 0, Styles.Count - 1)];
+        return (new Vector3(0f, 0.05f + (st.Height * 0.5f), 0f), new Vector3(st.Width, st.Height - 0.1f, st.Length));
+    }
 
-    public Vector3 BodySize { get; init; }
+    /// <summary>A style picked by the styles' shares from a number in [0, 1).</summary>
+    public int PickStyle(double roll)
+    {
+        int total = 0;
+        foreach (var st in Styles)
+            total += st.Share;
+        double at = roll * total;
+        for (int i = 0; i < Styles.Count; i++)
+        {
+            at -= Styles[i].Share;
+            if (at < 0)
+                return i;
+        }
+        return Styles.Count - 1;
+    }
 
     /// <summary>How many movers of the kind get a pooled body near the player at once (0: none ever do).</summary>
     public int PoolSlots { get; init; }
@@ -94,13 +135,18 @@ public static class MoverKinds
         Kind = MoverKind.Car,
         Motion = MoverMotion.Vehicle,
         Tag = CarTag,
-        Length = 4.4f,
+        Styles =
+        [
+            new() { Name = "Hatchback", Length = 4.0f, Width = 1.76f, Height = 1.5f, Share = 30 },
+            new() { Name = "Saloon", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 30 },
+            new() { Name = "Van", Length = 4.9f, Width = 1.95f, Height = 1.95f, Share = 14, CruiseFactor = 0.92f },
+            new() { Name = "Taxi", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 20 },
+            new() { Name = "Bus", Length = 11f, Width = 2.5f, Height = 3.1f, Share = 6, CruiseFactor = 0.8f },
+        ],
         CruiseMin = 12.5f,
         CruiseMax = 14.5f,
         Wrecks = true,
         Mass = 1200f,
-        BodyCentre = new(0f, 0.8f, 0f),
-        BodySize = new(1.8f, 1.5f, 4.4f),
         PoolSlots = 12,
         NewHandle = () => new TrafficCarController(),
         Group = MoverGroup.Vehicles,
@@ -112,13 +158,11 @@ public static class MoverKinds
         Kind = MoverKind.Bicycle,
         Motion = MoverMotion.Vehicle,
         Tag = BicycleTag,
-        Length = 1.8f,
+        Styles = [new() { Name = "Bicycle", Length = 1.8f, Width = 0.6f, Height = 1.8f }],
         CruiseMin = 4.5f,
         CruiseMax = 6f,
         LaneOffset = 1f,
         Mass = 80f,
-        BodyCentre = new(0f, 0.9f, 0f),
-        BodySize = new(0.6f, 1.7f, 1.8f),
         PoolSlots = 4,
         NewHandle = () => new BicycleController(),
         Group = MoverGroup.Vehicles,
@@ -131,7 +175,7 @@ public static class MoverKinds
         Kind = MoverKind.Pedestrian,
         Motion = MoverMotion.Walker,
         Tag = PeopleTag,
-        Length = 0.8f,
+        Styles = [new() { Name = "Walker", Length = 0.5f, Width = 0.5f, Height = 1.8f }],
         CruiseMin = 1.15f,
         CruiseMax = 1.6f,
         RingScale = 0.5f,
@@ -148,6 +192,7 @@ public static class MoverKinds
         Kind = MoverKind.Standing,
         Motion = MoverMotion.Standing,
         Tag = PeopleTag,
+        Styles = [new() { Name = "Standing", Length = 0.5f, Width = 0.5f, Height = 1.8f }],
         RingScale = 0.5f,
         Group = MoverGroup.People,
         Model = Models.Person,
