@@ -138,12 +138,13 @@ public sealed class MoverBodyPool
         }
     }
 
-    /// <summary>The drawn pose, kind and colour of the <paramref name="k"/>th slot when it is a wreck.</summary>
-    internal bool WreckPose(int k, out Matrix4x4 pose, out MoverKind kind, out int colour)
+    /// <summary>The drawn pose, kind, style and colour of the <paramref name="k"/>th slot when it is a wreck.</summary>
+    internal bool WreckPose(int k, out Matrix4x4 pose, out MoverKind kind, out byte style, out int colour)
     {
         var s = slots[k];
         colour = s.Colour;
         kind = s.Kind;
+        style = s.Style;
         if (!s.Wreck)
         {
             pose = default;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Platform.Traffic;
 
@@ -48,6 +49,15 @@ public sealed class MoverStyle
 
     /// <summary>Its cruising speed is the kind's times this.</summary>
     public float CruiseFactor { get; init; } = 1f;
+
+    /// <summary>Radius of its wheels, metres (they turn by the way driven).</summary>
+    public float WheelRadius { get; init; } = 0.32f;
+
+    /// <summary>The paints it comes in, where not the kind's own palette (a taxi is yellow, a bus in a livery).</summary>
+    public Color[]? Paints { get; init; }
+
+    /// <summary>The models the batch draws it from, near and far (a few outfits for people, picked per mover).</summary>
+    internal (Model Near, Model Far)[] Models { get; init; } = [];
 }
 
 /// <summary>The facts of one kind of mover, read by the traffic, its bodies and its drawing.</summary>
@@ -114,8 +124,8 @@ public sealed class MoverKindInfo
 
     public MoverGroup Group { get; init; }
 
-    /// <summary>The shared model the batch draws it from.</summary>
-    internal Models.Box[] Model { get; init; } = [];
+    /// <summary>Up to this far from the camera it is drawn from its near model, beyond from its far one, metres.</summary>
+    public float NearRange { get; init; } = 45f;
 
     /// <summary>Pose time of its model per unit of the mover's phase (wheels, pedals, legs), 0 for none.</summary>
     internal float AnimationRate { get; init; }
@@ -137,11 +147,12 @@ public static class MoverKinds
         Tag = CarTag,
         Styles =
         [
-            new() { Name = "Hatchback", Length = 4.0f, Width = 1.76f, Height = 1.5f, Share = 30 },
-            new() { Name = "Saloon", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 30 },
-            new() { Name = "Van", Length = 4.9f, Width = 1.95f, Height = 1.95f, Share = 14, CruiseFactor = 0.92f },
-            new() { Name = "Taxi", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 20 },
-            new() { Name = "Bus", Length = 11f, Width = 2.5f, Height = 3.1f, Share = 6, CruiseFactor = 0.8f },
+            new() { Name = "Hatchback", Length = 4.0f, Width = 1.76f, Height = 1.5f, Share = 30, Models = [MoverModels.HatchbackModels] },
+            new() { Name = "Saloon", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 30, Models = [MoverModels.SaloonModels] },
+            new() { Name = "Van", Length = 4.9f, Width = 1.95f, Height = 1.95f, Share = 14, CruiseFactor = 0.92f, Models = [MoverModels.VanModels] },
+            new() { Name = "Taxi", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 20, Paints = [new(0.95f, 0.74f, 0.1f)], Models = [MoverModels.TaxiModels] },
+            new() { Name = "Bus", Length = 11f, Width = 2.5f, Height = 3.1f, Share = 6, CruiseFactor = 0.8f, WheelRadius = 0.5f,
+                Paints = [new(0.78f, 0.1f, 0.08f), new(0.12f, 0.42f, 0.7f), new(0.2f, 0.55f, 0.28f)], Models = [MoverModels.BusModels] },
         ],
         CruiseMin = 12.5f,
         CruiseMax = 14.5f,
@@ -150,7 +161,6 @@ public static class MoverKinds
         PoolSlots = 12,
         NewHandle = () => new TrafficCarController(),
         Group = MoverGroup.Vehicles,
-        Model = Models.Car,
     };
 
     public static readonly MoverKindInfo Bicycle = new()
@@ -158,7 +168,8 @@ public static class MoverKinds
         Kind = MoverKind.Bicycle,
         Motion = MoverMotion.Vehicle,
         Tag = BicycleTag,
-        Styles = [new() { Name = "Bicycle", Length = 1.8f, Width = 0.6f, Height = 1.8f }],
+        Styles = [new() { Name = "Bicycle", Length = 1.8f, Width = 0.6f, Height = 1.8f, WheelRadius = 0.34f, Models = [MoverModels.BicycleModels] }],
+        NearRange = 35f,
         CruiseMin = 4.5f,
         CruiseMax = 6f,
         LaneOffset = 1f,
@@ -166,7 +177,6 @@ public static class MoverKinds
         PoolSlots = 4,
         NewHandle = () => new BicycleController(),
         Group = MoverGroup.Vehicles,
-        Model = Models.Bike,
         AnimationRate = 2.2f,
     };
 
@@ -175,7 +185,8 @@ public static class MoverKinds
         Kind = MoverKind.Pedestrian,
         Motion = MoverMotion.Walker,
         Tag = PeopleTag,
-        Styles = [new() { Name = "Walker", Length = 0.5f, Width = 0.5f, Height = 1.8f }],
+        Styles = [new() { Name = "Walker", Length = 0.5f, Width = 0.5f, Height = 1.8f, Models = MoverModels.PersonModels }],
+        NearRange = 28f,
         CruiseMin = 1.15f,
         CruiseMax = 1.6f,
         RingScale = 0.5f,
@@ -183,7 +194,6 @@ public static class MoverKinds
         PoolSlots = 12,
         NewHandle = () => new PedestrianWalker(),
         Group = MoverGroup.People,
-        Model = Models.Person,
         AnimationRate = 3.2f,
     };
 
@@ -192,10 +202,10 @@ public static class MoverKinds
         Kind = MoverKind.Standing,
         Motion = MoverMotion.Standing,
         Tag = PeopleTag,
-        Styles = [new() { Name = "Standing", Length = 0.5f, Width = 0.5f, Height = 1.8f }],
+        Styles = [new() { Name = "Standing", Length = 0.5f, Width = 0.5f, Height = 1.8f, Models = MoverModels.PersonModels }],
+        NearRange = 28f,
         RingScale = 0.5f,
         Group = MoverGroup.People,
-        Model = Models.Person,
         AnimationRate = 1f,
     };
 
