@@ -14,6 +14,7 @@ public sealed class MoverBodyPool
     private Slot[] slots = [];
     private float[] bestDistance = [];
     private int[] best = [];
+    private (MoverKind Kind, int Style, int Want)[] bodyClasses = [];
     private Scene? scene;
     private readonly int[] slotsPerKind = [.. MoverKinds.All.Select(k => k.PoolSlots)];
 
@@ -56,21 +57,39 @@ public sealed class MoverBodyPool
     {
         scene = system.GameObject.Scene;
         var list = new List<Slot>();
+        var classes = new List<(MoverKind Kind, int Style, int Want)>();
         foreach (var kind in MoverKinds.All)
         {
-            for (int i = 0; i < SlotsFor(kind.Kind); i++)
-                list.Add(NewSlot(kind.Kind, list.Count, system));
+            classes.Add((kind.Kind, -1, SlotsFor(kind.Kind)));
+            for (int st = 0; st < kind.Styles.Count; st++)
+            {
+                if (kind.Styles[st].OwnBodies > 0 && SlotsFor(kind.Kind) > 0)
+                    classes.Add((kind.Kind, st, kind.Styles[st].OwnBodies));
+            }
+        }
+        bodyClasses = [.. classes.Where(c => c.Want > 0)];
+        foreach (var (kind, style, want) in bodyClasses)
+        {
+            for (int i = 0; i < want; i++)
+                list.Add(NewSlot(kind, style, list.Count, system));
         }
         slots = [.. list];
-        int most = slotsPerKind.Max();
+        int most = bodyClasses.Length == 0 ? 0 : bodyClasses.Max(c => c.Want);
         bestDistance = new float[most];
         best = new int[most];
     }
 
-    private Slot NewSlot(MoverKind kind, int index, TrafficSystem system)
+    private Slot NewSlot(MoverKind kind, int style, int index, TrafficSystem system)
     {
         var root = Make(scene!, kind);
-        var slot = new Slot { Kind = kind, Root = root, Body = root.GetComponent<Rigidbody>()!, Mover = -1 };
+        var slot = new Slot { Kind = kind, Class = style, Root = root, Body = root.GetComponent<Rigidbody>()!, Mover = -1 };
+        if (style >= 0 && root.GetComponent<BoxCollider>() is { } box)
+        {
+            // A style with bodies of its own: sized for it once, here.
+            var (centre, size) = MoverKinds.Of(kind).BodyOf(style);
+            box.Center = centre;
+            box.Size = size;
+        }
         Bind(slot, system, -1);
         slot.Body.Teleport(Parking(index), Quaternion.Identity);
         return slot;
@@ -89,7 +108,7 @@ public sealed class MoverBodyPool
                 h.System = null;
                 h.Mover = -1;
             }
-            slots[i] = NewSlot(slots[i].Kind, i, system);
+            slots[i] = NewSlot(slots[i].Kind, slots[i].Class, i, system);
         }
     }
 
@@ -201,19 +220,16 @@ public sealed class MoverBodyPool
     {
         var movers = system.Movers;
         bool noPlayer = float.IsNaN(player.X);
-        for (int kk = 0; kk < slotsPerKind.Length; kk++)
+        foreach (var (kind, bodyClass, want) in bodyClasses)
         {
-            var kind = (MoverKind)kk;
-            int want = slotsPerKind[kk];
-            if (want == 0)
-                continue;
+            var info = MoverKinds.Of(kind);
             int n = 0;
             if (!noPlayer)
             {
                 for (int i = 0; i < movers.Length; i++)
                 {
                     ref readonly var m = ref movers[i];
-                    if (!m.Alive || m.Kind != kind)
+                    if (!m.Alive || m.Kind != kind || info.BodyClass(m.Style) != bodyClass)
                         continue;
                     float d = Vector3.DistanceSquared(m.Position, player);
                     if (d > Radius * Radius)
@@ -240,7 +256,7 @@ public sealed class MoverBodyPool
             // Bodies whose mover is no longer among the nearest go back to the parking.
             for (int s = 0; s < slots.Length; s++)
             {
-                if (slots[s].Kind != kind || slots[s].Mover < 0)
+                if (slots[s].Kind != kind || slots[s].Class != bodyClass || slots[s].Mover < 0)
                     continue;
                 if (Array.IndexOf(best, slots[s].Mover, 0, n) < 0)
                     Release(system, s);
@@ -252,7 +268,7 @@ public sealed class MoverBodyPool
                     continue;
                 for (int s = 0; s < slots.Length; s++)
                 {
-                    if (slots[s].Kind != kind || slots[s].Mover >= 0 || slots[s].Wreck)
+                    if (slots[s].Kind != kind || slots[s].Class != bodyClass || slots[s].Mover >= 0 || slots[s].Wreck)
                         continue;
                     m.Slot = s;
                     Bind(slots[s], system, best[k]);
@@ -290,15 +306,7 @@ public sealed class MoverBodyPool
         slot.Mover = mover;
         if (mover >= 0 && system is not null)
         {
-            // The body takes the size of the style it carries (a bus is not a hatchback).
             ref readonly var m = ref system.Movers[mover];
-            slot.Box ??= slot.Root.GetComponent<BoxCollider>();
-            if (slot.Box is { } box && (slot.Style != m.Style || box.Size.Z != m.Length))
-            {
-                var (centre, size) = MoverKinds.Of(slot.Kind).Body(m.Style);
-                box.Center = centre;
-                box.Size = size;
-            }
             slot.Style = m.Style;
             slot.Length = m.Length;
         }
@@ -323,6 +331,7 @@ public sealed class MoverBodyPool
     private sealed class Slot
     {
         public MoverKind Kind;
+        public int Class;
         public GameObject Root = null!;
         public Rigidbody Body = null!;
         public MoverHandle? Handle;
@@ -333,6 +342,5 @@ public sealed class MoverBodyPool
         public int Colour;
         public byte Style;
         public float Length;
-        public BoxCollider? Box;
     }
 }

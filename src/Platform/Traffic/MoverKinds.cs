@@ -50,6 +50,12 @@ public sealed class MoverStyle
     /// <summary>Its cruising speed is the kind's times this.</summary>
     public float CruiseFactor { get; init; } = 1f;
 
+    /// <summary>
+    /// Pooled bodies of its own for this many movers of the style (a bus is too unlike a hatchback to share one); 0:
+    /// it shares the kind's bodies, sized for the largest style that shares them.
+    /// </summary>
+    public int OwnBodies { get; init; }
+
     /// <summary>Radius of its wheels, metres (they turn by the way driven).</summary>
     public float WheelRadius { get; init; } = 0.32f;
 
@@ -100,12 +106,30 @@ public sealed class MoverKindInfo
         return (new Vector3(0f, 0.05f + (st.Height * 0.5f), 0f), new Vector3(st.Width, st.Height - 0.1f, st.Length));
     }
 
+    /// <summary>The style a pooled body is sized for: a style with bodies of its own, or -1 for the kind's shared bodies.</summary>
+    public int BodyClass(int style) => Styles[Math.Clamp(style, 0, Styles.Count - 1)].OwnBodies > 0 ? Math.Clamp(style, 0, Styles.Count - 1) : -1;
+
+    /// <summary>The collider's box of a body class (-1: the shared bodies, sized for the longest style that shares them).</summary>
+    public (Vector3 Centre, Vector3 Size) BodyOf(int bodyClass)
+    {
+        if (bodyClass >= 0)
+            return Body(bodyClass);
+        int longest = 0;
+        for (int i = 0; i < Styles.Count; i++)
+        {
+            if (Styles[i].OwnBodies == 0 && (Styles[longest].OwnBodies > 0 || Styles[i].Length > Styles[longest].Length))
+                longest = i;
+        }
+        return Body(longest);
+    }
+
     /// <summary>A style picked by the styles' shares from a number in [0, 1).</summary>
     public int PickStyle(double roll)
     {
+        // Indexed, not enumerated: a mover placed anew on every step must not allocate.
         int total = 0;
-        foreach (var st in Styles)
-            total += st.Share;
+        for (int i = 0; i < Styles.Count; i++)
+            total += Styles[i].Share;
         double at = roll * total;
         for (int i = 0; i < Styles.Count; i++)
         {
@@ -149,9 +173,9 @@ public static class MoverKinds
         [
             new() { Name = "Hatchback", Length = 4.0f, Width = 1.76f, Height = 1.5f, Share = 30, Models = [MoverModels.HatchbackModels] },
             new() { Name = "Saloon", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 30, Models = [MoverModels.SaloonModels] },
-            new() { Name = "Van", Length = 4.9f, Width = 1.95f, Height = 1.95f, Share = 14, CruiseFactor = 0.92f, Models = [MoverModels.VanModels] },
+            new() { Name = "Van", Length = 4.9f, Width = 1.95f, Height = 1.95f, Share = 14, CruiseFactor = 0.92f, OwnBodies = 2, Models = [MoverModels.VanModels] },
             new() { Name = "Taxi", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 20, Paints = [new(0.95f, 0.74f, 0.1f)], Models = [MoverModels.TaxiModels] },
-            new() { Name = "Bus", Length = 11f, Width = 2.5f, Height = 3.1f, Share = 6, CruiseFactor = 0.8f, WheelRadius = 0.5f,
+            new() { Name = "Bus", Length = 11f, Width = 2.5f, Height = 3.1f, Share = 6, CruiseFactor = 0.8f, WheelRadius = 0.5f, OwnBodies = 2,
                 Paints = [new(0.78f, 0.1f, 0.08f), new(0.12f, 0.42f, 0.7f), new(0.2f, 0.55f, 0.28f)], Models = [MoverModels.BusModels] },
         ],
         CruiseMin = 12.5f,

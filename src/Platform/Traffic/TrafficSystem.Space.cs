@@ -13,7 +13,7 @@ public sealed partial class TrafficSystem
     private int[] cellNext = [];
 
     // Wrecks lying now (they have left the traffic, but are in everybody's way): where, which way, how long.
-    private readonly List<(Vector3 Position, Vector3 Heading, float Length)> wrecks = [];
+    private readonly List<(Vector3 Position, Vector3 Heading, float Length)> wrecks = new(32);
 
     private void SpaceFor(int total) => cellNext = new int[total];
 

@@ -374,12 +374,12 @@ public sealed partial class TrafficSystem
     private (float Gap, float Speed, bool Held) InTheWay(int i, ref Mover m)
     {
         m.YieldTo = -1;
-        float look = Math.Clamp((m.Speed * 2.5f) + 6f, 8f, 30f);
+        float look = Math.Clamp((m.Speed * 2.2f) + 6f, 8f, 26f);
         var movers = Movers;
         var lanes = Network.Lanes;
         // Along the way the nose will go: this lane, the next, and the one after.
         int l0 = m.Lane, l1 = m.NextLane, l2 = l1 >= 0 && lanes[l1].Next.Count > 0 ? lanes[l1].Next[0] : -1;
-        const float Step = 1.5f;
+        const float Step = 2f;
         for (float d = 0f; d <= look; d += Step)
         {
             // Where the nose is after d metres.

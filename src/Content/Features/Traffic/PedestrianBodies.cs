@@ -42,7 +42,7 @@ public static class PedestrianBodies
             root.AddComponent(handle());
         if (info.IsVehicle)
         {
-            var (centre, size) = info.Body(0);
+            var (centre, size) = info.BodyOf(-1);
             root.AddComponent(new BoxCollider { Center = centre, Size = size, Layer = TrafficLayers.Vehicles });
         }
         else
