@@ -12,7 +12,7 @@ public static class GameScenes
         .Add(SceneIndices.Garage, new GarageSceneBuilder())
         .Add(SceneIndices.City, new CitySceneBuilder())
         .Add(SceneIndices.FortuneWheel, new FortuneWheelSceneBuilder())
-        .Add(SceneIndices.OnlineCity, new PlaceholderSceneBuilder("Online city", "ONLINE", "Online rooms open here soon: every player's plate on every car.", online: true))
+        .Add(SceneIndices.OnlineCity, new OnlineCitySceneBuilder())
         .Add(SceneIndices.CarPreview, new CarPreviewSceneBuilder())
         .Add(SceneIndices.TestDrive, new TestDriveSceneBuilder())
         .Add(SceneIndices.CityPreview, new CityPreviewSceneBuilder())

@@ -13,7 +13,7 @@ var maxPlayers = new Option<int>("--max-players") { Description = "Players on th
 var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms on this server at most.", HelpName = "N", DefaultValueFactory = _ => 16 };
 var roomCap = new Option<int>("--room-cap") { Description = "Player cap of a room made without one.", HelpName = "N", DefaultValueFactory = _ => 8 };
 var maxRoomCap = new Option<int>("--max-room-cap") { Description = "Largest player cap a room may ask for.", HelpName = "N", DefaultValueFactory = _ => 16 };
-var stateRate = new Option<int>("--state-rate") { Description = "Times per second the newest car states go out to each room.", HelpName = "HZ", DefaultValueFactory = _ => 20 };
+var stateRate = new Option<int>("--state-rate") { Description = "Times per second the newest car states go out to each room.", HelpName = "HZ", DefaultValueFactory = _ => 60 };
 var statesPerSecond = new Option<double>("--max-states") { Description = "States one player may send per second.", HelpName = "N", DefaultValueFactory = _ => 40 };
 var controlPerSecond = new Option<double>("--max-requests") { Description = "Other messages one player may send per second.", HelpName = "N", DefaultValueFactory = _ => 20 };
 var bytesPerSecond = new Option<double>("--max-bytes") { Description = "Bytes one player may send per second.", HelpName = "N", DefaultValueFactory = _ => 16_384 };

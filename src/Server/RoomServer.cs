@@ -31,6 +31,7 @@ public sealed partial class RoomServer : IServerEvents, IDisposable
     private long nextStateFlush;
     private long nextPublish;
     private bool started;
+    private bool sentSinceFlush;
 
     public RoomServer(IServerTransport transport, ServerOptions? options = null, Action<string>? log = null, Func<long>? nowMs = null)
     {
@@ -100,7 +101,12 @@ public sealed partial class RoomServer : IServerEvents, IDisposable
                 return;
             transport.Poll();
             Tick(nowMs());
-            transport.Flush();
+            if (sentSinceFlush)
+            {
+                // Only a step that sent anything wakes the transport's sender; an idle server stays idle.
+                sentSinceFlush = false;
+                transport.Flush();
+            }
         }
     }
 
@@ -405,7 +411,7 @@ public sealed partial class RoomServer : IServerEvents, IDisposable
             w.Int(q.Id).String(q.Name).Bool(q.Peer is null);
         Send(peer, w);
         foreach (var (_, message) in room.Kept)
-            transport.Send(peer.Connection, message, Channel.Control);
+            SendRaw(peer.Connection, message, Channel.Control);
         batch.Reset(Msg.StateBatch).Byte(0);
         int n = 0;
         foreach (var o in room.Objects.Values)
@@ -467,7 +473,7 @@ public sealed partial class RoomServer : IServerEvents, IDisposable
         foreach (var q in room.Players)
         {
             if (q.Peer is { } qp)
-                transport.Send(qp.Connection, message, Channel.Control);
+                SendRaw(qp.Connection, message, Channel.Control);
         }
         return Outcome.Ok;
     }
@@ -609,7 +615,7 @@ public sealed partial class RoomServer : IServerEvents, IDisposable
     {
         var span = batch.Span.ToArray();
         span[1] = (byte)count;
-        transport.Send(peer.Connection, span, channel);
+        SendRaw(peer.Connection, span, channel);
     }
 
     // ---- helpers ----
@@ -617,14 +623,20 @@ public sealed partial class RoomServer : IServerEvents, IDisposable
     private WireWriter Welcome(Player p, bool resumed) =>
         w.Reset(Msg.Welcome).Int(p.Id).String(p.Token).Bool(resumed).String(p.Name).String(NetText.Cap(options.Name, NetText.MaxServerName));
 
-    private void Send(Peer peer, WireWriter message) => transport.Send(peer.Connection, message.Span, Channel.Control);
+    private void Send(Peer peer, WireWriter message) => SendRaw(peer.Connection, message.Span, Channel.Control);
+
+    private void SendRaw(int connection, ReadOnlySpan<byte> message, Channel channel)
+    {
+        sentSinceFlush = true;
+        transport.Send(connection, message, channel);
+    }
 
     private void Broadcast(Room room, WireWriter message, Player? except)
     {
         foreach (var q in room.Players)
         {
             if (q != except && q.Peer is { } peer)
-                transport.Send(peer.Connection, message.Span, Channel.Control);
+                SendRaw(peer.Connection, message.Span, Channel.Control);
         }
     }
 

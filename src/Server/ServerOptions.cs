@@ -24,8 +24,12 @@ public sealed record ServerOptions
     public int DefaultRoomCap { get; init; } = 8;
     public int MaxRoomCap { get; init; } = 16;
 
-    /// <summary>How often the newest states go out to each room, per second.</summary>
-    public int StateRate { get; init; } = 20;
+    /// <summary>
+    /// How often the newest states go out to each room, per second. Owners send 20 a second; flushing at 60 keeps
+    /// the wait at the server under 17 ms (at 20 it could sit at up to 50 ms for every state of a car whose sends
+    /// fall just after the flush), for about 3 % more bytes, since the transport merges what goes out between its updates.
+    /// </summary>
+    public int StateRate { get; init; } = 60;
 
     /// <summary>Objects one player may own at once (a car, and room to spare).</summary>
     public int MaxObjectsPerPlayer { get; init; } = 2;

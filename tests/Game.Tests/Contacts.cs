@@ -14,10 +14,13 @@ namespace CityDrive.Game.Tests;
 internal static class Contacts
 {
     private static readonly MethodInfo TriggerEnterHook = Hook(nameof(TriggerEnter), typeof(Collider));
+    private static readonly MethodInfo TriggerStayHook = Hook(nameof(TriggerStay), typeof(Collider));
     private static readonly MethodInfo TriggerExitHook = Hook(nameof(TriggerExit), typeof(Collider));
     private static readonly MethodInfo CollisionBeginHook = Hook(nameof(CollisionBegin), typeof(Collision));
 
     public static void TriggerEnter(Behaviour zone, Collider other) => TriggerEnterHook.Invoke(zone, [other]);
+
+    public static void TriggerStay(Behaviour zone, Collider other) => TriggerStayHook.Invoke(zone, [other]);
 
     public static void TriggerExit(Behaviour zone, Collider other) => TriggerExitHook.Invoke(zone, [other]);
 

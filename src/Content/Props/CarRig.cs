@@ -81,6 +81,9 @@ public sealed class CarRig : Component
 
     public GameObject[] Spoilers { get; internal set; } = [];
 
+    /// <summary>The material of the spoilers' unpainted parts (the painted ones use <see cref="Paint"/>).</summary>
+    public Material SpoilerMaterial { get; internal set; } = null!;
+
     public GameObject[] Stickers { get; internal set; } = [];
 
     /// <summary>

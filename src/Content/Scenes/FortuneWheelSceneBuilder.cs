@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
-using CityDrive.Content.Features.Shops;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
@@ -110,11 +109,11 @@ public sealed class FortuneWheelSceneBuilder : ISceneBuilder
         Face(paid, UiStyle.Accent);
         manager.FreeTurnButton = free;
         manager.PaidTurnButton = paid;
-        GarageShopUi.Bind(free, click, manager.TurnWheelButtonClick);
-        GarageShopUi.Bind(paid, click, manager.TurnWheelButtonClick);
+        UiKit.Bind(free, click, manager.TurnWheelButtonClick);
+        UiKit.Bind(paid, click, manager.TurnWheelButtonClick);
 
         var back = UiKit.Button(scene, "Garage Button", canvas, "GARAGE", UiAnchor.TopLeft, new Vector2(36f, -28f), new Vector2(260f, 84f), UiStyle.Panel, Icons.Garage);
-        GarageShopUi.Bind(back, click, () => router.LoadScene(SceneIndices.Garage));
+        UiKit.Bind(back, click, () => router.LoadScene(SceneIndices.Garage));
         yield return 1f;
     }
 

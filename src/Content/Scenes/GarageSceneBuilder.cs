@@ -11,7 +11,6 @@ using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Garage;
 using CityDrive.Game.Services;
 using CityDrive.Platform.Vehicle;
@@ -36,7 +35,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         var table = GarageRoom.Build(scene);
-        GarageRain.Install(scene);
+        WeatherSetup.InstallInGarage(scene);
         yield return 0.4f;
         var car = CarModel.Build(scene, "Garage Car", Vector3.Zero, 0f);
         car.Transform.SetParent(table.Transform);
@@ -54,10 +53,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var cash = scene.CreateObject("Reward Sound").AddComponent(new AudioSource { Clip = Sounds.Cash, Volume = 0.8f });
         var fitting = scene.CreateObject("Fitting Sound").AddComponent(new AudioSource { Clip = GarageSounds.Fitting, Volume = 0.7f });
 
-        var loading = LoadingScreen.Build(scene, "Loading Canvas", tip: 1);
-        var routers = scene.CreateObject("Scene Routers");
-        var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
-        var menuRouter = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
+        var (router, menuRouter) = LoadingScreen.BuildRouters(scene, tip: 1);
 
         var ui = new GarageUi(scene, click);
         var hubObject = scene.CreateObject("Garage Manager");

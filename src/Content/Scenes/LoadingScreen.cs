@@ -4,6 +4,7 @@ using CityDrive.Content.Ui;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.UI;
+using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Content.Scenes;
 
@@ -19,6 +20,19 @@ public static class LoadingScreen
     ];
 
     public readonly record struct Parts(GameObject Panel, Slider Bar);
+
+    /// <summary>The scene's two routers, both behind one loading panel: the advert-first one and the menu / online one.</summary>
+    public sealed record Routers(InterstitialAdScript Router, MultiplayerLoadingCanvas MenuRouter);
+
+    /// <summary>The loading panel and, on a "Scene Routers" object, the two routers that show it.</summary>
+    public static Routers BuildRouters(Scene scene, int tip = 0)
+    {
+        var loading = Build(scene, "Loading Canvas", tip);
+        var routers = scene.CreateObject("Scene Routers");
+        var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
+        var menuRouter = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
+        return new Routers(router, menuRouter);
+    }
 
     public static Parts Build(Scene scene, string name, int tip = 0)
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
+using CityDrive.Content.City;
 using CityDrive.Content.Features.Settings;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Props;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
@@ -26,7 +28,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        BuildWorld(scene);
+        var (camera, sun) = BuildWorld(scene);
         yield return 0.2f;
         foreach (float p in CityBlock.Build(scene, seed: 1907))
             yield return 0.2f + (p * 0.6f);
@@ -38,15 +40,13 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         services.AddComponent<TalvaneAnalyticScript>();
         var banner = services.AddComponent<BannerAdScript>();
 
-        var loading = LoadingScreen.Build(scene, "Loading Canvas");
-        var routers = scene.CreateObject("Scene Routers");
-        var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
-        var online = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
+        var (router, online) = LoadingScreen.BuildRouters(scene);
 
         var menu = scene.CreateObject("Main Menu");
         var script = menu.AddComponent<MainMenuScript>();
-        BuildMenu(scene, script, router, online, click);
-        SettingsEntry.InstallInMenu(scene, click);
+        var menuCanvas = BuildMenu(scene, script, router, online, click);
+        SettingsSetup.InstallInMenu(scene, menuCanvas, click);
+        WeatherSetup.InstallInMenu(scene, camera, sun);
         BuildSaveRecoveryNotice(scene, click);
         yield return 0.9f;
 
@@ -59,26 +59,23 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
     private static void BuildSaveRecoveryNotice(Scene scene, AudioSource click)
     {
         var canvas = UiKit.Canvas(scene, "Save Recovery Canvas", sortOrder: 850);
-        var (root, card) = UiKit.Modal(scene, canvas, "Save Recovery Notice", Icons.Garage, UiStyle.Accent, "SAVE RESTORED", "", -40f);
-        var notice = canvas.AddComponent(new SaveRecoveryNotice { Panel = root });
-        notice.Title = card.Transform.Find("Title")?.GameObject.GetComponent<Text>();
-        notice.Line = card.Transform.Find("Line")?.GameObject.GetComponent<Text>();
+        var modal = UiKit.Modal(scene, canvas, "Save Recovery Notice", Icons.Garage, UiStyle.Accent, "SAVE RESTORED", "", -40f);
+        var (root, card) = modal;
+        var notice = canvas.AddComponent(new SaveRecoveryNotice { Panel = root, Title = modal.Title, Line = modal.Line });
         var ok = UiKit.Button(scene, "OK Button", card, "OK", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(340f, 96f), UiStyle.Accent);
         ok.OnClick.AddListener(click.Play);
         ok.OnClick.AddListener(notice.Close);
         root.SetActive(false);
     }
 
-    private static void BuildWorld(Scene scene)
+    private static (Camera Camera, Light Sun) BuildWorld(Scene scene)
     {
         var cam = scene.CreateObject("Main Camera");
         cam.Transform.Position = new Vector3(-7.4f, 2.3f, -20.6f);
         cam.Transform.LookAt(new Vector3(-2.6f, 1.3f, -29f));
-        cam.AddComponent(new Camera { FieldOfView = 50f, FogDensity = 0.0065f, Background = Color.FromBytes(150, 190, 230), FogColor = Color.FromBytes(188, 208, 228) });
+        var camera = cam.AddComponent(new Camera { FieldOfView = 50f, FogDensity = 0.0065f, Background = Color.FromBytes(150, 190, 230), FogColor = Color.FromBytes(188, 208, 228) });
 
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(42f, -52f, 0f);
-        sun.AddComponent(new Light { Intensity = 1.05f, Ambient = Color.FromBytes(104, 112, 132) });
+        var sun = CitySky.Add(scene);
 
         var stand = scene.CreateObject("Turntable");
         stand.Transform.Position = new Vector3(0f, 0f, -29f);
@@ -90,9 +87,10 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         car.Transform.SetParent(stand.Transform);
         car.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
         car.Transform.LocalEulerAngles = new Vector3(0f, 35f, 0f);
+        return (camera, sun);
     }
 
-    private static void BuildMenu(Scene scene, MainMenuScript script, InterstitialAdScript router, MultiplayerLoadingCanvas online, AudioSource click)
+    private static GameObject BuildMenu(Scene scene, MainMenuScript script, InterstitialAdScript router, MultiplayerLoadingCanvas online, AudioSource click)
     {
         var canvas = UiKit.Canvas(scene, "Menu Canvas");
         var shade = UiKit.Group(scene, "Left Shade", canvas, UiAnchor.Left, Vector2.Zero, new Vector2(1100f, 1080f));
@@ -127,13 +125,13 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         }, click);
 
         var garage = UiKit.Button(scene, "Garage Button", canvas, "GARAGE", UiAnchor.TopLeft, new Vector2(84f, -746f), new Vector2(420f, 110f), UiStyle.Accent, Icons.Garage, UiStyle.HeadingSize * 0.8f);
-        Bind(garage, click, () =>
+        UiKit.Bind(garage, click, () =>
         {
             script.Garage_Arrow_Animation();
             router.LoadScene(SceneIndices.Garage);
         });
         var onlineButton = UiKit.Button(scene, "Online Button", canvas, "ONLINE", UiAnchor.TopLeft, new Vector2(524f, -746f), new Vector2(220f, 110f), UiStyle.PanelLight, Icons.Social, UiStyle.BodySize);
-        Bind(onlineButton, click, () =>
+        UiKit.Bind(onlineButton, click, () =>
         {
             online.MultiplayerSceneGo();
             online.HangiSahne();
@@ -148,6 +146,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         BuildSettings(scene, canvas, click);
         BuildLinks(scene, canvas, script, click);
         UiKit.Label(scene, "Version", canvas, "CityDrive 0.1 · desktop", UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(90f, 100f), new Vector2(500f, 30f), TextAlign.Left, color: UiStyle.TextMuted);
+        return canvas;
     }
 
     private static void ModeCard(Scene scene, GameObject canvas, string name, string title, string line, Texture icon, Color accent, float y, Action onClick, AudioSource click)
@@ -170,7 +169,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.TopLeft, new Vector2(152f, -20f), new Vector2(480f, 54f), TextAlign.Left, bold: true);
         UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(154f, -80f), new Vector2(480f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
         UiKit.Icon(scene, "Go", card, Icons.Play, UiAnchor.Right, new Vector2(-30f, 0f), 34f, UiStyle.TextMuted);
-        Bind(button, click, onClick);
+        UiKit.Bind(button, click, onClick);
     }
 
     private static void BuildSettings(Scene scene, GameObject canvas, AudioSource click)
@@ -181,7 +180,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         var onIcon = mute.Icon!;
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
-        Bind(mute, click, sound.OnButtonPress);
+        UiKit.Bind(mute, click, sound.OnButtonPress);
 
         var rain = UiKit.Group(scene, "Rain Toggle", bar, UiAnchor.Right, new Vector2(-14f, 0f), new Vector2(214f, 80f));
         var offBg = UiKit.Fill(scene, "Rain Off Background", rain);
@@ -194,17 +193,17 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         // The rain-off look is what the scene holds until the toggle reads the store.
         onBg.SetActive(false);
         turnOff.GameObject.SetActive(false);
-        Bind(turnOn, click, select.RainOn);
-        Bind(turnOff, click, select.RainOff);
+        UiKit.Bind(turnOn, click, select.RainOn);
+        UiKit.Bind(turnOff, click, select.RainOff);
     }
 
     private static void BuildLinks(Scene scene, GameObject canvas, MainMenuScript script, AudioSource click)
     {
         var row = UiKit.Group(scene, "Links", canvas, UiAnchor.BottomRight, new Vector2(-64f, 120f), new Vector2(420f, 84f));
-        Bind(UiKit.IconButton(scene, "Store Page Button", row, Icons.Store, UiAnchor.Left, new Vector2(0f, 0f), 84f), click, script.BannerAds);
-        Bind(UiKit.IconButton(scene, "Social Page Button", row, Icons.Social, UiAnchor.Left, new Vector2(112f, 0f), 84f), click, script.InstagramPage);
-        Bind(UiKit.IconButton(scene, "Privacy Button", row, Icons.Privacy, UiAnchor.Left, new Vector2(224f, 0f), 84f), click, script.PrivacyPolicy);
-        Bind(UiKit.IconButton(scene, "Quit Button", row, Icons.Exit, UiAnchor.Left, new Vector2(336f, 0f), 84f, UiStyle.Danger), click, script.QuitGame);
+        UiKit.Bind(UiKit.IconButton(scene, "Store Page Button", row, Icons.Store, UiAnchor.Left, new Vector2(0f, 0f), 84f), click, script.BannerAds);
+        UiKit.Bind(UiKit.IconButton(scene, "Social Page Button", row, Icons.Social, UiAnchor.Left, new Vector2(112f, 0f), 84f), click, script.InstagramPage);
+        UiKit.Bind(UiKit.IconButton(scene, "Privacy Button", row, Icons.Privacy, UiAnchor.Left, new Vector2(224f, 0f), 84f), click, script.PrivacyPolicy);
+        UiKit.Bind(UiKit.IconButton(scene, "Quit Button", row, Icons.Exit, UiAnchor.Left, new Vector2(336f, 0f), 84f, UiStyle.Danger), click, script.QuitGame);
     }
 
     private static GameObject BuildLaunchPanel(Scene scene)
@@ -226,11 +225,5 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
             spinner = spinner.Transform,
         });
         return canvas;
-    }
-
-    private static void Bind(Button button, AudioSource click, Action action)
-    {
-        button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
     }
 }

@@ -31,10 +31,7 @@ public sealed class PlaceholderSceneBuilder(string name, string heading, string 
             yield return p * 0.8f;
         CarModel.Build(scene, "Player Car", new Vector3(0f, 0f, -29f), 20f);
 
-        var loading = LoadingScreen.Build(scene, "Loading Canvas", tip: 1);
-        var routers = scene.CreateObject("Scene Routers");
-        var router = routers.AddComponent(new InterstitialAdScript { LoadingPanel = loading.Panel, LoadingBar = loading.Bar });
-        var roomRouter = routers.AddComponent(new MultiplayerLoadingCanvas { LoadingPanel_ = loading.Panel, LoadingBar_ = loading.Bar });
+        var (router, roomRouter) = LoadingScreen.BuildRouters(scene, tip: 1);
         scene.CreateObject("Banner").AddComponent<BannerAdScript>();
 
         var canvas = UiKit.Canvas(scene, "HUD Canvas");

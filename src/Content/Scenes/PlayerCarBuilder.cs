@@ -17,7 +17,14 @@ public sealed record PlayerCar(
     CarEnterExit EnterExit,
     FuelSystem Fuel,
     KazaKontrol Crashes,
-    BrakeLamps Lamps);
+    BrakeLamps Lamps)
+{
+    /// <summary>The parts every drivable car has, for the features the online city shares.</summary>
+    public DrivableCar Drivable => new(Root, Body, Controller, Input, EnterExit, Lamps);
+}
+
+/// <summary>The drivable car without the parts that differ between single player and online.</summary>
+public sealed record DrivableCar(GameObject Root, Rigidbody Body, VehicleController Controller, VehicleInput Input, CarEnterExit EnterExit, BrakeLamps Lamps);
 
 /// <summary>
 /// Makes the car model drivable: a body with one box collider tagged "Player", the raycast vehicle controller on
@@ -33,6 +40,17 @@ public static class PlayerCarBuilder
     public const float SuspensionTravel = 0.3f;
 
     public static PlayerCar Build(Scene scene, Vector3 position, float yawDegrees)
+    {
+        var car = BuildDrivable(scene, position, yawDegrees);
+        var fuel = car.Root.AddComponent<FuelSystem>();
+        var crashes = car.Root.AddComponent<KazaKontrol>();
+        car.Input.AcceleratorPressed.AddListener(fuel.setCarMovement);
+        car.Input.AcceleratorReleased.AddListener(fuel.setCarMovementExit);
+        return new PlayerCar(car.Root, car.Body, car.Controller, car.Input, car.EnterExit, fuel, crashes, car.Lamps);
+    }
+
+    /// <summary>The car as every driving scene has it, without the single player's fuel system and crash counter (the online city adds its own).</summary>
+    public static DrivableCar BuildDrivable(Scene scene, Vector3 position, float yawDegrees)
     {
         var root = CarModel.Build(scene, "Player Car", position, yawDegrees);
         root.Tag = PlayerTag;
@@ -52,12 +70,7 @@ public static class PlayerCarBuilder
         var input = root.AddComponent(new VehicleInput { Controller = controller });
         var enterExit = root.AddComponent<CarEnterExit>();
         root.AddComponent<VehicleDriftSetup>();
-        var fuel = root.AddComponent<FuelSystem>();
-        var crashes = root.AddComponent<KazaKontrol>();
-        input.AcceleratorPressed.AddListener(fuel.setCarMovement);
-        input.AcceleratorReleased.AddListener(fuel.setCarMovementExit);
-
         var lamps = root.AddComponent(new BrakeLamps { Controller = controller, Lamp = rig.BrakeLampMaterial, Dim = rig.BrakeLampDim, Bright = rig.BrakeLampBright });
-        return new PlayerCar(root, body, controller, input, enterExit, fuel, crashes, lamps);
+        return new DrivableCar(root, body, controller, input, enterExit, lamps);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Content.Art;
+using CityDrive.Content.Scenes;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
@@ -10,18 +11,23 @@ using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Content.Ui;
 
-/// <summary>The components of the driving scene that its panels serve, and the scene's two routers.</summary>
+/// <summary>
+/// The components of a driving scene that its panels serve, and the scene's two routers. The online city has no
+/// crash counter and no water hazard (null and empty).
+/// </summary>
 public sealed record DrivingUiTargets(
-    GameManager Manager,
+    DrivingSceneController Manager,
     VKT_Demo Setup,
-    FuelSystem Fuel,
-    KazaKontrol Crashes,
-    IReadOnlyList<GasStationScript> Stations,
+    CarFuel Fuel,
+    KazaKontrol? Crashes,
+    IReadOnlyList<FuelStation> Stations,
     IReadOnlyList<WaterManager> Water,
-    InterstitialAdScript Router,
-    MultiplayerLoadingCanvas MenuRouter,
+    LoadingScreen.Routers Routers,
     AudioSource Click,
     Action<Action, Action>? ShowRewardedVideo);
+
+/// <summary>The pause menu as built: its canvas, its card (other features add their buttons to it) and the pause key.</summary>
+public sealed record DrivingUiParts(GameObject PauseMenu, GameObject PauseCard, PauseMenuKey PauseKey);
 
 /// <summary>
 /// Builds the driving scene's own panels in the menu's style and binds them: the balance and crash bar at the top
@@ -38,38 +44,28 @@ public static class DrivingUi
 
     private static readonly string[] SchemeNames = ["BUTTONS", "TILT", "WHEEL", "STICK"];
 
-    /// <summary>Builds the panels and fills the references of the targets; returns the pause menu.</summary>
-    public static GameObject Build(Scene scene, DrivingUiTargets t)
+    /// <summary>Builds the panels and fills the references of the targets; returns the pause menu's parts.</summary>
+    public static DrivingUiParts Build(Scene scene, DrivingUiTargets t)
     {
-        var pauseMenu = BuildPauseMenu(scene, t);
-        BuildStatus(scene, t, pauseMenu);
+        var (pauseMenu, pauseCard) = BuildPauseMenu(scene, t);
+        var key = BuildStatus(scene, t, pauseMenu);
         BuildPanels(scene, t);
         BuildStationPopups(scene, t);
-        return pauseMenu;
+        return new DrivingUiParts(pauseMenu, pauseCard, key);
     }
 
-    private static void BuildStatus(Scene scene, DrivingUiTargets t, GameObject pauseMenu)
+    private static PauseMenuKey BuildStatus(Scene scene, DrivingUiTargets t, GameObject pauseMenu)
     {
         var canvas = UiKit.Canvas(scene, "Status Canvas", StatusOrder);
 
         var balance = UiKit.Panel(scene, "Balance", canvas, UiAnchor.TopLeft, new Vector2(40f, -36f), new Vector2(290f, 84f), UiStyle.Panel, 42f).GameObject;
         UiKit.Icon(scene, "Coin", balance, Icons.Coin, UiAnchor.Left, new Vector2(18f, 0f), 52f, UiStyle.Gold);
-        t.Manager.money_text_g = UiKit.Label(scene, "Balance Label", balance, "$0", 38f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(190f, 60f), TextAlign.Left, bold: true);
-        BalanceLabel.Show(t.Manager.money_text_g);
+        var balanceLabel = UiKit.Label(scene, "Balance Label", balance, "$0", 38f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(190f, 60f), TextAlign.Left, bold: true);
+        t.Manager.BalanceText = balanceLabel;
+        BalanceLabel.Show(balanceLabel);
 
-        var crashes = UiKit.Panel(scene, "Crash Meter", canvas, UiAnchor.TopLeft, new Vector2(40f, -132f), new Vector2(290f, 70f), UiStyle.Panel, 35f).GameObject;
-        UiKit.Icon(scene, "Icon", crashes, DrivingIcons.Crash, UiAnchor.Left, new Vector2(18f, 0f), 40f, UiStyle.Danger);
-        UiKit.Label(scene, "Caption", crashes, "CRASHES", 18f, UiAnchor.TopLeft, new Vector2(72f, -8f), new Vector2(190f, 24f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
-        var track = UiKit.Group(scene, "Crash Bar", crashes, UiAnchor.TopLeft, new Vector2(72f, -38f), new Vector2(192f, 16f));
-        track.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 8f, RaycastTarget = false });
-        t.Crashes.kazaSlider = UiKit.Fill(scene, "Fill", track).AddComponent(new Image
-        {
-            Color = UiStyle.Danger,
-            CornerRadius = 8f,
-            Fill = FillMethod.Horizontal,
-            FillAmount = 0f,
-            RaycastTarget = false,
-        });
+        if (t.Crashes is not null)
+            BuildCrashMeter(scene, canvas, t.Crashes);
 
         var pause = UiKit.IconButton(scene, "Pause Button", canvas, DrivingIcons.Pause, UiAnchor.TopRight, new Vector2(-40f, -36f), 96f);
 
@@ -78,15 +74,33 @@ public static class DrivingUi
         var onIcon = mute.Icon!;
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
-        Bind(mute, t.Click, sound.OnButtonPress);
-        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Durdur, Resume = t.Manager.DevamEt, LoadingPanel = t.MenuRouter.LoadingPanel_ });
-        Bind(pause, t.Click, key.Open);
+        UiKit.Bind(mute, t.Click, sound.OnButtonPress);
+        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Pause, Resume = t.Manager.Resume, LoadingPanel = t.Routers.MenuRouter.LoadingPanel_ });
+        UiKit.Bind(pause, t.Click, key.Open);
 
         var warning = UiKit.Panel(scene, "Low Fuel Warning", canvas, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(560f, 76f), UiStyle.Danger, 38f).GameObject;
         UiKit.Icon(scene, "Icon", warning, DrivingIcons.Fuel, UiAnchor.Left, new Vector2(22f, 0f), 46f);
         UiKit.Label(scene, "Text", warning, "LOW FUEL · find a gas station", 28f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(460f, 50f), TextAlign.Left, bold: true);
         warning.SetActive(false);
-        t.Fuel.benzinBitiyorUyari_Popup = warning;
+        t.Fuel.LowFuelWarning = warning;
+        return key;
+    }
+
+    private static void BuildCrashMeter(Scene scene, GameObject canvas, KazaKontrol counter)
+    {
+        var crashes = UiKit.Panel(scene, "Crash Meter", canvas, UiAnchor.TopLeft, new Vector2(40f, -132f), new Vector2(290f, 70f), UiStyle.Panel, 35f).GameObject;
+        UiKit.Icon(scene, "Icon", crashes, DrivingIcons.Crash, UiAnchor.Left, new Vector2(18f, 0f), 40f, UiStyle.Danger);
+        UiKit.Label(scene, "Caption", crashes, "CRASHES", 18f, UiAnchor.TopLeft, new Vector2(72f, -8f), new Vector2(190f, 24f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+        var track = UiKit.Group(scene, "Crash Bar", crashes, UiAnchor.TopLeft, new Vector2(72f, -38f), new Vector2(192f, 16f));
+        track.AddComponent(new Image { Color = Color.FromBytes(255, 255, 255, 40), CornerRadius = 8f, RaycastTarget = false });
+        counter.kazaSlider = UiKit.Fill(scene, "Fill", track).AddComponent(new Image
+        {
+            Color = UiStyle.Danger,
+            CornerRadius = 8f,
+            Fill = FillMethod.Horizontal,
+            FillAmount = 0f,
+            RaycastTarget = false,
+        });
     }
 
     private static void BuildPanels(Scene scene, DrivingUiTargets t)
@@ -98,17 +112,24 @@ public static class DrivingUi
             "The tank is empty and the car will not move.\nBuy a full tank here for $250, or watch a video for a free one.");
         var buy = UiKit.Button(scene, "Buy Fuel Button", emptyCard, "BUY  $250", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Fuel);
         if (counter is not null)
-            Bind(buy, t.Click, counter.OutOfGasFillMoney);
-        VideoButton(scene, emptyCard, "Free Fuel Video Button", new Vector2(190f, 40f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, height: 96f);
+            UiKit.Bind(buy, t.Click, counter.OutOfGasFillMoney);
+        VideoButton(scene, emptyCard, "Free Fuel Video Button", new Vector2(190f, 40f), t, counter is null ? null : counter.PayWithVideo, height: 96f);
         MenuButton(scene, emptyCard, t, new Vector2(-30f, -30f));
+        if (t.Fuel is MultiplayerFuelSystem online)
+        {
+            // Online the panel also names the balance; like every balance label it shows the stored one.
+            var balance = UiKit.Label(scene, "Balance Label", emptyCard, "$0", 34f, UiAnchor.TopRight, new Vector2(-130f, -38f), new Vector2(200f, 50f), TextAlign.Right, bold: true, color: UiStyle.Gold);
+            BalanceLabel.Show(balance);
+            online.benzinBittiPopupMoneyTxt = balance;
+        }
         empty.SetActive(false);
-        t.Fuel.outOfFuelPanel = empty;
+        t.Fuel.OutOfFuelPanel = empty;
 
         var (crash, crashCard) = Modal(scene, canvas, "Crash Popup", DrivingIcons.Crash, UiStyle.Danger, "TOO MANY CRASHES",
             "Seven hits on buildings: the car is done for today.\nTry again, or head back to the menu.");
         RetryAndMenu(scene, crashCard, t);
         crash.SetActive(false);
-        t.Crashes.Carptin_Popup = crash;
+        t.Crashes?.Carptin_Popup = crash;
 
         var (drowned, drownedCard) = Modal(scene, canvas, "Drowned Popup", DrivingIcons.Water, UiStyle.Teal, "YOU DROVE INTO THE WATER",
             "The car sank to the bottom of the lake.\nTry again, or head back to the menu.");
@@ -126,28 +147,28 @@ public static class DrivingUi
         var counter = t.Stations.Count > 0 ? t.Stations[0] : null;
         var buy = UiKit.Button(scene, "Refill Buy Button", offer, "BUY  $250", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, DrivingIcons.Fuel);
         if (counter is not null)
-            Bind(buy, t.Click, counter.GasFill);
-        VideoButton(scene, offer, "Refill Video Button", new Vector2(190f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.Bottom);
+            UiKit.Bind(buy, t.Click, counter.GasFill);
+        VideoButton(scene, offer, "Refill Video Button", new Vector2(190f, 32f), t, counter is null ? null : counter.PayWithVideo, anchor: UiAnchor.Bottom);
 
         var full = StationCard(scene, canvas, "Tank Full Popup", DrivingIcons.Fuel, UiStyle.Teal, "TANK IS FULL", "No need to refuel: come back when the needle drops.", t);
-        Bind(UiKit.Button(scene, "Tank Full OK Button", full, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => full.SetActive(false));
+        UiKit.Bind(UiKit.Button(scene, "Tank Full OK Button", full, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => full.SetActive(false));
 
         var poor = StationCard(scene, canvas, "Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "A full tank costs $250. You have:", t);
         var label = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(560f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
         BalanceLabel.Show(label);
-        VideoButton(scene, poor, "Not Enough Money Video Button", new Vector2(36f + 170f, 32f), t, counter is null ? null : counter.ReklamIzleDepoyuDoldur, anchor: UiAnchor.BottomLeft);
-        Bind(UiKit.Button(scene, "Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => poor.SetActive(false));
+        VideoButton(scene, poor, "Not Enough Money Video Button", new Vector2(36f + 170f, 32f), t, counter is null ? null : counter.PayWithVideo, anchor: UiAnchor.BottomLeft);
+        UiKit.Bind(UiKit.Button(scene, "Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => poor.SetActive(false));
 
         foreach (var station in t.Stations)
         {
             station.DepoyuDoldurPopup = offer;
             station.tankFull = full;
             station.notEnoughMoney = poor;
-            station.yetersizpara_txt = label;
+            station.BalanceText = label;
         }
     }
 
-    private static GameObject BuildPauseMenu(Scene scene, DrivingUiTargets t)
+    private static (GameObject Canvas, GameObject Card) BuildPauseMenu(Scene scene, DrivingUiTargets t)
     {
         var canvas = UiKit.Canvas(scene, "Pause Menu", PauseOrder);
         UiKit.Backdrop(scene, "Shade", canvas, UiStyle.Shade);
@@ -155,22 +176,22 @@ public static class DrivingUi
         UiKit.Label(scene, "Title", card, "PAUSED", UiStyle.HeadingSize * 1.3f, UiAnchor.Top, new Vector2(0f, -34f), new Vector2(600f, 70f), bold: true);
 
         var resume = UiKit.Button(scene, "Resume Button", card, "RESUME", UiAnchor.Top, new Vector2(0f, -130f), new Vector2(520f, 100f), UiStyle.Accent, Icons.Play, UiStyle.HeadingSize * 0.8f);
-        Bind(resume, t.Click, () =>
+        UiKit.Bind(resume, t.Click, () =>
         {
             canvas.SetActive(false);
-            t.Manager.DevamEt();
+            t.Manager.Resume();
         });
 
         // Frame rate.
         Caption(scene, card, "FRAME RATE", -270f);
         var fps30 = UiKit.Button(scene, "Fps 30 Button", card, "30 FPS", UiAnchor.TopLeft, new Vector2(380f, -262f), new Vector2(240f, 80f), UiStyle.PanelLight);
         var fps60 = UiKit.Button(scene, "Fps 60 Button", card, "60 FPS", UiAnchor.TopLeft, new Vector2(640f, -262f), new Vector2(240f, 80f), UiStyle.PanelLight);
-        Bind(fps30, t.Click, t.Manager.TargetFps30);
-        Bind(fps60, t.Click, t.Manager.TargetFps60);
+        UiKit.Bind(fps30, t.Click, t.Manager.TargetFps30);
+        UiKit.Bind(fps60, t.Click, t.Manager.TargetFps60);
         var runtime = scene.Runtime;
         card.AddComponent(new ChoiceHighlight
         {
-            Faces = [Face(fps30), Face(fps60)],
+            Faces = [fps30.Face, fps60.Face],
             Current = () => runtime.Time.TargetFrameRate switch { 30 => 0, 60 => 1, _ => -1 },
         });
 
@@ -184,8 +205,8 @@ public static class DrivingUi
             var b = UiKit.Button(scene, $"Scheme {SchemeNames[i]} Button", schemeRow, "", UiAnchor.TopLeft, new Vector2(i * 150f, 0f), new Vector2(134f, 110f), UiStyle.PanelLight);
             UiKit.Icon(scene, "Icon", b.GameObject, DrivingIcons.Scheme(i), UiAnchor.Top, new Vector2(0f, -10f), 58f);
             UiKit.Label(scene, "Caption", b.GameObject, SchemeNames[i], 18f, UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(130f, 26f), bold: true);
-            Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
-            schemeFaces[i] = Face(b);
+            UiKit.Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
+            schemeFaces[i] = b.Face;
         }
         schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => runtime.Get<VehicleHandling>().ControlScheme });
 
@@ -193,23 +214,23 @@ public static class DrivingUi
         var reward = UiKit.Button(scene, "Play Reward Button", card, "+$250 BONUS", UiAnchor.TopLeft, new Vector2(120f, -520f), new Vector2(380f, 90f), UiStyle.Gold, Icons.Coin);
         reward.Caption!.Color = UiStyle.Night;
         reward.Icon!.Color = UiStyle.Night;
-        Bind(reward, t.Click, t.Manager.OdulluReklamGeliri_);
-        Bind(UiKit.Button(scene, "Store Page Button", card, "MORE GAMES", UiAnchor.TopLeft, new Vector2(540f, -520f), new Vector2(380f, 90f), UiStyle.PanelLight, Icons.Store), t.Click, t.Manager.BannerAds_);
+        UiKit.Bind(reward, t.Click, t.Manager.OdulluReklamGeliri_);
+        UiKit.Bind(UiKit.Button(scene, "Store Page Button", card, "MORE GAMES", UiAnchor.TopLeft, new Vector2(540f, -520f), new Vector2(380f, 90f), UiStyle.PanelLight, Icons.Store), t.Click, t.Manager.BannerAds_);
 
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(520f, 96f), UiStyle.Danger, Icons.Exit);
-        Bind(menu, t.Click, () =>
+        UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
 
-        t.MenuRouter.pause_menu_ = canvas;
+        t.Routers.MenuRouter.pause_menu_ = canvas;
         canvas.SetActive(false);
-        return canvas;
+        return (canvas, card);
     }
 
     /// <summary>A shade and card low in the window, so that a station popup (not enough money) can stand above it without covering it.</summary>
-    private static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
+    private static UiModal Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
         UiKit.Modal(scene, canvas, name, icon, accent, title, line, -150f);
 
     /// <summary>A popup card near the top of the window, so the road stays in view: accent stripe, icon, title, text and a close button.</summary>
@@ -224,7 +245,7 @@ public static class DrivingUi
         UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize * 0.85f, UiAnchor.TopLeft, new Vector2(140f, -30f), new Vector2(560f, 48f), TextAlign.Left, bold: true);
         UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(142f, -92f), new Vector2(620f, 60f), TextAlign.TopLeft, color: UiStyle.TextMuted);
         var close = UiKit.IconButton(scene, "Close Button", card, Icons.Close, UiAnchor.TopRight, new Vector2(-20f, -20f), 64f);
-        Bind(close, t.Click, () => card.SetActive(false));
+        UiKit.Bind(close, t.Click, () => card.SetActive(false));
         card.SetActive(false);
         return card;
     }
@@ -235,39 +256,31 @@ public static class DrivingUi
         var note = UiKit.Label(scene, "No Video Note", button.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, 34f), new Vector2(340f, 30f), bold: true, color: UiStyle.Gold);
         note.GameObject.SetActive(false);
         var video = button.GameObject.AddComponent(new RewardedVideoButton { Note = note, ShowVideo = t.ShowRewardedVideo, Reward = reward });
-        Bind(button, t.Click, video.Press);
+        UiKit.Bind(button, t.Click, video.Press);
     }
 
     private static void RetryAndMenu(Scene scene, GameObject card, DrivingUiTargets t)
     {
         var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
-        Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
+        UiKit.Bind(retry, t.Click, () => t.Routers.Router.LoadScene(SceneIndices.City));
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
-        Bind(menu, t.Click, () =>
+        UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
     }
 
     private static void MenuButton(Scene scene, GameObject card, DrivingUiTargets t, Vector2 position)
     {
         var menu = UiKit.IconButton(scene, "Main Menu Button", card, Icons.Exit, UiAnchor.TopRight, position, 72f);
-        Bind(menu, t.Click, () =>
+        UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
     }
 
     private static void Caption(Scene scene, GameObject card, string text, float y) =>
         UiKit.Label(scene, text, card, text, UiStyle.BodySize, UiAnchor.TopLeft, new Vector2(60f, y), new Vector2(300f, 60f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
-
-    private static Image Face(Button b) => b.GetComponent<Image>()!;
-
-    private static void Bind(Button button, AudioSource click, Action action)
-    {
-        button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
-    }
 }

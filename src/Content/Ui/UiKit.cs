@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.UI;
@@ -117,6 +118,14 @@ public static class UiKit
         return new UiButton(button, image, iconImage, null);
     }
 
+    /// <summary>Clicking the button plays the click sound (when there is one), then runs the action.</summary>
+    public static void Bind(Button button, AudioSource? click, Action action)
+    {
+        if (click is not null)
+            button.OnClick.AddListener(click.Play);
+        button.OnClick.AddListener(action);
+    }
+
     /// <summary>A progress bar: a slider that only shows, with a rounded track and an accent fill.</summary>
     public static Slider Bar(Scene scene, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null)
     {
@@ -166,7 +175,7 @@ public static class UiKit
     /// A full-window shade with a card: icon badge, title and text; the card's bottom is left for its buttons.
     /// <paramref name="cardY"/> places the card's centre below the window's middle.
     /// </summary>
-    public static (GameObject Root, GameObject Card) Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line,
+    public static UiModal Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line,
         float cardY)
     {
         var root = Fill(scene, name, canvas);
@@ -175,9 +184,9 @@ public static class UiKit
         var badge = Group(scene, "Badge", card, UiAnchor.Top, new Vector2(0f, 54f), new Vector2(120f, 120f));
         badge.AddComponent(new Image { Color = accent, CornerRadius = 60f, OutlineWidth = 6f, OutlineColor = UiStyle.Night, RaycastTarget = false });
         Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 72f, UiStyle.Night);
-        Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
-        Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
-        return (root, card);
+        var titleText = Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, new Vector2(0f, -84f), new Vector2(840f, 60f), bold: true);
+        var lineText = Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, new Vector2(0f, -156f), new Vector2(820f, 100f), color: UiStyle.TextMuted);
+        return new UiModal(root, card, titleText, lineText);
     }
 }
 
@@ -198,4 +207,10 @@ public sealed record UiButton(Button Button, Image Face, Image? Icon, Text? Capt
     }
 
     public static implicit operator Button(UiButton parts) => parts.Button;
+}
+
+/// <summary>A dialog as <see cref="UiKit.Modal"/> builds it: the full-window root, its card, and the card's title and text.</summary>
+public sealed record UiModal(GameObject Root, GameObject Card, Text Title, Text Line)
+{
+    public void Deconstruct(out GameObject root, out GameObject card) => (root, card) = (Root, Card);
 }

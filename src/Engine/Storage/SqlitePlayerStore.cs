@@ -97,11 +97,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         path = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(directory);
-        foreach (string companion in (ReadOnlySpan<string>)[".lock", "-wal", "-shm", "-journal"])
+        foreach (string companion in (ReadOnlySpan<string>)["", ".lock", "-wal", "-shm", "-journal"])
         {
             if (OrdinaryFile.NotOrdinary(path + companion) is string what)
             {
-                throw new IOException(OrdinaryFile.Describe(path + companion, what) + ", so the save cannot be kept beside it");
+                throw new IOException(OrdinaryFile.Describe(path + companion, what) +
+                    (companion.Length == 0 ? ", so it cannot hold the save" : ", so the save cannot be kept beside it"));
             }
         }
 

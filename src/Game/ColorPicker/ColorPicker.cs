@@ -93,11 +93,8 @@ public sealed class ColorPicker : Behaviour
     public void UI_Button_Apply()
     {
         // Hex text that is not a colour is marked and must be put right first: nothing is paid or painted.
-        if (_inputHex is { IsValid: false } hex)
-        {
-            hex.ErrorMark?.SetActive(true);
+        if (_inputHex is { IsValid: false })
             return;
-        }
         money_paint = Runtime.Store.GetInt(PlayerKeys.Money);
         if (money_paint < PaintPrice)
         {

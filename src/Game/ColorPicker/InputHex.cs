@@ -21,6 +21,9 @@ public sealed class InputHex : Behaviour
     /// <summary>Shown while the field's text is not a colour; hidden once it is one again or a colour is written in.</summary>
     public GameObject? ErrorMark;
 
+    /// <summary>A hint shown in the error mark's place while the text is a colour.</summary>
+    public GameObject? Hint;
+
     /// <summary>Told the parsed colour when an edit ends; assigning replaces the earlier subscriber.</summary>
     public Action<InputHex, Color>? ValueChanged;
 
@@ -70,6 +73,8 @@ public sealed class InputHex : Behaviour
     {
         if (ErrorMark is { } mark && mark.ActiveSelf == IsValid)
             mark.SetActive(!IsValid);
+        if (Hint is { } hint && hint.ActiveSelf != IsValid)
+            hint.SetActive(IsValid);
     }
 
     private void OnEndEdit(string text)

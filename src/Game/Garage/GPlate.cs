@@ -19,8 +19,7 @@ public sealed class GPlate : CarLoadout
     {
         var store = Runtime.Store;
         string plate = store.HasKey(PlayerKeys.Plaka) ? store.GetString(PlayerKeys.Plaka) : GarageManager.DefaultPlate;
-        frontPlateText?.Value = plate;
-        rearPlateText?.Value = plate;
+        PlateLabels.Write(frontPlateText, rearPlateText, plate);
         FitStoredParts();
     }
 }

@@ -7,7 +7,9 @@ namespace CityDrive.Game.Garage;
 
 /// <summary>
 /// The garage market: gates the shop buttons by fixed balance levels whenever it is asked to check the balance,
-/// and offers four fixed charges. It refuses nothing itself: a charge relies on the gate of its buttons.
+/// and offers four fixed charges. It refuses nothing itself: a charge relies on the gate of its buttons. Once it
+/// has checked, the gates follow the stored balance whenever it changes (a video paid with a shop open), without
+/// the popup or the log line of a check.
 /// </summary>
 public sealed class MarketManager : Behaviour
 {
@@ -25,6 +27,8 @@ public sealed class MarketManager : Behaviour
     public const int PaintCharge = 250;
 
     private int money_market;
+    private bool gated;
+    private int gatedAt;
 
     /// <summary>The wheel shop's buttons.</summary>
     public Button[] WheelsBtn = [];
@@ -52,18 +56,7 @@ public sealed class MarketManager : Behaviour
     {
         money_market = Runtime.Store.GetInt(PlayerKeys.Money);
         Runtime.Log.Info(money_market.ToString(CultureInfo.InvariantCulture));
-        Gate(WheelsBtn, WheelsLevel);
-        Gate(SpoilerBtn, SpoilerLevel);
-        Gate(StickerBtn, StickerLevel);
-        if (money_market >= PaintLevel)
-        {
-            paintApplyBtn?.Interactable = true;
-        }
-        else
-        {
-            paintApplyBtn?.Interactable = false;
-            ParaYetersizPopup?.SetActive(true);
-        }
+        SetGates(money_market, popup: true);
     }
 
     public void WheelsUcreti() => Charge(WheelsCharge);
@@ -76,12 +69,35 @@ public sealed class MarketManager : Behaviour
 
     protected override void OnStart() => money_market = Runtime.Store.GetInt(PlayerKeys.Money);
 
-    private void Gate(Button[] buttons, int level)
+    protected override void OnFrame()
     {
-        bool open = money_market >= level;
+        if (!gated)
+            return;
+        int balance = Runtime.Store.GetInt(PlayerKeys.Money);
+        if (balance != gatedAt)
+            SetGates(balance, popup: false);
+    }
+
+    /// <summary>Wheels, spoilers and stickers, then the paint apply button, each open from its level; a shut one shows the popup when asked to.</summary>
+    private void SetGates(int balance, bool popup)
+    {
+        gated = true;
+        gatedAt = balance;
+        Gate(WheelsBtn, WheelsLevel, balance, popup);
+        Gate(SpoilerBtn, SpoilerLevel, balance, popup);
+        Gate(StickerBtn, StickerLevel, balance, popup);
+        bool paint = balance >= PaintLevel;
+        paintApplyBtn?.Interactable = paint;
+        if (!paint && popup)
+            ParaYetersizPopup?.SetActive(true);
+    }
+
+    private void Gate(Button[] buttons, int level, int balance, bool popup)
+    {
+        bool open = balance >= level;
         foreach (var button in buttons)
             button?.Interactable = open;
-        if (!open)
+        if (!open && popup)
             ParaYetersizPopup?.SetActive(true);
     }
 

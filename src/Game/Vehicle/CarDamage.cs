@@ -73,9 +73,16 @@ public abstract class CarDamage : Behaviour
 
     private PartState[] parts = [];
     private CollisionPoints[] pointSets = [];
+    private bool dented;
 
     /// <summary>Dents made since the component started (collisions that passed both gates).</summary>
     public int DentCount { get; private set; }
+
+    /// <summary>
+    /// True once a dent moved the body, until a restore brings every vertex back: there is something to repair. A paid
+    /// repair of a body with nothing dented charges nothing.
+    /// </summary>
+    public bool NeedsRepair => dented;
 
     /// <summary>The largest distance of any vertex from its stored position (for tests, the window and benchmarks).</summary>
     public float LargestOffset()
@@ -169,7 +176,10 @@ public abstract class CarDamage : Behaviour
             changed = true;
         }
         if (changed)
+        {
+            dented = true;
             Rewrite(i);
+        }
     }
 
     /// <summary>
@@ -209,6 +219,7 @@ public abstract class CarDamage : Behaviour
         if (isRepaired)
         {
             isRepairing = false;
+            dented = false;
             // Every collider takes its shape once more from the restored parts.
             foreach (var set in pointSets)
                 set.Dirty = true;
@@ -329,13 +340,16 @@ public abstract class CarDamage : Behaviour
         /// <summary>The balance is below the price: nothing charged.</summary>
         TooPoor,
 
+        /// <summary>Nothing is dented: nothing charged.</summary>
+        NothingToRepair,
+
         /// <summary>The repair started and the price was charged.</summary>
         Paid,
     }
 
     /// <summary>
-    /// A paid repair: the balance is read first; if no repair runs and the balance covers the price, the repair
-    /// starts, the repairing popup shows and the price is charged from the balance read again.
+    /// A paid repair: the balance is read first; if no repair runs, something is dented and the balance covers the
+    /// price, the repair starts, the repairing popup shows and the price is charged from the balance read again.
     /// </summary>
     protected PaidRepair PayForRepair(int price, ref int balance, Action showRepairing)
     {
@@ -343,6 +357,8 @@ public abstract class CarDamage : Behaviour
         BalanceRead(balance);
         if (isRepairing)
             return PaidRepair.Busy;
+        if (!dented)
+            return PaidRepair.NothingToRepair;
         if (balance < price)
             return PaidRepair.TooPoor;
         isRepairing = true;

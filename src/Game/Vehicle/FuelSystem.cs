@@ -1,25 +1,16 @@
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.Vehicle;
 
 /// <summary>
-/// The fuel of the player's car. The level is also the gauge needle's angle, counted negative: -310 is a full
-/// tank, -500 empty. While the car counts as moving every physics step drains 0.02 and writes the level to
-/// "TNFuel". A short warning shows at -467, and an empty tank freezes the car's body behind the out-of-fuel panel
-/// until a refill. This component sets the body's kinematic flag on every step, so nothing else owns it.
+/// The fuel of the player's car in single player. The level is also the gauge needle's angle, counted negative:
+/// -310 is a full tank, -500 empty. While the car counts as moving every physics step drains 0.02 and writes the
+/// level to "TNFuel". A short warning shows at -467, and an empty tank freezes the car's body behind the
+/// out-of-fuel panel until a refill. It keeps its own moving flag and takes the body of its own object.
 /// </summary>
-public sealed class FuelSystem : Behaviour
+public sealed class FuelSystem : CarFuel
 {
-    public const float FullLevel = -310f;
-    public const float EmptyLevel = -500f;
-    public const float WarningOnLevel = -467f;
-    public const float WarningOffLevel = -468f;
-
-    /// <summary>Level used per moving physics step.</summary>
-    public const float DrainPerStep = 0.02f;
-
     /// <summary>
     /// The fuel system of the scene running on this thread, filled when it starts; the gas stations refill through
     /// it. Each runtime runs on one thread, so two runtimes side by side (tests) never see each other's.
@@ -44,8 +35,34 @@ public sealed class FuelSystem : Behaviour
 
     private bool CarIsMoving;
 
+    public override float Level
+    {
+        get => fuelNeedleRotation;
+        set => fuelNeedleRotation = value;
+    }
+
+    public override GameObject? OutOfFuelPanel
+    {
+        get => outOfFuelPanel;
+        set => outOfFuelPanel = value;
+    }
+
+    public override GameObject? LowFuelWarning
+    {
+        get => benzinBitiyorUyari_Popup;
+        set => benzinBitiyorUyari_Popup = value;
+    }
+
+    public override GameObject? Needle
+    {
+        get => fuelNeedle;
+        set => fuelNeedle = value;
+    }
+
     /// <summary>True while the car counts as moving.</summary>
-    public bool IsCarMoving => CarIsMoving;
+    public override bool IsCarMoving => CarIsMoving;
+
+    protected override Rigidbody? CarBody => Player_Car_;
 
     /// <summary>The car counts as moving from now on (bound to the start of driving).</summary>
     public void setCarMovement() => CarIsMoving = true;
@@ -56,30 +73,8 @@ public sealed class FuelSystem : Behaviour
     protected override void OnStart()
     {
         tfs = this;
-        var store = Runtime.Store;
-        fuelNeedleRotation = store.HasKey(PlayerKeys.TNFuel) ? store.GetFloat(PlayerKeys.TNFuel) : FullLevel;
+        fuelNeedleRotation = StoredLevel();
         Player_Car_ = GetComponent<Rigidbody>();
-    }
-
-    protected override void OnPhysicsStep()
-    {
-        if (CarIsMoving)
-        {
-            fuelNeedleRotation -= DrainPerStep;
-            Runtime.Store.SetFloat(PlayerKeys.TNFuel, fuelNeedleRotation);
-        }
-        if (fuelNeedle is not null)
-        {
-            var angles = fuelNeedle.Transform.EulerAngles;
-            fuelNeedle.Transform.EulerAngles = angles with { Z = -fuelNeedleRotation };
-        }
-        if (fuelNeedleRotation <= WarningOnLevel)
-            benzinBitiyorUyari_Popup?.SetActive(true);
-        if (fuelNeedleRotation <= WarningOffLevel)
-            benzinBitiyorUyari_Popup?.SetActive(false);
-        bool empty = fuelNeedleRotation <= EmptyLevel;
-        outOfFuelPanel?.SetActive(empty);
-        Player_Car_?.IsKinematic = empty;
     }
 
     protected override void OnDestroy()

@@ -1,31 +1,18 @@
 using System.Globalization;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.Vehicle;
 
 /// <summary>
-/// A gas station's trigger zone. The player's car driving in gets the refill offer for 250, or the tank-full or
-/// not-enough-money popup; any collider leaving closes the popup that matches the state. It also serves the
-/// out-of-fuel panel's buy control and the refill paid by a rewarded video. Every refill fills the tank.
+/// A gas station's trigger zone in single player. The player's car driving in gets the refill offer for 250, or the
+/// tank-full or not-enough-money popup; the car driving off closes all three, any other collider leaving the one
+/// that matches the state. It also serves the out-of-fuel panel's buy control and the refill paid by a rewarded video.
 /// </summary>
-public sealed class GasStationScript : Behaviour
+public sealed class GasStationScript : FuelStation
 {
-    public const int RefillPrice = 250;
-
     /// <summary>Tag of the player's car.</summary>
     public const string PlayerTag = "Player";
-
-    /// <summary>The refill offer (buy and video controls).</summary>
-    public GameObject? DepoyuDoldurPopup;
-
-    /// <summary>The not-enough-money popup.</summary>
-    public GameObject? notEnoughMoney;
-
-    /// <summary>The tank-already-full popup.</summary>
-    public GameObject? tankFull;
 
     /// <summary>The fuel system of the player's car.</summary>
     public FuelSystem? FuelSystemObj;
@@ -38,82 +25,49 @@ public sealed class GasStationScript : Behaviour
     /// <summary>The balance as last read from the store.</summary>
     public int Moneypoint => moneypoint;
 
-    /// <summary>The offer's buy control: refuses a full tank, else fills, closes the offer and charges 250.</summary>
-    public void GasFill()
+    public override CarFuel? Fuel => FuelSystemObj;
+
+    public override Text? BalanceText
     {
-        if (TankIsFull)
-        {
-            tankFull?.SetActive(true);
-            return;
-        }
-        Fill(FuelSystemObj);
-        DepoyuDoldurPopup?.SetActive(false);
-        GasFillMoney();
+        get => yetersizpara_txt;
+        set => yetersizpara_txt = value;
     }
 
-    /// <summary>Charges 250 with no balance test (the offer only opened at 250 or more).</summary>
-    public void GasFillMoney() => moneypoint = new Wallet(Runtime.Store).Charge(RefillPrice);
-
-    /// <summary>The out-of-fuel panel's buy control: fills the tank for 250 if the balance allows.</summary>
-    public void OutOfGasFillMoney()
+    protected override int Balance
     {
-        moneypoint = Runtime.Store.GetInt(PlayerKeys.Money);
-        Runtime.Log.Info(moneypoint.ToString(CultureInfo.InvariantCulture));
-        if (moneypoint < RefillPrice)
-        {
-            notEnoughMoney?.SetActive(true);
-            return;
-        }
-        var fuel = FuelSystem.tfs;
-        Fill(fuel);
-        moneypoint = new Wallet(Runtime.Store).Charge(RefillPrice);
-        fuel?.outOfFuelPanel?.SetActive(false);
+        get => moneypoint;
+        set => moneypoint = value;
     }
 
     /// <summary>The refill paid by a rewarded video: fills the tank and closes the offer; no money moves.</summary>
-    public void ReklamIzleDepoyuDoldur()
+    public void ReklamIzleDepoyuDoldur() => VideoRefill(FuelSystem.tfs);
+
+    public override void PayWithVideo() => ReklamIzleDepoyuDoldur();
+
+    protected override void BalanceRead(int balance) => Runtime.Log.Info(balance.ToString(CultureInfo.InvariantCulture));
+
+    protected override void RefillFromEmptyPanel()
     {
-        Fill(FuelSystem.tfs);
-        DepoyuDoldurPopup?.SetActive(false);
-        notEnoughMoney?.SetActive(false);
+        var fuel = FuelSystem.tfs;
+        Fill(fuel);
+        GasFillMoney();
+        fuel?.outOfFuelPanel?.SetActive(false);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        moneypoint = Runtime.Store.GetInt(PlayerKeys.Money);
+        moneypoint = Runtime.Store.GetInt(Game.GameFlow.PlayerKeys.Money);
         if (!other.CompareTag(PlayerTag))
             return;
-        if (TankIsFull)
-        {
-            tankFull?.SetActive(true);
-            return;
-        }
-        if (moneypoint < RefillPrice)
-        {
-            notEnoughMoney?.SetActive(true);
-            yetersizpara_txt?.Value = Wallet.MoneyText(moneypoint);
-            return;
-        }
-        notEnoughMoney?.SetActive(false);
-        DepoyuDoldurPopup?.SetActive(true);
+        ShowStatePopup(hideRefusalFirst: true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        moneypoint = Runtime.Store.GetInt(PlayerKeys.Money);
-        if (TankIsFull)
-            tankFull?.SetActive(false);
-        else if (moneypoint < RefillPrice)
-            notEnoughMoney?.SetActive(false);
+        moneypoint = Runtime.Store.GetInt(Game.GameFlow.PlayerKeys.Money);
+        if (other.CompareTag(PlayerTag))
+            HideAllPopups();
         else
-            DepoyuDoldurPopup?.SetActive(false);
-    }
-
-    private bool TankIsFull => FuelSystemObj is not null && FuelSystemObj.fuelNeedleRotation >= FuelSystem.FullLevel;
-
-    private void Fill(FuelSystem? fuel)
-    {
-        fuel?.fuelNeedleRotation = FuelSystem.FullLevel;
-        Runtime.Store.SetFloat(PlayerKeys.TNFuel, FuelSystem.FullLevel);
+            HideStatePopup();
     }
 }

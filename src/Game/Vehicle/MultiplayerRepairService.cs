@@ -1,11 +1,13 @@
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
+using CityDrive.Platform.Network;
 
 namespace CityDrive.Game.Vehicle;
 
 /// <summary>
-/// The repair offer of a car online: shown while the car is inside a zone tagged "RepairObject", hidden when it
-/// leaves one, and only on the local player's own car.
+/// The repair offer of a car online: shown on every physics step while the car is inside a zone tagged
+/// "RepairObject", hidden when it leaves one, and only on the local player's own car (its network identity's owner
+/// flag; a car without an identity is nobody's).
 /// </summary>
 public sealed class MultiplayerRepairService : Behaviour
 {
@@ -14,9 +16,6 @@ public sealed class MultiplayerRepairService : Behaviour
 
     /// <summary>The repair offer.</summary>
     public GameObject? tamirEtPopup;
-
-    /// <summary>Whether this car is the local player's (its network identity's owner flag); unset means it is not.</summary>
-    public Func<bool>? IsOwner { get; set; }
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -30,5 +29,5 @@ public sealed class MultiplayerRepairService : Behaviour
             tamirEtPopup?.SetActive(false);
     }
 
-    private bool IsLocalPlayer => IsOwner?.Invoke() ?? false;
+    private bool IsLocalPlayer => GetComponent<NetworkIdentity>() is { IsMine: true };
 }

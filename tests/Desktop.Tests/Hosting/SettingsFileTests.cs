@@ -31,6 +31,21 @@ public class SettingsFileTests
         Assert.Equal(complains, log.Errors.Count > 0);
     }
 
+    /// <summary>A setting that works must not be logged as having no effect: every "...Setting" name the game reads is known.</summary>
+    [Fact]
+    public void Every_setting_name_the_game_reads_is_known()
+    {
+        var assemblies = new[] { typeof(SettingKeys).Assembly, typeof(CityDrive.Content.GameScenes).Assembly, typeof(CityDrive.Platform.PlatformServices).Assembly, typeof(GameHost).Assembly };
+        var names = assemblies.SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Setting", StringComparison.Ordinal))
+            .Select(f => $"{f.DeclaringType!.Name}.{f.Name} = {f.GetRawConstantValue()}")
+            .ToList();
+        Assert.NotEmpty(names);
+        var unknown = names.Where(n => !GameHost.KnownSettings.Contains(n[(n.IndexOf(" = ", StringComparison.Ordinal) + 3)..])).ToList();
+        Assert.True(unknown.Count == 0, "read but logged as having no effect: " + string.Join(", ", unknown));
+    }
+
     [Theory]
     [InlineData("ads.fillRate", "\"abc\"", "1", "is not a number; \"1\" is used instead")]
     [InlineData("ads.fillRate", "\"-5\"", "0", "is not between 0 and 1; \"0\" is used instead")]

@@ -20,6 +20,13 @@ internal static class GameProcess
         }
     }
 
+    /// <summary>Starts it with the arguments and returns at once; the caller ends it (and reads its output).</summary>
+    public static Process Start(string display, params string[] args)
+    {
+        var psi = StartInfo(display, args, null, null);
+        return Process.Start(psi)!;
+    }
+
     /// <summary>Runs it with the arguments; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
     public static Result Run(string? display, params string[] args) => Run(display, args, null, null);
 
@@ -28,6 +35,19 @@ internal static class GameProcess
     /// a wrapper command (such as setpriv) that ends by running the rest of its command line.
     /// </summary>
     public static Result Run(string? display, string[] args, IReadOnlyDictionary<string, string?>? environment, string[]? wrapper)
+    {
+        using var process = Process.Start(StartInfo(display, args, environment, wrapper))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"citydrive {string.Join(' ', args)} did not end within 90 s.");
+        }
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    private static ProcessStartInfo StartInfo(string? display, string[] args, IReadOnlyDictionary<string, string?>? environment, string[]? wrapper)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host))
@@ -49,14 +69,6 @@ internal static class GameProcess
             else
                 psi.Environment[name] = value;
         }
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"citydrive {string.Join(' ', args)} did not end within 90 s.");
-        }
-        return new Result(process.ExitCode, output.Result, error.Result);
+        return psi;
     }
 }

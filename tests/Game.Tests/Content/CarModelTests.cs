@@ -1,5 +1,7 @@
 using System.Numerics;
+using CityDrive.Content.Features.OnFoot;
 using CityDrive.Content.Props;
+using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Rendering;
 
@@ -261,5 +263,39 @@ public class CarModelTests
         rig.SelectNeon(0);
         Assert.InRange(ActiveRenderers(rig).Count, 1, 30);
         Assert.InRange(Triangles(), 1, 15_000);
+    }
+
+    [Fact]
+    public void Stickers_stay_on_the_hood_and_the_doors_the_remote_opens()
+    {
+        GameObject? car = null;
+        Game.Missions.KumandaKontrol? remote = null;
+        var host = TestScenes.Host(new()
+        {
+            [0] = scene =>
+            {
+                car = CarModel.Build(scene, "Car", new Vector3(3f, 0f, -2f), 30f);
+                var rig = car.GetComponent<CarRig>()!;
+                remote = car.AddComponent(new Game.Missions.KumandaKontrol
+                {
+                    kaput = OnFootSetup.HoodHinge(scene, rig),
+                    kapilar = [rig.DoorLeftPivot.GameObject, null!, rig.DoorRightPivot.GameObject, null!],
+                });
+                rig.SelectSticker(1);
+            },
+        }, 0);
+        var carRig = car!.GetComponent<CarRig>()!;
+        remote!.KaputAc();
+        remote.KapilariAc();
+        host.Step();
+
+        // Each piece sits where its panel is: the hood's on the lifted hood, the doors' on the swung doors.
+        var pieces = carRig.StickerPieces[1];
+        foreach (var (piece, panel) in new[] { (pieces[3], carRig.BodyParts[3]), (pieces[1], carRig.BodyParts[4]), (pieces[2], carRig.BodyParts[5]) })
+        {
+            Assert.True(Vector3.Distance(panel.Transform.Position, piece.Transform.Position) < 1e-4f, piece.Name);
+            Assert.True(Quaternion.Dot(panel.Transform.Rotation, piece.Transform.Rotation) is > 0.99999f or < -0.99999f, piece.Name);
+        }
+        Assert.True(Quaternion.Dot(carRig.BodyParts[3].Transform.Rotation, car.Transform.Rotation) is < 0.99f and > -0.99f); // the hood did lift
     }
 }

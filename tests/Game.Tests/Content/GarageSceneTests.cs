@@ -182,6 +182,62 @@ public class GarageSceneTests
         Assert.Equal([false, true, false], g.Car.Neons.Take(3).Select(n => n.ActiveSelf));
     }
 
+    /// <summary>Every balance on screen: the top bar, the open shop's header and footer, the market's bare number.</summary>
+    private static string[] BalancesOnScreen(Garage g)
+    {
+        g.Host.Step();
+        var labels = new[] { g.Named("Balance Chip").GetComponentInChildren<Text>()!, g.Named("Market Balance").GetComponent<Text>()! }
+            .Concat(g.Scene.FindAll<Text>().Where(t => t.Name is "Balance" or "Upgrade Balance" && t.GameObject.ActiveInHierarchy));
+        return [.. labels.Select(t => t.Value.TrimStart('$')).Distinct()];
+    }
+
+    [Fact]
+    public void Every_balance_on_screen_is_the_stored_one_and_locked_cards_say_why_and_follow_it()
+    {
+        var store = new MemoryPlayerStore();
+        var g = Open(store, money: 1100);
+        Assert.True(g.Click("Shop Tabs", "SPOILERS Tab"));
+        // Spoilers cost $1000 but open from $1500: each shut card says so, and a tap on it opens the market's popup.
+        var cards = g.Named("Spoiler Shop").GetComponentsInChildren<Button>(includeInactive: true).Where(b => b.Name.StartsWith("Card", StringComparison.Ordinal)).ToArray();
+        g.Host.Step();
+        Assert.All(cards, c => Assert.False(c.Interactable));
+        var locks = cards.Select(c => c.Transform.Find("Lock")!.GameObject).ToArray();
+        Assert.All(locks, l => Assert.True(l.ActiveSelf));
+        Assert.Equal("NEED $400 MORE", locks[0].Transform.Find("Need")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.True(g.Click("Money Popup", "OK Button"));
+        Assert.True(g.Host.Click(locks[3].GetComponent<Button>()!));
+        Assert.True(g.Named("Money Popup").ActiveSelf);
+        g.Host.Step();
+        string line = g.Named("Money Popup").Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>()!.Value;
+        Assert.Equal("You have $1100. Wheels open at $2000 and spoilers at $1500. Watch a short video for $500.", line);
+
+        // The upgrade, then a video with the shop open: one balance everywhere, and the locks follow it.
+        Assert.True(g.Click("Money Popup", "OK Button"));
+        store.SetInt(PlayerKeys.Money, 4000);
+        Assert.True(g.Click("Spoiler Shop", "Spoiler Upgrade Button"));
+        Assert.Equal(["2500"], BalancesOnScreen(g));
+        store.SetInt(PlayerKeys.Money, 1000);
+        g.Named("Garage Manager").GetComponent<GarageManager>()!.OdulluReklamGeliri();
+        Assert.Equal(["1500"], BalancesOnScreen(g));
+        Assert.All(cards, c => Assert.True(c.Interactable));
+        Assert.All(locks, l => Assert.False(l.ActiveSelf));
+        Assert.True(g.Click("Shop Tabs", "WHEELS Tab"));
+        g.Host.Step();
+        Assert.Equal("NEED $500 MORE", g.Named("Wheel Shop").GetComponentsInChildren<Text>().First(t => t.Name == "Need").Value);
+        Assert.Equal(["1500"], BalancesOnScreen(g));
+    }
+
+    [Fact]
+    public void The_money_popup_in_the_paint_shop_names_only_what_is_shut()
+    {
+        var g = Open(money: 750);
+        Assert.True(g.Click("Shop Tabs", "PAINT Tab"));
+        Assert.True(g.Named("Money Popup").ActiveSelf); // below $2000 it opens on every tab
+        g.Host.Step();
+        Assert.Equal("You have $750. Wheels open at $2000, spoilers at $1500 and stickers at $1000. Watch a short video for $500.",
+            g.Named("Money Popup").Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>()!.Value);
+    }
+
     [Fact]
     public void The_spoiler_upgrade_button_tests_and_charges_one_price()
     {

@@ -35,6 +35,66 @@ public class MainMenuSceneTests
 
     private static Button ButtonNamed(HeadlessHost host, string name) => host.Runtime.Scene!.Find(name, includeInactive: true)!.GetComponent<Button>()!;
 
+    /// <summary>A memory store that says the save could not be read at start.</summary>
+    private sealed class RecoveredStore(StoreRecovery recovery) : IPlayerStore
+    {
+        private readonly MemoryPlayerStore values = new();
+
+        public StoreRecovery? Recovery => recovery;
+
+        public bool HasKey(string key) => values.HasKey(key);
+
+        public int GetInt(string key, int defaultValue = 0) => values.GetInt(key, defaultValue);
+
+        public float GetFloat(string key, float defaultValue = 0f) => values.GetFloat(key, defaultValue);
+
+        public string GetString(string key, string defaultValue = "") => values.GetString(key, defaultValue);
+
+        public void SetInt(string key, int value) => values.SetInt(key, value);
+
+        public void SetFloat(string key, float value) => values.SetFloat(key, value);
+
+        public void SetString(string key, string value) => values.SetString(key, value);
+
+        public void DeleteKey(string key) => values.DeleteKey(key);
+
+        public void Save()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "SAVE RESTORED", "Your save was damaged; progress from 14 Mar 2025, 18:42 was restored.")]
+    [InlineData(false, "SAVE DAMAGED", "Your save was damaged and no good copy of it was left; the game started with fresh save data.")]
+    public void ARestoredSaveIsToldOnTheMenuOnceAfterTheLaunchPanel(bool restored, string title, string line)
+    {
+        var host = Menu(new RecoveredStore(new StoreRecovery(restored ? new DateTime(2025, 3, 14, 18, 42, 0) : null)));
+        var notice = host.Runtime.Scene!.Find("Save Recovery Notice", includeInactive: true)!;
+        host.Step(1);
+        Assert.Equal(title, notice.Transform.Find("Card")!.Find("Title")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(line, notice.Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>()!.Value);
+
+        host.StepSeconds(7.5f);
+        var ok = ButtonNamed(host, "OK Button");
+        Assert.True(notice.ActiveSelf);
+        Assert.False(host.Click(ok)); // under the launch panel
+        host.StepSeconds(1f);
+        Assert.True(host.Click(ok));
+        Assert.False(notice.ActiveSelf);
+
+        host.LoadScene(SceneIndices.MainMenu); // back on the menu later: told once is enough
+        host.Step(2);
+        Assert.False(host.Runtime.Scene!.Find("Save Recovery Notice", includeInactive: true)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASoundSaveShowsNoRecoveryNotice()
+    {
+        var host = Menu();
+        host.Step(2);
+        Assert.False(host.Runtime.Scene!.Find("Save Recovery Notice", includeInactive: true)!.ActiveSelf);
+    }
+
     [Fact]
     public void LaunchPanelCoversTheMenuForEightSeconds_ThenTheMenuTakesClicks()
     {

@@ -42,6 +42,15 @@ public class RepairShopSceneTests
         Assert.True(damage.tamirEdiliyorPopup.ActiveInHierarchy);
         host.StepSeconds((float)(paid + 3.05 - host.Runtime.Time.Time));
         Assert.False(damage.tamirEdiliyorPopup.ActiveInHierarchy);
+
+        // Still in the yard with nothing dented: the offer comes back saying so, with nothing to pay for.
+        host.PhysicsSteps(2);
+        Assert.True(offer.ActiveInHierarchy);
+        var title = offer.GetComponentsInChildren<Text>().First(t => t.Name == "Title");
+        Assert.Equal("NO REPAIR NEEDED", title.Value);
+        Assert.DoesNotContain(offer.GetComponentsInChildren<Button>(), b => b.Name is "Repair Pay Button" or "Repair Video Button");
+        damage.TamirEt();
+        Assert.Equal((1000 - 300, false), (host.Store.GetInt(PlayerKeys.Money), damage.tamirEdiliyorPopup.ActiveInHierarchy));
     }
 
     [Theory]

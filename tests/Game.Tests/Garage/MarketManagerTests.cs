@@ -64,6 +64,26 @@ public class MarketManagerTests
         Assert.Equal(0, market.MoneyMarket);
     }
 
+    [Fact]
+    public void After_a_check_the_gates_follow_the_stored_balance_without_the_popup_or_a_log_line()
+    {
+        var (host, market) = Market(1000);
+        host.Store.SetInt(PlayerKeys.Money, 3000);
+        host.Step();
+        Assert.Equal((true, true, true, true, false), Gates(market)); // not before the first check
+
+        market.MoneySorgula();
+        market.ParaYetersizPopup!.SetActive(false);
+        int lines = host.Log.Lines.Count;
+        host.Store.SetInt(PlayerKeys.Money, 1500); // a video paid in a shop, say, the other way round
+        host.Step();
+        Assert.Equal((false, true, true, true, false), Gates(market));
+        host.Store.SetInt(PlayerKeys.Money, 2000);
+        host.Step();
+        Assert.Equal((true, true, true, true, false), Gates(market));
+        Assert.Equal((lines, 3000), (host.Log.Lines.Count, market.MoneyMarket)); // the market's own copy is the check's
+    }
+
     private static (bool Wheels, bool Spoilers, bool Stickers, bool Paint, bool Popup) Gates(MarketManager m) =>
         (Same(m.WheelsBtn), Same(m.SpoilerBtn), Same(m.StickerBtn), m.paintApplyBtn!.Interactable, m.ParaYetersizPopup!.ActiveSelf);
 

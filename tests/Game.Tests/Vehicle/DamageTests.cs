@@ -8,6 +8,7 @@ using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Vehicle;
+using CityDrive.Platform.Network;
 
 namespace CityDrive.Game.Tests.Vehicle;
 
@@ -428,26 +429,33 @@ public class DamageTests
     }
 
     [Fact]
-    public void A_paid_request_while_a_repair_runs_or_is_pending_charges_nothing()
+    public void A_paid_request_with_nothing_dented_or_while_a_repair_runs_charges_nothing()
     {
         var w = Build(money: 1000);
         var m = w.Manager;
-        m.TamirEt(); // nothing to undo: the restore ends at the next frame
+        m.TamirEt(); // never dented: nothing to pay for, nothing starts
+        Assert.Equal((1000, false, false), (w.Store.GetInt(PlayerKeys.Money), w.Car.Flags.Repairing, m.tamirEdiliyorPopup!.ActiveSelf));
+
+        w.Car.Hit();
+        Assert.True(w.Car.Damage.NeedsRepair);
+        m.TamirEt();
         Assert.Equal(700, w.Store.GetInt(PlayerKeys.Money));
-        w.Frames();
-        Assert.Equal((false, true), w.Car.Flags);
+        m.TamirEt(); // under way
+        Assert.Equal(700, w.Store.GetInt(PlayerKeys.Money));
+        Assert.True(w.Host.StepUntil(() => w.Car.Flags == (false, true), maxFrames: 400, delta: Frame));
+        Assert.False(w.Car.Damage.NeedsRepair);
 
-        m.TamirEt(); // already restored: charged, and the repair waits for the next dent
-        Assert.Equal(400, w.Store.GetInt(PlayerKeys.Money));
+        m.TamirEt(); // restored, no dent since: nothing charged again
+        Assert.Equal((700, (false, true)), (w.Store.GetInt(PlayerKeys.Money), w.Car.Flags));
+
+        // A video repair of a restored car stays pending, and the next dent is undone by it.
+        m.ReklamIzleTamirEt();
         Assert.Equal((true, true), w.Car.Flags);
-        m.TamirEt();
         w.Frames(20);
-        m.TamirEt();
-        Assert.Equal(400, w.Store.GetInt(PlayerKeys.Money));
-
-        w.Car.Hit(); // the pending repair undoes it
+        w.Car.Hit();
         Assert.True(w.Host.StepUntil(() => w.Car.Flags == (false, true), maxFrames: 400, delta: Frame));
         Assert.InRange(w.Car.Damage.LargestOffset(), 0f, 0.002f);
+        Assert.Equal(700, w.Store.GetInt(PlayerKeys.Money));
     }
 
     [Fact]
@@ -504,7 +512,8 @@ public class DamageTests
         {
             var offer = scene.CreateObject("Service Offer");
             offer.SetActive(false);
-            service = d.GameObject.AddComponent(new MultiplayerRepairService { tamirEtPopup = offer, IsOwner = () => true });
+            scene.Runtime.Get<NetworkSession>().Spawn(d.GameObject, "car"); // the local player's own car
+            service = d.GameObject.AddComponent(new MultiplayerRepairService { tamirEtPopup = offer });
             ((MultiplayerDamageSystem)d).multi_repair_serv_ = service;
         });
         var m = (MultiplayerDamageSystem)w.Car.Damage;
@@ -512,6 +521,7 @@ public class DamageTests
 
         TriggerStayHook.Invoke(service!, [zone]);
         Assert.True(service!.tamirEtPopup!.ActiveSelf);
+        w.Car.Hit();
         m.TamirEt();
         Assert.Equal("$450", m.mevcut_param!.Value);
         Assert.Equal(150, w.Store.GetInt(PlayerKeys.Money));
@@ -546,7 +556,9 @@ public class DamageTests
         // Online the offer is on the car, and another player's car never shows it.
         var remote = scene.CreateObject("Remote Offer");
         remote.SetActive(false);
-        var car = scene.CreateObject("Remote Car").AddComponent(new MultiplayerRepairService { tamirEtPopup = remote, IsOwner = () => false });
+        var remoteCar = scene.CreateObject("Remote Car");
+        remoteCar.AddComponent<NetworkIdentity>();
+        var car = remoteCar.AddComponent(new MultiplayerRepairService { tamirEtPopup = remote });
         TriggerStayHook.Invoke(car, [Contacts.Box(scene, "Zone", MultiplayerRepairService.RepairZoneTag)]);
         Assert.False(remote.ActiveSelf);
     }

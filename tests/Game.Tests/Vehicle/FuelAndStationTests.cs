@@ -222,6 +222,18 @@ public class FuelAndStationTests
         Assert.Equal("offer", rig.ShownPopups());
     }
 
+    [Fact]
+    public void The_car_leaving_after_the_balance_changed_inside_closes_every_popup_of_the_station()
+    {
+        var rig = Build(storedLevel: -320f, money: 249);
+        Contacts.TriggerEnter(rig.Station, rig.Car);
+        Assert.Equal("money", rig.ShownPopups());
+        rig.Store.SetInt(PlayerKeys.Money, 499); // the pause menu's bonus, taken inside
+
+        Contacts.TriggerExit(rig.Station, rig.Car);
+        Assert.Equal("", rig.ShownPopups());
+    }
+
     [Theory]
     [InlineData(1000, 750)]
     [InlineData(250, 0)]

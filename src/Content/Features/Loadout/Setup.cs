@@ -25,10 +25,15 @@ public static class LoadoutSetup
         });
     }
 
-    /// <summary>The networked car's fitting: the same arrays, without the plates.</summary>
+    /// <summary>
+    /// A networked car's fitting, on every copy of it: the wheels and sticker (without the plates, which travel by
+    /// remote call), and the stored spoiler and neon, all from this device's store.
+    /// </summary>
     public static MultiplayerCustomCar InstallOnline(GameObject carRoot)
     {
         var rig = carRoot.GetComponent<CarRig>()!;
+        carRoot.AddComponent(new SpoilerSelectManager { spoilers = rig.Spoilers });
+        carRoot.AddComponent(new NeonSelectedManager { neonLights = [rig.NoNeon, .. rig.Neons] });
         return carRoot.AddComponent(new MultiplayerCustomCar
         {
             Corners = rig.WheelCorners,

@@ -89,14 +89,14 @@ public static class ColorPickerPanel
         // Nine characters: eight digits and a "#" typed in front of them.
         var (hexCaption, hexField) = Row(scene, "Hex", panel, new Vector2(columnX, top - 120f - (3 * 76f)), columnW, "#", 9);
         var hintAt = new Vector2(columnX + 44f, top - 120f - (4 * 76f) + 8f);
-        UiKit.Label(scene, "Hex Hint", panel, "RRGGBBAA", 18f, UiAnchor.TopLeft, hintAt, new Vector2(columnW - 44f, 24f), TextAlign.Left, color: UiStyle.TextMuted);
-        // Shown while the hex text is not a colour: a red rim on the field and a word at the hint's right.
+        var hint = UiKit.Label(scene, "Hex Hint", panel, "RRGGBBAA", 18f, UiAnchor.TopLeft, hintAt, new Vector2(columnW - 44f, 24f), TextAlign.Left, color: UiStyle.TextMuted);
+        // Shown while the hex text is not a colour: a red rim on the field and a word in place of the hint.
         var error = UiKit.Fill(scene, "Hex Error", panel);
         var rim = UiKit.Group(scene, "Rim", error, UiAnchor.TopLeft, new Vector2(columnX + 44f, top - 120f - (3 * 76f)), new Vector2(columnW - 44f, 64f));
         rim.AddComponent(new Image { Color = Color.Clear, OutlineColor = UiStyle.Danger, OutlineWidth = 3f, CornerRadius = 10f, RaycastTarget = false });
-        UiKit.Label(scene, "Error Text", error, "NOT A COLOUR", 18f, UiAnchor.TopLeft, hintAt, new Vector2(columnW - 44f, 24f), TextAlign.Right, bold: true, color: UiStyle.Danger);
+        UiKit.Label(scene, "Error Text", error, "NOT A COLOUR", 18f, UiAnchor.TopLeft, hintAt, new Vector2(columnW - 44f, 24f), TextAlign.Left, bold: true, color: UiStyle.Danger);
         error.SetActive(false);
-        var hex = hexCaption.GameObject.Transform.Parent!.GameObject.AddComponent(new InputHex { _text = hexCaption, _input = hexField, ErrorMark = error });
+        var hex = hexCaption.GameObject.Transform.Parent!.GameObject.AddComponent(new InputHex { _text = hexCaption, _input = hexField, ErrorMark = error, Hint = hint.GameObject });
 
         // Buttons along the bottom.
         float y = top - AreaSize - 40f;

@@ -37,22 +37,21 @@ public static class PaintShop
         picker.paraYetersiz_p = notEnough;
         picker.paintSound = scene.CreateObject("Paint Sound").AddComponent(new AudioSource { Clip = Sounds.Cash, Volume = 0.8f });
         market.paintApplyBtn = parts.ApplyButton;
+        BalanceLabel.Show(parts.Balance);
 
         var applier = rig.GameObject.AddComponent(new ColorPickerDemo { _colorPicker = picker, carMaterial = rig.Paint });
 
-        GarageShopUi.Bind(parts.ScreenPickerButton, click, picker.UI_Button_Picker);
+        UiKit.Bind(parts.ScreenPickerButton, click, picker.UI_Button_Picker);
         // The picker reads a copy of the screen taken when it starts: the car must not turn away under the pointer.
         if (scene.FindFirst<Turntable>() is { } table)
             table.HoldWhile = () => picker.PickerState != ScreenPickerState.Idle;
-        GarageShopUi.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
-        // The top bar shows the balance the paint job left.
-        picker.OnSubmit.AddListener(_ => ui.Balance?.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance));
-        GarageShopUi.Bind(parts.CancelButton, click, () =>
+        UiKit.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
+        UiKit.Bind(parts.CancelButton, click, () =>
         {
             picker.UI_Button_Cancel();
             panel.SetActive(false);
         });
-        GarageShopUi.Bind(parts.CloseButton, click, () =>
+        UiKit.Bind(parts.CloseButton, click, () =>
         {
             picker.UI_Button_Cancel();
             panel.SetActive(false);
@@ -64,7 +63,6 @@ public static class PaintShop
             ui.OpenAlone(panel);
             // The panel opens on the car's colour as applied, not on white.
             picker.Open(applier.AppliedColor);
-            parts.Balance.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance);
             market.MoneySorgula();
         });
         return new PaintShopParts(parts, applier, notEnough, tab);
@@ -77,7 +75,7 @@ public static class PaintShop
         var b = UiKit.Button(scene, "PAINT Tab", column, "PAINT", UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), UiStyle.Panel, Icons.Sun, UiStyle.BodySize);
         var stripe = UiKit.Group(scene, "Stripe", b.GameObject, UiAnchor.Left, Vector2.Zero, new Vector2(8f, 60f));
         stripe.AddComponent(new Image { Texture = PickerArt.HueStrip, Color = Color.White, CornerRadius = 4f, RaycastTarget = false });
-        GarageShopUi.Bind(b, click, open);
+        UiKit.Bind(b, click, open);
         column.Transform.Find("Plate Tab")?.SetAsLastSibling();
         column.Transform.Find("Plate Caption")?.SetAsLastSibling();
         return b;

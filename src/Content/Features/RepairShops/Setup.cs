@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.City;
-using CityDrive.Content.Features.Cameras;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
 using CityDrive.Content.Ui;
@@ -38,11 +37,15 @@ public static class RepairShopSetup
     public static DamageSystemManager Install(Scene scene, PlayerCar car, CityObjects city, RewardedAdScript? video, AudioSource click)
     {
         var damage = AddDamage(car);
-        BuildPopups(scene, damage, video, click);
+        var popups = BuildPopups(scene, damage, damage.TamirEt, damage.ReklamIzleTamirEt, video, click);
+        damage.tamirEt_popup = popups.Offer;
+        damage.paranYetersiz_popup = popups.NotEnoughMoney;
+        damage.tamirEdiliyorPopup = popups.Repairing;
+        damage.tamir_yetersiz_txt = popups.Balance;
         foreach (var zone in city.RepairZones)
             zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
         if (scene.Runtime.Setting(ShopKeySetting, "0") == "1")
-            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones });
+            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones, Stations = city.StationZones });
         return damage;
     }
 
@@ -54,40 +57,62 @@ public static class RepairShopSetup
     /// </summary>
     public static DamageSystemManager AddDamage(PlayerCar car)
     {
-        var rig = car.Root.GetComponent<CarRig>()!;
-        var hull = BodyHull(car);
-        var trim = car.Root.Transform.Find("Trim")?.GameObject.GetComponent<MeshRenderer>();
-        // The stickers too: the loadout fits one in the city, and a sticker 6 mm off the paint would float over a dent.
-        var stickers = rig.StickerPieces.SelectMany(pieces => pieces);
-        MeshRenderer[] carried = [.. rig.Glass, rig.HeadLamps, rig.TailLamps, rig.FrontPlate, rig.RearPlate, .. trim is null ? [] : new[] { trim }, .. stickers];
+        var (parts, colliders) = DentableParts(car.Root);
         return car.Root.AddComponent(new DamageSystemManager
         {
-            meshFilters = [.. rig.BodyParts, .. carried],
-            colliders = [.. rig.BodyParts.Select(_ => hull), .. carried.Select(_ => (MeshCollider?)null)],
+            meshFilters = parts,
+            colliders = colliders,
             tamirUcreti = RepairPrice,
         });
     }
 
-    /// <summary>The car's one body collider as a convex mesh collider (in place of its box), shared by every panel.</summary>
-    private static MeshCollider BodyHull(PlayerCar car)
+    /// <summary>
+    /// The parts of a car that dent, and the collider each gives its dented shape to: the body panels share the
+    /// car's one body collider, turned into their hull; the rest dent drawn only.
+    /// </summary>
+    public static (MeshRenderer[] Parts, MeshCollider?[] Colliders) DentableParts(GameObject carRoot)
     {
-        var holder = car.Root.Transform.Find("Body Collider")?.GameObject ?? car.Root;
+        var rig = carRoot.GetComponent<CarRig>()!;
+        var hull = BodyHull(carRoot);
+        var trim = carRoot.Transform.Find("Trim")?.GameObject.GetComponent<MeshRenderer>();
+        // The stickers too: the loadout fits one in the city, and a sticker 6 mm off the paint would float over a dent.
+        var stickers = rig.StickerPieces.SelectMany(pieces => pieces);
+        MeshRenderer[] carried = [.. rig.Glass, rig.HeadLamps, rig.TailLamps, rig.FrontPlate, rig.RearPlate, .. trim is null ? [] : new[] { trim }, .. stickers];
+        return ([.. rig.BodyParts, .. carried], [.. rig.BodyParts.Select(_ => hull), .. carried.Select(_ => (MeshCollider?)null)]);
+    }
+
+    /// <summary>The car's one body collider as a convex mesh collider (in place of its box), shared by every panel.</summary>
+    private static MeshCollider BodyHull(GameObject carRoot)
+    {
+        var holder = carRoot.Transform.Find("Body Collider")?.GameObject ?? carRoot;
         if (holder.GetComponent<MeshCollider>() is { } existing)
             return existing;
         GameObject.Destroy(holder.GetComponent<BoxCollider>());
         return holder.AddComponent(new MeshCollider { Convex = true });
     }
 
-    private static void BuildPopups(Scene scene, DamageSystemManager damage, RewardedAdScript? video, AudioSource click)
+    /// <summary>The repair popups of a driving scene: the offer, the not-enough-money card with its balance, and the repairing note.</summary>
+    public sealed record RepairPopups(GameObject Offer, GameObject NotEnoughMoney, Text Balance, GameObject Repairing);
+
+    /// <summary>Builds the repair popups of a car's dents; the offer's buttons pay for a repair or watch a video for one.</summary>
+    public static RepairPopups BuildPopups(Scene scene, CarDamage damage, Action payForRepair, Action videoRepair, RewardedAdScript? video, AudioSource click)
     {
         var canvas = UiKit.Canvas(scene, "Repair Canvas", PopupOrder);
         string price = Game.GameFlow.Wallet.MoneyText(RepairPrice);
 
-        var offer = Card(scene, canvas, "Repair Offer Popup", RepairIcons.Wrench, UiStyle.Accent, "REPAIR SHOP",
-            $"Knock every dent out for {price}, or watch a video for a free repair.", click);
+        string offerLine = $"Knock every dent out for {price}, or watch a video for a free repair.";
+        var offer = Card(scene, canvas, "Repair Offer Popup", RepairIcons.Wrench, UiStyle.Accent, "REPAIR SHOP", offerLine, click);
         var pay = UiKit.Button(scene, "Repair Pay Button", offer, $"REPAIR  {price}", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, RepairIcons.Wrench);
-        Bind(pay, click, damage.TamirEt);
-        VideoButton(scene, offer, "Repair Video Button", new Vector2(190f, 32f), UiAnchor.Bottom, video, damage.ReklamIzleTamirEt, click);
+        Bind(pay, click, payForRepair);
+        var watch = VideoButton(scene, offer, "Repair Video Button", new Vector2(190f, 32f), UiAnchor.Bottom, video, videoRepair, click);
+        offer.AddComponent(new RepairOfferView
+        {
+            Damage = damage,
+            Title = offer.Transform.Find("Title")!.GameObject.GetComponent<Text>(),
+            Line = offer.Transform.Find("Line")!.GameObject.GetComponent<Text>(),
+            Buttons = [pay.GameObject, watch.GameObject],
+            OfferLine = offerLine,
+        });
 
         // The offer comes back on every physics step in the yard, so this card covers it: a canvas above, an opaque face.
         var poorCanvas = UiKit.Canvas(scene, "Repair Refusal Canvas", RefusalOrder);
@@ -96,7 +121,7 @@ public static class RepairShopSetup
         poor.GetComponent<Image>()!.Color = UiStyle.Panel with { A = 1f };
         var balance = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(500f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
         Game.GameFlow.BalanceLabel.Show(balance);
-        VideoButton(scene, poor, "Repair Not Enough Money Video Button", new Vector2(206f, 32f), UiAnchor.BottomLeft, video, damage.ReklamIzleTamirEt, click);
+        VideoButton(scene, poor, "Repair Not Enough Money Video Button", new Vector2(206f, 32f), UiAnchor.BottomLeft, video, videoRepair, click);
         Bind(UiKit.Button(scene, "Repair Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), click, () => poor.SetActive(false));
 
         // The repairing note sits below the offer on a canvas of its own, above the offer's, since the offer comes
@@ -109,11 +134,7 @@ public static class RepairShopSetup
         UiKit.Label(scene, "Title", repairing, "REPAIRING…", UiStyle.HeadingSize * 0.8f, UiAnchor.Left, new Vector2(124f, 14f), new Vector2(400f, 46f), TextAlign.Left, bold: true);
         UiKit.Label(scene, "Line", repairing, "The body is coming back into shape.", UiStyle.SmallSize, UiAnchor.Left, new Vector2(126f, -26f), new Vector2(420f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
         repairing.SetActive(false);
-
-        damage.tamirEt_popup = offer;
-        damage.paranYetersiz_popup = poor;
-        damage.tamirEdiliyorPopup = repairing;
-        damage.tamir_yetersiz_txt = balance;
+        return new RepairPopups(offer, poor, balance, repairing);
     }
 
     /// <summary>A popup card near the top of the window, like the gas station's: accent stripe, icon, title, text and a close button.</summary>
@@ -133,7 +154,7 @@ public static class RepairShopSetup
         return card;
     }
 
-    private static void VideoButton(Scene scene, GameObject parent, string name, Vector2 position, Vector2 anchor, RewardedAdScript? video, Action reward, AudioSource click)
+    private static Button VideoButton(Scene scene, GameObject parent, string name, Vector2 position, Vector2 anchor, RewardedAdScript? video, Action reward, AudioSource click)
     {
         var button = UiKit.Button(scene, name, parent, "FREE  VIDEO", anchor, position, new Vector2(340f, 90f), UiStyle.Teal, DrivingIcons.Video);
         var note = UiKit.Label(scene, "No Video Note", button.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, 34f), new Vector2(340f, 30f), bold: true, color: UiStyle.Gold);
@@ -145,56 +166,12 @@ public static class RepairShopSetup
             Reward = reward,
         });
         Bind(button, click, watch.Press);
+        return button;
     }
 
     private static void Bind(Button button, AudioSource click, Action action)
     {
         button.OnClick.AddListener(click.Play);
         button.OnClick.AddListener(action);
-    }
-}
-
-/// <summary>
-/// Only when the setting asks for it: F9 puts the car at rest 20 m in front of the next repair shop's yard, facing
-/// it; F10 swings the chase camera round to look at the car's nose, and back.
-/// </summary>
-public sealed class RepairShopKey : Behaviour
-{
-    private int next;
-    private (float Distance, float Height, float LookAhead, float LookHeight)? rear;
-
-    public Rigidbody? Body { get; set; }
-
-    public IReadOnlyList<GameObject> Zones { get; set; } = [];
-
-    protected override void OnFrame()
-    {
-        if (Runtime.Input.GetKeyDown(Engine.Input.Key.F10) && GameObject.Scene.FindFirst<ChaseCamera>() is { } chase)
-        {
-            // The clearance would pull the camera in front of any wall ahead of the nose; the front view looks through.
-            var clearance = chase.GetComponent<CameraClearance>();
-            if (rear is { } r)
-            {
-                (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = r;
-                rear = null;
-            }
-            else
-            {
-                rear = (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight);
-                (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = (-5f, 1.7f, 0f, 0.6f);
-            }
-            clearance?.Enabled = rear is null;
-        }
-        if (!Runtime.Input.GetKeyDown(Engine.Input.Key.F9) || Body is null || Zones.Count == 0)
-            return;
-        var zone = Zones[next++ % Zones.Count].Transform;
-        var yard = zone.Position;
-        // The yard opens to the street along its own +z.
-        var front = Vector3.Normalize(zone.Forward with { Y = 0f });
-        var at = yard + (front * 20f);
-        float ground = Runtime.Physics is { } world && world.Raycast(at with { Y = yard.Y + 40f }, -Vector3.UnitY, 80f, out var hit, ignore: Body) ? hit.Point.Y : yard.Y;
-        Body.Teleport(at with { Y = ground + 0.4f }, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-front.X, -front.Z)));
-        Body.Velocity = Vector3.Zero;
-        Body.AngularVelocity = Vector3.Zero;
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Content.Art;
-using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
@@ -37,23 +36,23 @@ public static class SettingsScreen
         UiKit.Label(scene, "Title", card, "SETTINGS", UiStyle.HeadingSize * 1.2f, UiAnchor.TopLeft, new Vector2(40f, -26f), new Vector2(500f, 70f), TextAlign.Left, bold: true);
         var done = UiKit.Button(scene, "Done Button", card, "DONE", UiAnchor.TopRight, new Vector2(-36f, -30f), new Vector2(200f, 70f), UiStyle.Accent);
         var back = canvas.AddComponent<SettingsReturn>();
-        Bind(done, click, back.Close);
+        UiKit.Bind(done, click, back.Close);
 
         var general = UiKit.Group(scene, "General Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
         var controls = UiKit.Group(scene, "Controls Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
         var tabGeneral = UiKit.Button(scene, "General Tab", card, "DISPLAY & SOUND", UiAnchor.TopLeft, new Vector2(40f, -120f), new Vector2(420f, 66f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
         var tabControls = UiKit.Button(scene, "Controls Tab", card, "CONTROLS", UiAnchor.TopLeft, new Vector2(480f, -120f), new Vector2(420f, 66f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-        Bind(tabGeneral, click, () =>
+        UiKit.Bind(tabGeneral, click, () =>
         {
             general.SetActive(true);
             controls.SetActive(false);
         });
-        Bind(tabControls, click, () =>
+        UiKit.Bind(tabControls, click, () =>
         {
             general.SetActive(false);
             controls.SetActive(true);
         });
-        card.AddComponent(new ChoiceHighlight { Faces = [Face(tabGeneral), Face(tabControls)], Current = () => controls.ActiveSelf ? 1 : 0 });
+        card.AddComponent(new ChoiceHighlight { Faces = [tabGeneral.Face, tabControls.Face], Current = () => controls.ActiveSelf ? 1 : 0 });
 
         BuildGeneral(scene, general, settings, click);
         back.Capture = BuildControls(scene, controls, settings, click);
@@ -67,7 +66,7 @@ public static class SettingsScreen
         float textSize = UiStyle.BodySize, GameObject? hide = null)
     {
         var button = UiKit.Button(scene, "Settings Button", parent, "SETTINGS", anchor, position, size, UiStyle.PanelLight, Icons.Garage, textSize);
-        Bind(button, click, () =>
+        UiKit.Bind(button, click, () =>
         {
             if (hide is not null && screen.GetComponent<SettingsReturn>() is { } back)
             {
@@ -116,8 +115,8 @@ public static class SettingsScreen
         var less = UiKit.Button(scene, "Less", go, "<", UiAnchor.Left, new Vector2(420f, 0f), new Vector2(70f, 56f), UiStyle.PanelLight);
         var text = UiKit.Label(scene, "Value", go, value(), UiStyle.BodySize, UiAnchor.Left, new Vector2(500f, 0f), new Vector2(300f, 56f), bold: true);
         var more = UiKit.Button(scene, "More", go, ">", UiAnchor.Left, new Vector2(810f, 0f), new Vector2(70f, 56f), UiStyle.PanelLight);
-        Bind(less, click, () => step(-1));
-        Bind(more, click, () => step(1));
+        UiKit.Bind(less, click, () => step(-1));
+        UiKit.Bind(more, click, () => step(1));
         go.AddComponent(new LiveText { Target = text, Value = value });
     }
 
@@ -134,17 +133,17 @@ public static class SettingsScreen
         var onFoot = UiKit.Group(scene, "On Foot Rows", page, UiAnchor.TopLeft, Vector2.Zero, new Vector2(900f, 600f));
         var tabDriving = UiKit.Button(scene, "Driving Tab", page, "DRIVING", UiAnchor.TopLeft, new Vector2(0f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
         var tabOnFoot = UiKit.Button(scene, "On Foot Tab", page, "ON FOOT", UiAnchor.TopLeft, new Vector2(185f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
-        Bind(tabDriving, click, () =>
+        UiKit.Bind(tabDriving, click, () =>
         {
             driving.SetActive(true);
             onFoot.SetActive(false);
         });
-        Bind(tabOnFoot, click, () =>
+        UiKit.Bind(tabOnFoot, click, () =>
         {
             driving.SetActive(false);
             onFoot.SetActive(true);
         });
-        page.AddComponent(new ChoiceHighlight { Faces = [Face(tabDriving), Face(tabOnFoot)], Current = () => onFoot.ActiveSelf ? 1 : 0 });
+        page.AddComponent(new ChoiceHighlight { Faces = [tabDriving.Face, tabOnFoot.Face], Current = () => onFoot.ActiveSelf ? 1 : 0 });
 
         int drivingRows = 0, onFootRows = 0;
         foreach (var action in InputBindings.Actions)
@@ -160,19 +159,19 @@ public static class SettingsScreen
                 var key = UiKit.Button(scene, $"Key {slot}", go, "", UiAnchor.Left, new Vector2(380f + (slot * 175f), 0f), new Vector2(165f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
                 var caption = key.Caption ?? UiKit.FillLabel(scene, "Caption", key.GameObject, "", UiStyle.SmallSize, bold: true);
                 go.AddComponent(new LiveText { Target = caption, Value = () => InputBindings.KeyName(b.GetKey(action, k)) });
-                Bind(key, click, () => capture.Begin(action, k));
+                UiKit.Bind(key, click, () => capture.Begin(action, k));
             }
             var pad = UiKit.Button(scene, "Pad", go, "", UiAnchor.Left, new Vector2(730f, 0f), new Vector2(160f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
             var padCaption = pad.Caption ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
             go.AddComponent(new LiveText { Target = padCaption, Value = () => InputBindings.PadName(b.GetPad(action)) });
-            Bind(pad, click, () => capture.Begin(action, -1));
+            UiKit.Bind(pad, click, () => capture.Begin(action, -1));
         }
         onFoot.SetActive(false);
         const string drivingNote = "Left stick steers · right trigger gas · left trigger brake", onFootNote = "Left stick walks · right stick turns the view";
         var note = UiKit.Label(scene, "Pad Note", page, drivingNote, UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(24f, 100f), new Vector2(860f, 40f), TextAlign.Left, color: UiStyle.TextMuted);
         page.AddComponent(new LiveText { Target = note, Value = () => onFoot.ActiveSelf ? onFootNote : drivingNote });
         var reset = UiKit.Button(scene, "Reset Button", page, "RESET TO DEFAULTS", UiAnchor.Bottom, new Vector2(0f, 10f), new Vector2(480f, 70f), UiStyle.Danger, textSize: UiStyle.SmallSize);
-        Bind(reset, click, b.ResetToDefaults);
+        UiKit.Bind(reset, click, b.ResetToDefaults);
 
         // The prompt: "press a key", then, on a clash, which binding to keep. Made last, so it covers the rows.
         var prompt = UiKit.Fill(scene, "Prompt", page);
@@ -182,9 +181,9 @@ public static class SettingsScreen
         var useNew = UiKit.Button(scene, "Use Here Button", prompt, "USE IT HERE", UiAnchor.Center, new Vector2(-200f, -60f), new Vector2(360f, 80f), UiStyle.Accent, textSize: UiStyle.SmallSize);
         var keepOld = UiKit.Button(scene, "Keep Button", prompt, "KEEP IT THERE", UiAnchor.Center, new Vector2(200f, -60f), new Vector2(360f, 80f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
         var cancel = UiKit.Button(scene, "Cancel Button", prompt, "CANCEL", UiAnchor.Center, new Vector2(0f, -180f), new Vector2(300f, 70f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-        Bind(useNew, click, capture.TakeNew);
-        Bind(keepOld, click, capture.KeepOld);
-        Bind(cancel, click, capture.Cancel);
+        UiKit.Bind(useNew, click, capture.TakeNew);
+        UiKit.Bind(keepOld, click, capture.KeepOld);
+        UiKit.Bind(cancel, click, capture.Cancel);
         capture.Line = line;
         capture.ClashButtons = [useNew.GameObject, keepOld.GameObject];
         prompt.SetActive(false);
@@ -203,213 +202,5 @@ public static class SettingsScreen
                 return i;
         }
         return 0;
-    }
-
-    private static Image Face(Button b) => b.GameObject.GetComponent<Image>()!;
-
-    private static void Bind(Button button, AudioSource? click, Action action)
-    {
-        if (click is not null)
-            button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
-    }
-}
-
-/// <summary>
-/// Closes the settings screen (DONE, or Esc when no key is being asked for) and shows again what it was opened
-/// from (the pause menu).
-/// </summary>
-public sealed class SettingsReturn : Behaviour
-{
-    public GameObject? To { get; set; }
-
-    public BindingCapture? Capture { get; set; }
-
-    public void Close()
-    {
-        GameObject.SetActive(false);
-        To?.SetActive(true);
-        To = null;
-    }
-
-    protected override void OnFrame()
-    {
-        if (Runtime.Input.GetKeyDown(Key.Escape) && Capture is not { Busy: true })
-            Close();
-    }
-}
-
-/// <summary>Keeps a label showing a value that may change.</summary>
-public sealed class LiveText : Behaviour
-{
-    public Text? Target { get; set; }
-
-    public Func<string>? Value { get; set; }
-
-    protected override void OnFrame()
-    {
-        if (Target is not null && Value is not null)
-        {
-            string v = Value();
-            if (Target.Value != v)
-                Target.Value = v;
-        }
-    }
-}
-
-/// <summary>
-/// Waits for the key or pad button the player wants for an action, then binds it; when another action holds it,
-/// asks which to keep. Runs on real time, so it works while the game is paused.
-/// </summary>
-public sealed class BindingCapture : Behaviour
-{
-    private InputAction action;
-    private int slot;
-    private bool waiting;
-    private Key pendingKey;
-    private PadButton? pendingPad;
-    private BindingClash? clash;
-    private int cancelledFrame = -1;
-
-    public InputBindings? Bindings { get; set; }
-
-    public GameObject? Prompt { get; set; }
-
-    public Text? Line { get; set; }
-
-    public GameObject[] ClashButtons { get; set; } = [];
-
-    /// <summary>Starts waiting for a key (slot 0 or 1) or a pad button (slot -1).</summary>
-    public void Begin(InputAction forAction, int forSlot)
-    {
-        action = forAction;
-        slot = forSlot;
-        waiting = true;
-        clash = null;
-        Prompt?.SetActive(true);
-        foreach (var b in ClashButtons)
-            b.SetActive(false);
-        Line?.Value = slot < 0
-            ? $"Press a pad button for {InputBindings.Label(action).ToUpperInvariant()}"
-            : $"Press a key for {InputBindings.Label(action).ToUpperInvariant()}";
-    }
-
-    /// <summary>The clash's answer: the new action takes the key or button.</summary>
-    public void TakeNew()
-    {
-        if (clash is null || Bindings is null)
-            return;
-        if (slot < 0)
-            Bindings.SetPad(action, pendingPad);
-        else
-            Bindings.SetKey(action, slot, pendingKey);
-        Cancel();
-    }
-
-    /// <summary>The clash's answer: the other action keeps it, nothing changes.</summary>
-    public void KeepOld() => Cancel();
-
-    /// <summary>Asking for a key now, or it stopped asking in this frame (an Esc that cancelled it is spent).</summary>
-    public bool Busy => waiting || cancelledFrame == Runtime.Time.FrameCount;
-
-    public void Cancel()
-    {
-        if (waiting)
-            cancelledFrame = Runtime.Time.FrameCount;
-        waiting = false;
-        clash = null;
-        Prompt?.SetActive(false);
-    }
-
-    protected override void OnFrame()
-    {
-        if (!waiting || clash is not null || Bindings is null)
-            return;
-        var input = Runtime.Input;
-        if (slot >= 0)
-        {
-            for (var k = Key.A; k <= Key.F12; k++)
-            {
-                if (!input.GetKeyDown(k))
-                    continue;
-                if (k == Key.Escape)
-                {
-                    Cancel();
-                    return;
-                }
-                pendingKey = k;
-                clash = Bindings.ClashFor(action, slot, k);
-                if (clash is null)
-                {
-                    Bindings.SetKey(action, slot, k);
-                    Cancel();
-                }
-                else
-                {
-                    Ask(InputBindings.KeyName(k), clash.Value);
-                }
-                return;
-            }
-        }
-        else
-        {
-            for (var p = PadButton.South; p <= PadButton.DpadRight; p++)
-            {
-                if (!input.GetPadButtonDown(p) || p == PadButton.Start)
-                    continue;
-                pendingPad = p;
-                clash = Bindings.ClashFor(action, p);
-                if (clash is null)
-                {
-                    Bindings.SetPad(action, p);
-                    Cancel();
-                }
-                else
-                {
-                    Ask(InputBindings.PadName(p), clash.Value);
-                }
-                return;
-            }
-            if (input.GetKeyDown(Key.Escape))
-                Cancel();
-        }
-    }
-
-    private void Ask(string name, BindingClash other)
-    {
-        Line?.Value = $"{name} is already {InputBindings.Label(other.Action).ToUpperInvariant()}.\nUse it for {InputBindings.Label(action).ToUpperInvariant()}?";
-        foreach (var b in ClashButtons)
-            b.SetActive(true);
-    }
-}
-
-/// <summary>Puts the settings screen and the button that opens it into the main menu and the driving scene's pause menu.</summary>
-public static class SettingsEntry
-{
-    /// <summary>Main menu: a settings button under the sound and rain bar (top right), and the menu's light rain.</summary>
-    public static GameObject InstallInMenu(Scene scene, AudioSource? click)
-    {
-        var screen = SettingsScreen.Build(scene, click);
-        var streaks = RainStreaks.Build(scene, 160, radius: 12f);
-        scene.CreateObject("Menu Rain").AddComponent(new MenuRain
-        {
-            Camera = scene.FindFirst<Camera>(),
-            Sun = scene.FindFirst<Light>(),
-            Streaks = streaks,
-        });
-        if (scene.Find("Menu Canvas") is { } canvas)
-            SettingsScreen.AddOpenButton(scene, canvas, screen, UiAnchor.TopRight, new Vector2(-64f, -184f), new Vector2(330f, 84f), click);
-        return screen;
-    }
-
-    /// <summary>Pause menu: a settings button at the card's top right.</summary>
-    public static GameObject InstallInPauseMenu(Scene scene, AudioSource? click)
-    {
-        var screen = SettingsScreen.Build(scene, click);
-        if (scene.Find("Pause Menu", includeInactive: true) is { } pause && pause.Transform.Find("Card")?.GameObject is { } card)
-            SettingsScreen.AddOpenButton(scene, card, screen, UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(250f, 76f), click, UiStyle.SmallSize, hide: pause);
-        // The screen stands where the pause menu was: the pause key leaves the menu alone while it is up.
-        scene.FindFirst<PauseMenuKey>()?.Above.Add(screen);
-        return screen;
     }
 }

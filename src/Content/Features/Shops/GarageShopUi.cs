@@ -13,7 +13,7 @@ public sealed record ShopCard(int Choice, string Caption, Texture? Picture, Colo
 
 /// <summary>What a shop's screen hands to its shop component: the panel, its popups, its balance label and the gated cards.</summary>
 public sealed record ShopScreen(GameObject Panel, GameObject ConfirmBar, GameObject NotEnoughMoney, GameObject AlreadySelected, Text Balance,
-    Button[] GatedCards, ShopCards Marks, GameObject Footer);
+    Button[] GatedCards, ShopCards Marks, GameObject Footer, CardLocks Locks);
 
 /// <summary>
 /// Builds a garage shop's screen the same way for every shop: a side panel laid out by layout groups (header with the
@@ -45,6 +45,9 @@ public static class GarageShopUi
         var frames = new Image[cards.Count];
         var owned = new GameObject[cards.Count];
         var gated = new List<Button>();
+        var locks = panel.AddComponent<CardLocks>();
+        var lockObjects = new List<GameObject>();
+        var lockLines = new List<Text>();
         var confirmBar = ConfirmBar(scene, panel, actions, marks, click);
         for (int i = 0; i < cards.Count; i++)
         {
@@ -53,7 +56,12 @@ public static class GarageShopUi
             frames[i] = frame;
             owned[i] = tag;
             if (card.Gated)
+            {
                 gated.Add(button);
+                var (lockObject, lockLine) = Lock(scene, button.GameObject, locks, click);
+                lockObjects.Add(lockObject);
+                lockLines.Add(lockLine);
+            }
             button.OnClick.AddListener(click.Play);
             button.OnClick.AddListener(() =>
             {
@@ -69,6 +77,9 @@ public static class GarageShopUi
                 confirmBar.SetActive(true);
             });
         }
+        locks.Cards = [.. gated];
+        locks.Locks = [.. lockObjects];
+        locks.Lines = [.. lockLines];
         marks.Choices = [.. cards.Select(c => c.Choice)];
         marks.Frames = frames;
         marks.OwnedTags = owned;
@@ -76,11 +87,11 @@ public static class GarageShopUi
         var footer = UiLayouts.Row(scene, "Footer", panel, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
         footer.SetActive(false);
 
-        Bind(close, click, () => stack.Close(panel));
+        UiKit.Bind(close, click, () => stack.Close(panel));
         var notEnough = Popup(scene, popupCanvas, name + " Not Enough Money", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "Your balance is below this price. Watch a video for $500 or spin the fortune wheel.", click);
         var already = Popup(scene, popupCanvas, name + " Already Selected", Icons.Car, UiStyle.Teal, "ALREADY FITTED", "Your car already wears this one. Pick another to buy it.", click);
         panel.SetActive(false);
-        return new ShopScreen(panel, confirmBar, notEnough, already, balance, [.. gated], marks, footer);
+        return new ShopScreen(panel, confirmBar, notEnough, already, balance, [.. gated], marks, footer, locks);
     }
 
     /// <summary>A full-window shade with a card: icon badge, title, text and an OK button that closes it. Hidden until shown.</summary>
@@ -98,15 +109,9 @@ public static class GarageShopUi
         UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 80f), color: UiStyle.TextMuted);
         var row = UiLayouts.Row(scene, "Buttons", card, UiAnchor.Top, Vector2.Zero, spacing: 20f);
         var ok = UiKit.Button(scene, "OK Button", row, okCaption, UiAnchor.Left, Vector2.Zero, new Vector2(300f, 84f), UiStyle.Accent);
-        Bind(ok, click, () => root.SetActive(false));
+        UiKit.Bind(ok, click, () => root.SetActive(false));
         root.SetActive(false);
         return root;
-    }
-
-    public static void Bind(Button button, AudioSource click, Action action)
-    {
-        button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
     }
 
     private static GameObject ConfirmBar(Scene scene, GameObject panel, Actions actions, ShopCards marks, AudioSource click)
@@ -117,15 +122,29 @@ public static class GarageShopUi
         cancel.Face.OutlineWidth = 2f;
         cancel.Face.OutlineColor = UiStyle.TextMuted;
         var buy = UiKit.Button(scene, "Buy Button", bar, "BUY", UiAnchor.Left, Vector2.Zero, new Vector2(240f, 84f), UiStyle.Accent, Icons.Coin);
-        Bind(cancel, click, () =>
+        UiKit.Bind(cancel, click, () =>
         {
             actions.Cancel();
             marks.PreviewShown = false;
             bar.SetActive(false);
         });
-        Bind(buy, click, actions.Confirm);
+        UiKit.Bind(buy, click, actions.Confirm);
         bar.SetActive(false);
         return bar;
+    }
+
+    /// <summary>A card's lock: a shade over the whole card with the reason on it; a tap asks the locks to open their popup.</summary>
+    private static (GameObject Lock, Text Line) Lock(Scene scene, GameObject card, CardLocks locks, AudioSource click)
+    {
+        var shade = UiKit.Fill(scene, "Lock", card);
+        var image = shade.AddComponent(new Image { Color = UiStyle.Night.WithAlpha(0.72f), CornerRadius = UiStyle.SmallCorner });
+        var tap = shade.AddComponent(new Button { TargetGraphic = image, NormalColor = Color.White, HighlightedColor = Color.White, PressedColor = UiStyle.TintPressed });
+        UiKit.Bind(tap, click, locks.Tapped);
+        // Over the picture, clear of the caption at the bottom, which stays readable through the shade.
+        UiKit.Icon(scene, "Coin", shade, Icons.Coin, UiAnchor.Center, new Vector2(0f, 38f), 44f, UiStyle.Gold);
+        var line = UiKit.Label(scene, "Need", shade, "", UiStyle.SmallSize, UiAnchor.Center, new Vector2(0f, -8f), new Vector2(CardSize.X - 20f, 34f), bold: true, color: UiStyle.Gold);
+        shade.SetActive(false);
+        return (shade, line);
     }
 
     private static (Button Button, Image Frame, GameObject Owned) Card(Scene scene, GameObject content, ShopCard card)

@@ -51,7 +51,7 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
     /// anything more its screen holds.
     /// </summary>
     private sealed record ShopRow(string Tab, Texture Icon, Color Accent, string Name, string Title, string PriceLine, IReadOnlyList<ShopCard> Cards,
-        Func<GameObject, IPartShop> Add, Action<Button[]>? Gate = null, Func<IPartShop, Action<int>>? TapAtOnce = null, Action<GameObject, ShopScreen>? Extra = null);
+        Func<GameObject, IPartShop> Add, (Action<Button[]> Set, int Level)? Gate = null, Func<IPartShop, Action<int>>? TapAtOnce = null, Action<GameObject, ShopScreen>? Extra = null);
 
     /// <summary>The shop table, in tab order. A new shop is one row here plus its component and content.</summary>
     private List<ShopRow> Rows() =>
@@ -59,21 +59,21 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
         new("WHEELS", Icons.Car, UiStyle.Accent, "Wheel Shop", "WHEELS", $"Any set ${GaragePrices.Wheels} · fitted on all four",
             [.. Enumerable.Range(0, WheelSelectManager.SetCount).Select(i => new ShopCard(i, Caption(WheelMeshes.Names[i]), ShopArt.Wheel(i), Color.White))],
             o => Wheels = o.AddComponent(new WheelSelectManager { Corners = rig.WheelCorners, MontajSound = fitting, WheelPrice = GaragePrices.Wheels }),
-            Gate: cards => market.WheelsBtn = cards),
+            Gate: (cards => market.WheelsBtn = cards, MarketManager.WheelsLevel)),
 
         // "None" first, then the sixteen; the upgrade button in the footer.
         new("SPOILERS", Icons.Drift, UiStyle.Gold, "Spoiler Shop", "SPOILERS", $"Any choice ${GaragePrices.Spoiler}, taking it off too",
             [new(SpoilerSelectManager.None, "NO SPOILER", Icons.Close, UiStyle.TextMuted),
              .. Enumerable.Range(0, SpoilerSelectManager.SpoilerCount).Select(i => new ShopCard(i, Caption(SpoilerMeshes.All[i].Name), ShopArt.Spoiler(i), Color.White))],
             o => Spoilers = o.AddComponent(new SpoilerSelectManager { spoilers = rig.Spoilers, SpoilerPrice = GaragePrices.Spoiler }),
-            Gate: cards => market.SpoilerBtn = cards, Extra: BuildUpgrade),
+            Gate: (cards => market.SpoilerBtn = cards, MarketManager.SpoilerLevel), Extra: BuildUpgrade),
 
         // Taking the sticker off is free and immediate, so its card is not gated and asks nothing.
         new("STICKERS", Icons.Flag, UiStyle.Teal, "Sticker Shop", "STICKERS", $"Any sticker ${GaragePrices.Sticker} · taking it off is free",
             [new(StickerSelectManager.None, "NO STICKER", Icons.Close, UiStyle.TextMuted, Gated: false, ConfirmAtOnce: true),
              .. Enumerable.Range(0, StickerSelectManager.StickerCount).Select(i => new ShopCard(i, Caption(CarDecals.StickerNames[i]), CarDecals.Hood(i), Color.White))],
             o => Stickers = o.AddComponent(new StickerSelectManager { stickers = rig.Stickers, StickerPrice = GaragePrices.Sticker }),
-            Gate: cards => market.StickerBtn = cards, TapAtOnce: shop => _ => ((StickerSelectManager)shop).Sticker_No()),
+            Gate: (cards => market.StickerBtn = cards, MarketManager.StickerLevel), TapAtOnce: shop => _ => ((StickerSelectManager)shop).Sticker_No()),
 
         // The no-neon object first in the array, so neon k is element k + 1. No market gate.
         new("NEON", Icons.Glow, Color.FromBytes(196, 64, 255), "Neon Shop", "NEON", $"Any colour ${GaragePrices.Neon}, switching it off too",
@@ -88,9 +88,15 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
         var screen = GarageShopUi.Build(scene, ui.Stack, ui.Popups, row.Name, row.Title, row.PriceLine, row.Cards,
             new GarageShopUi.Actions(shop.Preview, shop.Confirm, shop.Cancel, row.TapAtOnce?.Invoke(shop)), ui.Click);
         shop.UseScreen(screen.NotEnoughMoney, screen.AlreadySelected, screen.ConfirmBar, screen.Balance);
+        BalanceLabel.Show(screen.Balance);
         screen.Marks.Previewed = () => shop.Shop.Preview;
         screen.Marks.Stored = () => scene.Runtime.Store.GetInt(shop.Key, -1);
-        row.Gate?.Invoke(screen.GatedCards);
+        if (row.Gate is { } gate)
+        {
+            gate.Set(screen.GatedCards);
+            screen.Locks.Level = gate.Level;
+            screen.Locks.Popup = market.ParaYetersizPopup;
+        }
         row.Extra?.Invoke(shopObject, screen);
         Tab(row.Tab, row.Icon, row.Accent, screen, shop.Cancel);
     }
@@ -108,20 +114,28 @@ public sealed class GarageShops(Scene scene, GarageUi ui, CarRig rig, MarketMana
             index = GarageSceneBuilder.UpgradeSpoiler,
             paraYetersiz_spoiler = screen.NotEnoughMoney,
             alreadyFittedPopup = screen.AlreadySelected,
-            money_text_spo = label,
+            money_text_spo = BalanceLabel.Show(label).Label!,
             Customization = custom,
             UpgradePrice = GaragePrices.SpoilerUpgrade,
         });
-        GarageShopUi.Bind(button, click, Upgrade.SpoilerUpgrade);
+        UiKit.Bind(button, click, () =>
+        {
+            Upgrade.SpoilerUpgrade();
+            // A fitted wing ends any preview: the car wears what is stored.
+            if (scene.Runtime.Store.GetInt(PlayerKeys.Spoiler) == Upgrade.index)
+            {
+                screen.ConfirmBar.SetActive(false);
+                screen.Marks.PreviewShown = false;
+            }
+        });
     }
 
-    /// <summary>A tab that opens the shop's panel alone, refreshes its balance label and runs the market's check; closing it cancels any preview.</summary>
+    /// <summary>A tab that opens the shop's panel alone and runs the market's check; closing it cancels any preview.</summary>
     private void Tab(string caption, Texture icon, Color accent, ShopScreen screen, Action cancel)
     {
         tabs.Add((caption, icon, accent, () =>
         {
             ui.OpenAlone(screen.Panel);
-            screen.Balance.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance);
             market.MoneySorgula();
         }
         ));

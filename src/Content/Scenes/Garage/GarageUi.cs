@@ -65,7 +65,7 @@ public sealed class GarageUi
         var left = UiLayouts.Row(scene, "Top Left", Canvas, UiAnchor.TopLeft, new Vector2(36f, -28f), spacing: 16f);
         var back = UiKit.IconButton(scene, "Menu Button", left, Icons.ArrowDown, UiAnchor.Left, Vector2.Zero, 84f);
         back.Icon!.Transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
-        GarageShopUi.Bind(back, click, () =>
+        UiKit.Bind(back, click, () =>
         {
             menuRouter.MainMenuGo();
             menuRouter.HangiSahne();
@@ -82,44 +82,46 @@ public sealed class GarageUi
         Balance = UiKit.FillLabel(scene, "Balance", balanceChip, "", UiStyle.HeadingSize * 0.8f, TextAlign.Left, bold: true, color: UiStyle.Gold);
         Balance.GetComponent<RectTransform>()!.SetStretch(84f, 12f, 0f, 0f);
         hub.moneyTxt = Balance;
+        BalanceLabel.Show(Balance);
         var watch = UiKit.Button(scene, "Watch Video Button", right, "+500", UiAnchor.Left, Vector2.Zero, new Vector2(210f, 84f), UiStyle.Teal, Icons.Play);
-        GarageShopUi.Bind(watch, click, video.ShowAd);
+        UiKit.Bind(watch, click, video.ShowAd);
 
         var music = soundObject.AddComponent(new AudioSource { Clip = GarageMusic.Loop, Loop = true, Volume = 0.45f });
         var on = UiKit.IconButton(scene, "Music On Button", right, Icons.SpeakerOff, UiAnchor.Left, Vector2.Zero, 84f);
         var off = UiKit.IconButton(scene, "Music Off Button", right, Icons.SpeakerOn, UiAnchor.Left, Vector2.Zero, 84f);
         var sound = soundObject.AddComponent(new GarageSoundManager { GarageSoundMusic = music, onBtn = on.GameObject, offBtn = off.GameObject });
         // The manager changes only the music and the key; the buttons swap themselves.
-        GarageShopUi.Bind(on, click, () =>
+        UiKit.Bind(on, click, () =>
         {
             sound.PlayAudio();
             on.GameObject.SetActive(false);
             off.GameObject.SetActive(true);
         });
-        GarageShopUi.Bind(off, click, () =>
+        UiKit.Bind(off, click, () =>
         {
             sound.StopAudio();
             off.GameObject.SetActive(false);
             on.GameObject.SetActive(true);
         });
         var wheel = UiKit.Button(scene, "Fortune Wheel Button", right, "SPIN", UiAnchor.Left, Vector2.Zero, new Vector2(200f, 84f), UiStyle.Gold, Icons.Spinner);
-        GarageShopUi.Bind(wheel, click, () => router.LoadScene(SceneIndices.FortuneWheel));
+        UiKit.Bind(wheel, click, () => router.LoadScene(SceneIndices.FortuneWheel));
 
-        // The top bar shows the balance again whenever a side panel closes (the shops refresh only their own labels).
-        Stack.Closed.AddListener(_ => Balance.Value = Wallet.MoneyText(new Wallet(scene.Runtime.Store).Balance));
     }
 
     public void BuildMoneyPopup(GarageManager hub, MarketManager market, RewardedAdScript video)
     {
         var popup = GarageShopUi.Popup(scene, Popups, "Money Popup", Icons.Coin, UiStyle.Gold, "NEED MORE MONEY?",
-            "Some parts here cost more than you have. Watch a short video for $500.", click, okCaption: "CLOSE");
+            "", click, okCaption: "CLOSE");
+        // What is shut and from what balance, as it stands whenever the popup is up.
+        popup.AddComponent(new LockedGroupsLine { Line = popup.Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>() });
         var row = popup.Transform.Find("Card")!.Find("Buttons")!.GameObject;
         var watch = UiKit.Button(scene, "Watch Video Button", row, "WATCH  +500", UiAnchor.Left, Vector2.Zero, new Vector2(320f, 84f), UiStyle.Teal, Icons.Play);
-        GarageShopUi.Bind(watch, click, video.ShowAd);
+        UiKit.Bind(watch, click, video.ShowAd);
         hub.enoughMoney = popup;
         market.ParaYetersizPopup = popup;
         var marketLabel = UiKit.Label(scene, "Market Balance", popup.Transform.Find("Card")!.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 30f), color: UiStyle.TextMuted);
         market.moneyTxt_ = marketLabel;
+        BalanceLabel.Show(marketLabel, bare: true);
     }
 
     public void BuildPlateAndName(GarageManager hub)
@@ -130,13 +132,13 @@ public sealed class GarageUi
         var header = UiLayouts.Row(scene, "Header", plate, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
         UiKit.Label(scene, "Title", header, "LICENCE PLATE", UiStyle.HeadingSize, UiAnchor.Left, Vector2.Zero, new Vector2(650f, 64f), TextAlign.Left, bold: true);
         var close = UiKit.IconButton(scene, "Close Button", header, Icons.Close, UiAnchor.Left, Vector2.Zero, 64f);
-        GarageShopUi.Bind(close, click, () => Stack.Close(plate));
+        UiKit.Bind(close, click, () => Stack.Close(plate));
         var current = UiKit.Panel(scene, "Current Plate", plate, UiAnchor.Top, Vector2.Zero, new Vector2(0f, 120f), Color.FromBytes(246, 246, 240), 12f).GameObject;
         hub.plateChangeTxt = UiKit.FillLabel(scene, "Plate Text", current, "", 64f, bold: true, color: Color.FromBytes(20, 22, 28));
         UiKit.Label(scene, "Hint", plate, $"Up to {GarageSceneBuilder.PlateLimit} characters, shown on the plate just as you type them. Free.", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(0f, 30f), TextAlign.Left, color: UiStyle.TextMuted);
         hub.PlakaInput = Field("Plate Input", plate, GarageSceneBuilder.PlateLimit, "NEW PLATE");
         var apply = UiKit.Button(scene, "Apply Plate Button", plate, "APPLY PLATE", UiAnchor.Top, Vector2.Zero, new Vector2(0f, 90f), UiStyle.Accent);
-        GarageShopUi.Bind(apply, click, hub.PlakaDegistir);
+        UiKit.Bind(apply, click, hub.PlakaDegistir);
         plate.SetActive(false);
         PlatePanel = plate;
 
@@ -148,11 +150,11 @@ public sealed class GarageUi
         var top = UiLayouts.Row(scene, "Header", card, UiAnchor.TopLeft, Vector2.Zero, spacing: 12f);
         UiKit.Label(scene, "Title", top, "DRIVER NAME", UiStyle.HeadingSize, UiAnchor.Left, Vector2.Zero, new Vector2(690f, 64f), TextAlign.Left, bold: true);
         var x = UiKit.IconButton(scene, "Close Button", top, Icons.Close, UiAnchor.Left, Vector2.Zero, 64f);
-        GarageShopUi.Bind(x, click, () => name.SetActive(false));
+        UiKit.Bind(x, click, () => name.SetActive(false));
         hub.PlayerNamePopupText = UiKit.Label(scene, "Current Name", card, "", UiStyle.BodySize, UiAnchor.Top, Vector2.Zero, new Vector2(0f, 40f), TextAlign.Left, color: UiStyle.TextMuted);
         hub.PlayerNameInput = Field("Player Name Input", card, GarageSceneBuilder.NameLimit, "YOUR NAME");
         var ok = UiKit.Button(scene, "Save Name Button", card, "SAVE NAME", UiAnchor.Top, Vector2.Zero, new Vector2(0f, 90f), UiStyle.Accent);
-        GarageShopUi.Bind(ok, click, hub.PlayerNameDegistir);
+        UiKit.Bind(ok, click, hub.PlayerNameDegistir);
         name.SetActive(false);
         hub.PlayerNameDegistirPopup = name;
         var chip = Canvas.Transform.Find("Top Left")!.Find("Player Name Button")!.GameObject.GetComponent<Button>()!;
@@ -173,12 +175,12 @@ public sealed class GarageUi
             var b = UiKit.Button(scene, caption + " Tab", column, caption, UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), UiStyle.Panel, icon, UiStyle.BodySize);
             var stripe = UiKit.Group(scene, "Stripe", b.GameObject, UiAnchor.Left, Vector2.Zero, new Vector2(8f, 60f));
             stripe.AddComponent(new Image { Color = accent, CornerRadius = 4f, RaycastTarget = false });
-            GarageShopUi.Bind(b, click, open);
+            UiKit.Bind(b, click, open);
         }
         var plateTab = UiKit.Button(scene, "Plate Tab", column, "", UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), Color.FromBytes(246, 246, 240), null);
         var hub = scene.Find("Garage Manager")!.GetComponent<GarageManager>()!;
         hub.plateBtnTxt = UiKit.FillLabel(scene, "Plate Text", plateTab.GameObject, "", UiStyle.HeadingSize * 0.8f, bold: true, color: Color.FromBytes(20, 22, 28));
-        GarageShopUi.Bind(plateTab, click, () => OpenAlone(PlatePanel!));
+        UiKit.Bind(plateTab, click, () => OpenAlone(PlatePanel!));
         hub.PlakaText = UiKit.Label(scene, "Plate Caption", column, "", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(330f, 30f), color: UiStyle.TextMuted);
     }
 

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Rendering;
+using CityDrive.Engine.Timing;
+using CityDrive.Engine.UI;
+using CityDrive.Platform.Network;
+
+namespace CityDrive.Game.Online;
+
+/// <summary>
+/// The owner's name over another player's car: a label on a screen canvas, placed every frame over the point
+/// <see cref="Height"/> above the car as the drawing camera sees it (after every component has moved, so it keeps
+/// to the car), hidden behind the camera and beyond <see cref="MaxDistance"/>. While the owner's connection is away
+/// the name says so.
+/// </summary>
+public sealed class NameLabel : Behaviour
+{
+    private NetworkIdentity? identity;
+    private Camera? camera;
+    private double nextCameraLook;
+    private string? lastName;
+    private bool lastAway;
+
+    /// <summary>The name's text.</summary>
+    public Text? Label { get; set; }
+
+    /// <summary>What is moved over the car: the label's backing plate (a direct child of a canvas), or the label itself when there is none.</summary>
+    public RectTransform? Badge { get; set; }
+
+    private RectTransform? Moved => Badge ?? Label?.RectTransform;
+
+    /// <summary>Metres above the car's origin the label stands.</summary>
+    public float Height { get; set; } = 1.9f;
+
+    /// <summary>Beyond this many metres from the camera the label hides.</summary>
+    public float MaxDistance { get; set; } = 160f;
+
+    /// <summary>True when the label was on screen in the last frame.</summary>
+    public bool OnScreen { get; private set; }
+
+    /// <summary>Where the label stood last, in canvas units from the bottom left.</summary>
+    public Vector2 CanvasPosition { get; private set; }
+
+    protected override void OnStart()
+    {
+        identity = GetComponent<NetworkIdentity>();
+        if (Moved is { } rt)
+        {
+            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+            rt.Pivot = new Vector2(0.5f, 0f);
+        }
+        StartRoutine(Follow());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Moved is { IsDestroyed: false } moved)
+            GameObject.Destroy(moved.GameObject);
+    }
+
+    protected override void OnDisable() => Moved?.GameObject.SetActive(false);
+
+    private IEnumerator Follow()
+    {
+        while (true)
+        {
+            Place();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void Place()
+    {
+        if (Label is null || Moved is not { } moved)
+            return;
+        UpdateText();
+        OnScreen = Project(Transform.Position + (Vector3.UnitY * Height), out var at);
+        moved.GameObject.SetActive(OnScreen);
+        if (OnScreen && moved is { } rt)
+        {
+            CanvasPosition = at;
+            rt.AnchoredPosition = at;
+        }
+    }
+
+    private void UpdateText()
+    {
+        string name = identity?.OwnerName ?? "";
+        bool away = false;
+        if (identity?.Session is { } session && session.Players.TryGetValue(identity.OwnerId, out var player))
+        {
+            name = player.Name;
+            away = player.Away;
+        }
+        if (name == lastName && away == lastAway)
+            return;
+        lastName = name;
+        lastAway = away;
+        Label!.Value = away ? $"{name} · reconnecting" : name;
+    }
+
+    /// <summary>The point in the label's canvas units (from the bottom left), or false when it is behind the camera or too far.</summary>
+    private bool Project(Vector3 world, out Vector2 canvasPoint)
+    {
+        canvasPoint = default;
+        var cam = ViewCamera();
+        var screen = Runtime.Input.ScreenSize;
+        if (cam is null || screen.X <= 0 || screen.Y <= 0)
+            return false;
+        var t = cam.Transform;
+        var eye = t.Position;
+        if (Vector3.DistanceSquared(eye, world) > MaxDistance * MaxDistance)
+            return false;
+        float near = MathF.Max(cam.Near, 0.01f), far = MathF.Max(cam.Far, near + 0.1f);
+        var viewProjection = Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, screen.X / screen.Y, near, far);
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+        if (clip.W < near)
+            return false;
+        float x = clip.X / clip.W, y = clip.Y / clip.W;
+        if (x is < -1.2f or > 1.2f || y is < -1.2f or > 1.2f)
+            return false;
+        var canvas = Moved?.Canvas;
+        canvasPoint = canvas is null ? default : canvas.ScreenToCanvas(new Vector2((x * 0.5f) + 0.5f, (y * 0.5f) + 0.5f) * screen);
+        return true;
+    }
+
+    /// <summary>The camera the renderer draws with: the active one of highest depth (looked for again twice a second).</summary>
+    private Camera? ViewCamera()
+    {
+        double now = Runtime.Time.UnscaledTime;
+        if (camera is { IsActiveAndEnabled: true } && now < nextCameraLook)
+            return camera;
+        nextCameraLook = now + 0.5;
+        camera = null;
+        foreach (var c in GameObject.Scene.FindAll<Camera>())
+        {
+            if (c.IsActiveAndEnabled && (camera is null || c.Depth > camera.Depth))
+                camera = c;
+        }
+        return camera;
+    }
+}
