@@ -36,6 +36,12 @@ public sealed record LaunchOptions
     /// <summary>With <see cref="Bench"/> on a scene: the hour the city's clock starts at, or null for the default.</summary>
     public float? Hour { get; init; }
 
+    /// <summary>With <see cref="Bench"/>: the window's size in pixels, in place of the one the settings file gives.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>The smallest and largest window <c>--size</c> takes.</summary>
+    public const int MinWidth = 640, MinHeight = 360, MaxWidth = 7680, MaxHeight = 4320;
+
     /// <summary>
     /// Reads the command line. Returns null with the options when the game should start, or an exit code when
     /// it should not: 0 after --help, <see cref="ExitCodes.BadArguments"/> after printing what was wrong.
@@ -46,12 +52,13 @@ public sealed record LaunchOptions
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the save data and the log (default: $CITYDRIVE_DATA_DIR, else ~/.local/share/citydrive).", HelpName = "DIR" };
         var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in.", HelpName = "N", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r, "--scene") ?? 0 };
         var smoke = new Option<int?>("--smoke") { Description = "Run N frames, then quit (for smoke tests).", HelpName = "N", CustomParser = r => WholeNumber(r, "--smoke") };
-        var screenshot = new Option<string>("--screenshot") { Description = "With --smoke: save the last frame as a PNG file.", HelpName = "FILE" };
+        var screenshot = new Option<string>("--screenshot") { Description = "With --smoke or --bench: save the last frame as a PNG file (the bench then steps the game 1/60 s a frame, so two runs show the same moment).", HelpName = "FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run the rendering bench (600 frames, uncapped) and print frame times; with --scene N, on that scene." };
         var baseline = new Option<bool>("--baseline") { Description = "With --bench: draw the same frame with plain raylib calls, for comparison." };
         var rain = new Option<bool>("--rain") { Description = "With --bench --scene N: bench it in the rain." };
         var hour = new Option<float?>("--hour") { Description = "With --bench --scene N: start the city's clock at this hour (0 to 24).", HelpName = "H" };
-        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline, rain, hour };
+        var size = new Option<(int, int)?>("--size") { Description = "With --bench: the window's size, for example 1920x1080 (default: the settings file's window size).", HelpName = "WxH", CustomParser = WindowSize };
+        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline, rain, hour, size };
 
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -72,6 +79,7 @@ public sealed record LaunchOptions
                 Baseline = result.GetValue(baseline),
                 Rain = result.GetValue(rain),
                 Hour = result.GetValue(hour),
+                Size = result.GetValue(size),
             };
             bool sceneGiven = result.GetResult(scene) is { Implicit: false };
             if (options.Bench && sceneGiven)
@@ -103,6 +111,25 @@ public sealed record LaunchOptions
         return null;
     }
 
+    /// <summary>"WxH" as a width and a height, or null after noting the error.</summary>
+    private static (int, int)? WindowSize(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+            return null;
+        string text = result.Tokens[^1].Value;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w is >= MinWidth and <= MaxWidth && h is >= MinHeight and <= MaxHeight)
+                return (w, h);
+            result.AddError($"--size needs a window from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, not {text}.");
+            return null;
+        }
+        result.AddError($"--size needs a width and a height like 1920x1080, not \"{text}\".");
+        return null;
+    }
+
     private IEnumerable<string> Check(SceneCatalog catalog, bool sceneGiven)
     {
         if (DataDir is not null && string.IsNullOrWhiteSpace(DataDir))
@@ -111,8 +138,8 @@ public sealed record LaunchOptions
             yield return $"there is no scene with build index {Scene}; the scenes are {string.Join(", ", catalog.Indices)}.";
         if (SmokeFrames is < 1)
             yield return $"--smoke needs a number of frames of at least 1, not {SmokeFrames}.";
-        if (Screenshot is not null && SmokeFrames is null)
-            yield return "--screenshot needs --smoke N: the screenshot is the last frame of a smoke run.";
+        if (Screenshot is not null && SmokeFrames is null && !Bench)
+            yield return "--screenshot needs --smoke N or --bench: the screenshot is the last frame of the run.";
         if (Screenshot is { Length: 0 })
             yield return "--screenshot needs a file name.";
         if (Baseline && !Bench)
@@ -123,6 +150,8 @@ public sealed record LaunchOptions
             yield return "--rain and --hour go with --bench --scene N.";
         if (Hour is < 0f or > 24f)
             yield return $"--hour needs an hour from 0 to 24, not {Hour}.";
+        if (Size is not null && !Bench)
+            yield return "--size only goes with --bench (the game's window size is in the settings).";
         if (Bench && SmokeFrames is not null)
             yield return "--bench and --smoke cannot be combined.";
     }

@@ -10,6 +10,9 @@ public sealed partial class TrafficSystem
         m = default;
         m.Kind = kind.Kind;
         m.Slot = -1;
+        m.YieldTo = -1;
+        m.Length = kind.Styles[0].Length;
+        m.HalfWidth = kind.Styles[0].Width * 0.5f;
         m.Colour = rng.Next(1 << 16);
         m.Cruise = kind.CruiseMin + ((float)rng.NextDouble() * (kind.CruiseMax - kind.CruiseMin));
         m.Offset = ((float)rng.NextDouble() * 2f * WalkEdge.Spread) - WalkEdge.Spread;
@@ -47,9 +50,9 @@ public sealed partial class TrafficSystem
             if (ne.Crossing is { } cs)
             {
                 bool fresh = cs.PeopleGo && Clock - cs.GreenSince < WalkGreenWindow;
-                if (!fresh || m.RedFlag)
+                if (!fresh || m.RedFlag || VehicleOver(ne))
                 {
-                    // Wait at the kerb for the next walk light.
+                    // Wait at the kerb for the next walk light (or for a vehicle still over the crosswalk to go).
                     m.S = e.Length;
                     m.Speed = 0f;
                     m.Held = true;
@@ -68,6 +71,31 @@ public sealed partial class TrafficSystem
             m.InsideFlag = ne.IsCrossing;
         }
         WalkPose(ref m);
+    }
+
+    /// <summary>Is a vehicle on the crosswalk, or so close to it that a walker stepping out would walk into it?</summary>
+    private bool VehicleOver(WalkEdge e)
+    {
+        var movers = Movers;
+        int n = Math.Max(2, (int)MathF.Ceiling(e.Length));
+        for (int k = 0; k <= n; k++)
+        {
+            var p = Vector3.Lerp(e.A, e.B, k / (float)n);
+            int cx = CellCoord(p.X), cz = CellCoord(p.Z);
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    for (int j = cellHead[CellOf(cx + dx, cz + dz)]; j >= 0; j = cellNext[j])
+                    {
+                        ref readonly var o = ref movers[j];
+                        if (o.IsVehicle && DistanceToFootprint(p, o.Position, o.Heading, o.Length, o.HalfWidth) < o.HalfWidth + 1.2f)
+                            return true;
+                    }
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>A walker taken off a crosswalk (removed, or placed anew) no longer counts on it.</summary>
@@ -118,6 +146,9 @@ public sealed partial class TrafficSystem
         m = default;
         m.Kind = kind.Kind;
         m.Slot = -1;
+        m.YieldTo = -1;
+        m.Length = kind.Styles[0].Length;
+        m.HalfWidth = kind.Styles[0].Width * 0.5f;
         m.Lane = -1;
         m.Colour = rng.Next(1 << 16);
         var walks = Network.Walks;

@@ -30,7 +30,7 @@ public sealed class VehicleInput : Behaviour
 
     public bool AcceleratorHeld { get; private set; }
 
-    /// <summary>The values sent to the controller on the last frame.</summary>
+    /// <summary>The values sent to the controller this frame (before its physics steps).</summary>
     public float Steer { get; private set; }
 
     public float Throttle { get; private set; }
@@ -45,10 +45,12 @@ public sealed class VehicleInput : Behaviour
     /// </summary>
     public Func<bool>? Held { get; set; }
 
-    protected override void OnFrame()
+    /// <summary>Before the frame's physics steps, so the steps of the frame a key goes down already drive with it.</summary>
+    protected override void OnInput()
     {
         if (Held?.Invoke() == true)
         {
+            OnScreen?.NoteKeysOrPad(false);
             Send(0f, 0f, 0f, 0f);
             return;
         }
@@ -67,6 +69,7 @@ public sealed class VehicleInput : Behaviour
             throttle = MathF.Max(throttle, input.GetPadAxis(PadAxis.RightTrigger));
             brake = MathF.Max(brake, input.GetPadAxis(PadAxis.LeftTrigger));
         }
+        OnScreen?.NoteKeysOrPad(steer != 0f || throttle > 0f || brake > 0f || handbrake > 0f);
         if (OnScreen is { IsActiveAndEnabled: true } screen)
         {
             steer = Math.Clamp(steer + screen.Steer, -1f, 1f);

@@ -14,6 +14,9 @@ public class LaunchOptionsTests
         { ["--bench", "--baseline"], new LaunchOptions { Bench = true, Baseline = true } },
         { ["--scene", "98", "--bench"], new LaunchOptions { Bench = true, Scene = 98, BenchScene = 98 } },
         { ["--scene", "2", "--bench", "--rain", "--hour", "22"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Rain = true, Hour = 22f } },
+        { ["--scene", "2", "--bench", "--size", "1920x1080"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Size = (1920, 1080) } },
+        { ["--bench", "--baseline", "--size", "640X360"], new LaunchOptions { Bench = true, Baseline = true, Size = (640, 360) } },
+        { ["--scene", "2", "--bench", "--screenshot", "a.png"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Screenshot = "a.png" } },
     };
 
     [Theory]
@@ -41,6 +44,10 @@ public class LaunchOptionsTests
     [InlineData("--rain and --hour go with --bench --scene N", "--bench", "--rain")]
     [InlineData("--rain and --hour go with --bench --scene N", "--scene", "2", "--hour", "3")]
     [InlineData("an hour from 0 to 24", "--scene", "2", "--bench", "--hour", "25")]
+    [InlineData("--size only goes with --bench", "--size", "1920x1080")]
+    [InlineData("like 1920x1080, not \"1920\"", "--bench", "--size", "1920")]
+    [InlineData("like 1920x1080, not \"-1x5\"", "--bench", "--size", "-1x5")]
+    [InlineData("from 640x360 to 7680x4320, not 100x100", "--bench", "--size", "100x100")]
     public void RefusesWithExitCodeTwoAndSaysWhy(string message, params string[] args)
     {
         var (code, _, error) = Parse(args);

@@ -488,6 +488,33 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void The_touch_controls_fade_out_for_a_player_on_the_keys_and_come_back_when_the_mouse_moves()
+    {
+        var d = City();
+        var controls = d.Scene.FindFirst<OnScreenControls>()!;
+        var handling = d.Host.Runtime.Get<VehicleHandling>();
+        string[] Drawn()
+        {
+            var list = new UiDrawList();
+            d.Host.Runtime.Ui.BuildDrawList(list);
+            return [.. list.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text!)];
+        }
+        Assert.Contains("GAS", Drawn());
+
+        d.Hold(Key.Left, 3f); // a few seconds of keyboard steering: still there
+        Assert.Contains("GAS", Drawn());
+        d.Hold(Key.Left, 2f);
+        Assert.Equal(0f, controls.Visibility);
+        Assert.DoesNotContain("GAS", Drawn());
+        Assert.Equal((2, 2), (handling.ControlScheme, d.Store.GetInt(PlayerKeys.MobileControlSelect))); // the scheme stays
+
+        d.Host.Input.PointerPosition += new Vector2(60f, 0f);
+        d.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, controls.Visibility);
+        Assert.Contains("GAS", Drawn());
+    }
+
+    [Fact]
     public void The_brake_lamps_light_up_while_the_car_brakes()
     {
         var d = City();

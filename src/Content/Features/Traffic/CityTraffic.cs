@@ -23,7 +23,7 @@ public static class TrafficLayers
     /// <summary>Knocked-down pedestrians' limbs.</summary>
     public const int Ragdoll = 12;
 
-    /// <summary>Which of the traffic's layers meet: zones and people only meet movers; limbs do not meet each other.</summary>
+    /// <summary>Which of the traffic's layers meet: zones and people only meet movers; limbs do not meet each other; traffic bodies meet each other (a wreck stops against a car).</summary>
     public static void Apply(IPhysicsWorld world)
     {
         for (int l = 0; l < Physics.LayerCount; l++)
@@ -35,7 +35,6 @@ public static class TrafficLayers
         world.SetLayerCollision(People, 0, false);
         world.SetLayerCollision(People, People, false);
         world.SetLayerCollision(People, Ragdoll, false);
-        world.SetLayerCollision(Vehicles, Vehicles, false);
         world.SetLayerCollision(Ragdoll, Ragdoll, false);
     }
 }
@@ -150,6 +149,19 @@ public static class CityTraffic
             list.Sort((x, y) => LeftToRight(x.P2, x.Tangent(1f)).CompareTo(LeftToRight(y.P2, y.Tangent(1f))));
         foreach (var list in leaving.Values)
             list.Sort((x, y) => LeftToRight(x.P0, x.Tangent(0f)).CompareTo(LeftToRight(y.P0, y.Tangent(0f))));
+
+        // Without signals the through road goes first: the two arms most nearly in line.
+        foreach (var j in layout.Junctions)
+        {
+            if (byJunction.ContainsKey(j.Id) || j.Approaches.Count < 3)
+                continue;
+            var ways = JunctionSignals.Ways(j, SignalPlan.Standard);
+            for (int a = 0; a < j.Approaches.Count; a++)
+            {
+                if (ways[a] == 1 && arriving.TryGetValue((j.Id, a), out var ins))
+                    ins.ForEach(l => l.Priority = 1);
+            }
+        }
 
         var moves = new List<(int Arm, TurnKind Turn, List<Lane> Outs)>();
         var entering = new Dictionary<int, List<Lane>>();
