@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
+using CityDrive.Content.Features.Online;
 using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Props;
 using CityDrive.Content.Ui;
@@ -42,7 +43,8 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
 
         var menu = scene.CreateObject("Main Menu");
         var script = menu.AddComponent<MainMenuScript>();
-        BuildMenu(scene, script, router, online, click);
+        var lobby = LobbyScreen.Install(scene, online, click);
+        BuildMenu(scene, script, router, lobby.View, click);
         SettingsEntry.InstallInMenu(scene, click);
         BuildSaveRecoveryNotice(scene, click);
         yield return 0.9f;
@@ -88,7 +90,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         car.Transform.LocalEulerAngles = new Vector3(0f, 35f, 0f);
     }
 
-    private static void BuildMenu(Scene scene, MainMenuScript script, InterstitialAdScript router, MultiplayerLoadingCanvas online, AudioSource click)
+    private static void BuildMenu(Scene scene, MainMenuScript script, InterstitialAdScript router, LobbyView lobby, AudioSource click)
     {
         var canvas = UiKit.Canvas(scene, "Menu Canvas");
         var shade = UiKit.Group(scene, "Left Shade", canvas, UiAnchor.Left, Vector2.Zero, new Vector2(1100f, 1080f));
@@ -129,11 +131,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
             router.LoadScene(SceneIndices.Garage);
         });
         var onlineButton = UiKit.Button(scene, "Online Button", canvas, "ONLINE", UiAnchor.TopLeft, new Vector2(524f, -746f), new Vector2(220f, 110f), UiStyle.PanelLight, Icons.Social, UiStyle.BodySize);
-        UiKit.Bind(onlineButton, click, () =>
-        {
-            online.MultiplayerSceneGo();
-            online.HangiSahne();
-        });
+        UiKit.Bind(onlineButton, click, lobby.Open);
 
         // The hint arrow stands under the garage button, pointing up at it.
         var arrow = UiKit.Icon(scene, "Garage Arrow", canvas, Icons.ArrowDown, UiAnchor.TopLeft, new Vector2(262f, -900f), 64f, UiStyle.Gold);
