@@ -24,7 +24,7 @@ public static class LobbyScreen
 {
     public const int SortOrder = 600;
 
-    private static readonly Vector2 CardSize = new(1720f, 920f);
+    private static readonly Vector2 CardSize = new(1720f, 800f);
 
     /// <summary>What the main menu holds of the lobby.</summary>
     public sealed record Parts(GameObject Canvas, OnlineLobby Lobby, LobbyView View);
@@ -42,42 +42,43 @@ public static class LobbyScreen
         var canvas = UiKit.Canvas(scene, "Lobby Canvas", SortOrder);
         canvas.AddComponent<NetworkUpdater>();
         UiKit.Backdrop(scene, "Shade", canvas, UiStyle.Shade);
-        var card = UiKit.Panel(scene, "Card", canvas, UiAnchor.Center, Vector2.Zero, CardSize).GameObject;
+        // Above the middle, so the banner at the bottom of the window covers none of it.
+        var card = UiKit.Panel(scene, "Card", canvas, UiAnchor.Center, new Vector2(0f, 70f), CardSize).GameObject;
         var lobby = canvas.AddComponent<OnlineLobby>();
         var view = canvas.AddComponent(new LobbyView { Lobby = lobby, Click = click });
 
         UiKit.Label(scene, "Title", card, "ONLINE", UiStyle.HeadingSize * 1.3f, UiAnchor.TopLeft, new Vector2(56f, -36f), new Vector2(400f, 70f), TextAlign.Left, bold: true);
-        view.PlayerName = UiKit.Label(scene, "Player Name", card, "", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(60f, -110f), new Vector2(1200f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
+        view.PlayerName = UiKit.Label(scene, "Player Name", card, "", UiStyle.SmallSize, UiAnchor.TopRight, new Vector2(-56f, -56f), new Vector2(1100f, 34f), TextAlign.Right, color: UiStyle.TextMuted);
 
         // Left: the server.
-        Caption(scene, card, "SERVER", new Vector2(56f, -170f));
-        view.Address = Field(scene, card, "Address Field", new Vector2(56f, -214f), new Vector2(540f, 84f), NetText.MaxAddress, "192.168.1.20:27960");
-        view.ConnectButton = UiKit.Button(scene, "Connect Button", card, "CONNECT", UiAnchor.TopLeft, new Vector2(612f, -214f), new Vector2(220f, 84f), UiStyle.PanelLight);
-        Caption(scene, card, "ON YOUR NETWORK", new Vector2(56f, -326f));
-        var (_, servers) = UiLayouts.ScrollList(scene, "Server List", card, UiAnchor.TopLeft, new Vector2(56f, -368f), new Vector2(776f, 300f), spacing: 12f);
+        Caption(scene, card, "SERVER", new Vector2(56f, -126f));
+        view.Address = Field(scene, card, "Address Field", new Vector2(56f, -166f), new Vector2(540f, 84f), NetText.MaxAddress, "192.168.1.20:27960");
+        view.ConnectButton = UiKit.Button(scene, "Connect Button", card, "CONNECT", UiAnchor.TopLeft, new Vector2(612f, -166f), new Vector2(220f, 84f), UiStyle.PanelLight);
+        Caption(scene, card, "ON YOUR NETWORK", new Vector2(56f, -270f));
+        var (_, servers) = UiLayouts.ScrollList(scene, "Server List", card, UiAnchor.TopLeft, new Vector2(56f, -310f), new Vector2(776f, 240f), spacing: 12f);
         view.ServerRows = servers;
         view.NoServers = UiKit.Label(scene, "No Servers", card, "Looking for room servers on your network…", UiStyle.SmallSize, UiAnchor.TopLeft,
-            new Vector2(80f, -400f), new Vector2(720f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
-        view.HostButton = UiKit.Button(scene, "Host Button", card, "HOST A ROOM", UiAnchor.TopLeft, new Vector2(56f, -700f), new Vector2(776f, 96f), UiStyle.Accent, Icons.Social, UiStyle.HeadingSize * 0.7f);
+            new Vector2(80f, -340f), new Vector2(720f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
+        view.HostButton = UiKit.Button(scene, "Host Button", card, "HOST A ROOM", UiAnchor.TopLeft, new Vector2(56f, -574f), new Vector2(776f, 96f), UiStyle.Accent, Icons.Social, UiStyle.HeadingSize * 0.7f);
         UiKit.Label(scene, "Host Note", card, $"Starts a room server in this game on port {Protocol.DefaultPort}; others on your network join you.", UiStyle.SmallSize,
-            UiAnchor.TopLeft, new Vector2(60f, -804f), new Vector2(776f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
+            UiAnchor.TopLeft, new Vector2(60f, -678f), new Vector2(776f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
 
         // Right: the rooms.
-        Caption(scene, card, "ROOMS", new Vector2(888f, -170f));
-        view.RefreshButton = UiKit.Button(scene, "Refresh Button", card, "REFRESH", UiAnchor.TopRight, new Vector2(-56f, -160f), new Vector2(200f, 60f), UiStyle.PanelLight, null, UiStyle.SmallSize);
-        var (_, rooms) = UiLayouts.ScrollList(scene, "Room List", card, UiAnchor.TopLeft, new Vector2(888f, -236f), new Vector2(776f, 432f), spacing: 12f);
+        Caption(scene, card, "ROOMS", new Vector2(888f, -126f));
+        view.RefreshButton = UiKit.Button(scene, "Refresh Button", card, "REFRESH", UiAnchor.TopRight, new Vector2(-56f, -112f), new Vector2(200f, 50f), UiStyle.PanelLight, null, UiStyle.SmallSize);
+        var (_, rooms) = UiLayouts.ScrollList(scene, "Room List", card, UiAnchor.TopLeft, new Vector2(888f, -166f), new Vector2(776f, 384f), spacing: 12f);
         view.RoomRows = rooms;
-        view.NoRooms = UiKit.Label(scene, "No Rooms", card, "", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(912f, -268f), new Vector2(720f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
-        Caption(scene, card, "NEW ROOM", new Vector2(888f, -700f));
-        view.RoomName = Field(scene, card, "Room Name Field", new Vector2(888f, -744f), new Vector2(396f, 84f), NetText.MaxRoomName, "Room name");
-        view.LessButton = UiKit.Button(scene, "Fewer Players Button", card, "−", UiAnchor.TopLeft, new Vector2(1300f, -744f), new Vector2(64f, 84f), UiStyle.PanelLight, null, UiStyle.HeadingSize);
-        view.CapLabel = UiKit.Label(scene, "Cap", card, "8", UiStyle.BodySize, UiAnchor.TopLeft, new Vector2(1364f, -744f), new Vector2(76f, 84f), bold: true);
-        view.MoreButton = UiKit.Button(scene, "More Players Button", card, "+", UiAnchor.TopLeft, new Vector2(1440f, -744f), new Vector2(64f, 84f), UiStyle.PanelLight, null, UiStyle.HeadingSize);
-        view.CreateButton = UiKit.Button(scene, "Create Button", card, "CREATE", UiAnchor.TopLeft, new Vector2(1520f, -744f), new Vector2(144f, 84f), UiStyle.Teal);
+        view.NoRooms = UiKit.Label(scene, "No Rooms", card, "", UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(912f, -196f), new Vector2(720f, 34f), TextAlign.Left, color: UiStyle.TextMuted);
+        Caption(scene, card, "NEW ROOM", new Vector2(888f, -568f));
+        view.RoomName = Field(scene, card, "Room Name Field", new Vector2(888f, -608f), new Vector2(396f, 84f), NetText.MaxRoomName, "Room name");
+        view.LessButton = UiKit.Button(scene, "Fewer Players Button", card, "-", UiAnchor.TopLeft, new Vector2(1300f, -608f), new Vector2(64f, 84f), UiStyle.PanelLight, null, UiStyle.HeadingSize);
+        view.CapLabel = UiKit.Label(scene, "Cap", card, "8", UiStyle.BodySize, UiAnchor.TopLeft, new Vector2(1364f, -608f), new Vector2(76f, 84f), bold: true);
+        view.MoreButton = UiKit.Button(scene, "More Players Button", card, "+", UiAnchor.TopLeft, new Vector2(1440f, -608f), new Vector2(64f, 84f), UiStyle.PanelLight, null, UiStyle.HeadingSize);
+        view.CreateButton = UiKit.Button(scene, "Create Button", card, "CREATE", UiAnchor.TopLeft, new Vector2(1520f, -608f), new Vector2(144f, 84f), UiStyle.Teal);
 
         // Bottom: what is going on, and the way back.
-        view.Status = UiKit.Label(scene, "Status", card, "", UiStyle.BodySize, UiAnchor.BottomLeft, new Vector2(320f, 44f), new Vector2(1340f, 80f), TextAlign.Left, bold: true, color: UiStyle.Gold);
-        view.BackButton = UiKit.Button(scene, "Back Button", card, "MENU", UiAnchor.BottomLeft, new Vector2(56f, 44f), new Vector2(230f, 84f), UiStyle.PanelLight, Icons.Exit);
+        view.Status = UiKit.Label(scene, "Status", card, "", UiStyle.BodySize, UiAnchor.BottomLeft, new Vector2(320f, 20f), new Vector2(1344f, 76f), TextAlign.Left, bold: true, color: UiStyle.Gold);
+        view.BackButton = UiKit.Button(scene, "Back Button", card, "MENU", UiAnchor.BottomLeft, new Vector2(56f, 24f), new Vector2(230f, 72f), UiStyle.PanelLight, Icons.Exit);
 
         UiKit.Bind(view.ConnectButton, click, () => lobby.Connect(view.Address.Text));
         view.Address.OnSubmit.AddListener(text => lobby.Connect(text));
@@ -230,7 +231,7 @@ public sealed class LobbyView : Behaviour
             var s = found[i];
             string version = s.SameVersion ? "" : " · other version";
             Caption(serverButtons[i]).Value = string.Create(CultureInfo.InvariantCulture,
-                $"{s.Name} · {s.Address} · {s.Rooms} rooms · {s.Players} players · {s.PingMs} ms{version}");
+                $"{s.Name} · {s.Address} · {Count(s.Rooms, "room")} · {Count(s.Players, "player")} · {s.PingMs} ms{version}");
             Rebind(serverButtons[i], () => Lobby.Connect(s));
         }
         NoServers.GameObject.SetActive(found.Count == 0);
@@ -273,6 +274,8 @@ public sealed class LobbyView : Behaviour
             }
         }
     }
+
+    private static string Count(int n, string thing) => string.Create(CultureInfo.InvariantCulture, $"{n} {thing}{(n == 1 ? "" : "s")}");
 
     private static Text Caption(Button b) => b.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!;
 
