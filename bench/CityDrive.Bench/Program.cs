@@ -31,13 +31,13 @@ if (args.Length > 0 && args[0] == "--profile-update")
     return;
 }
 
-// --rooms [rounds] [seconds] [rooms:HZ ...]: the room server's CPU beside a bare LiteNetLib echo (8 rooms of 8 at 20 Hz, each
+// --rooms [rounds] [seconds] [echo|echo:manual|rooms|rooms:HZ ...]: the room server's CPU beside a bare LiteNetLib echo (8 rooms of 8 at 20 Hz, each
 // server in a child process), bytes per client, and the display delay of a remote car through the snapshot buffer.
 if (args.Length > 0 && args[0] == "--rooms")
 {
     RoomBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3,
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10,
-        args.Length > 3 ? ["echo", .. args[3..]] : ["echo", "rooms"]);
+        args.Length > 3 ? args[3..] : ["echo", "echo:manual", "rooms"]);
     return;
 }
 

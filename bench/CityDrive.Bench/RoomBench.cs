@@ -14,7 +14,9 @@ namespace CityDrive.Bench;
 /// The room server under a full load, beside a bare LiteNetLib echo of the same traffic, in one run: 8 rooms of 8
 /// players, each sending a car state 20 times a second. Each server runs in a child process of its own (this program
 /// with <c>--room-server rooms|echo</c>), so its CPU is the child's processor time; the 64 clients run here. The echo
-/// is the least a relay can do: every state straight to the other seven of its room, no checks, no rooms, no replay.
+/// is the least a relay can do: every state straight to the other seven of its room, no checks, no rooms, no replay;
+/// it runs twice, with the library's own threads ("echo") and in its manual mode on one thread as the room server
+/// does ("echo:manual").
 /// Then, on loopback in this process, how far behind the sender a remote car is shown through the snapshot buffer.
 /// Goals: room server at most 1.5 times the echo and under 5 % of one core; at most 8 KB/s down per client; at most
 /// 120 ms added display delay.
@@ -44,13 +46,16 @@ internal static class RoomBench
                 Console.WriteLine($"| {mode} | {r} | {m.CpuMsPerSecond:0.0} | {m.CpuMsPerSecond / 10:0.00} | {m.DownBytes:0} ({m.DownWithHeaders:0}) | {m.UpBytes:0} ({m.UpWithHeaders:0}) | {m.StatesHeard:0} | {LoadAverage()} |");
             }
         }
-        double echo = Median(cpu["echo"]);
-        foreach (string mode in modes.Where(m => m != "echo"))
+        foreach (string mode in modes.Where(m => !m.StartsWith("echo", StringComparison.Ordinal)))
         {
             double rooms = Median(cpu[mode]);
-            Console.WriteLine($"Median CPU: echo {echo:0.0} ms/s, {mode} {rooms:0.0} ms/s ({rooms / 10:0.00} % of one core), ratio {rooms / echo:0.00}");
+            foreach (string echoMode in modes.Where(m => m.StartsWith("echo", StringComparison.Ordinal)))
+            {
+                double echo = Median(cpu[echoMode]);
+                Console.WriteLine($"Median CPU: {echoMode} {echo:0.0} ms/s, {mode} {rooms:0.0} ms/s ({rooms / 10:0.00} % of one core), ratio {rooms / echo:0.00}");
+            }
         }
-        foreach (string mode in modes.Where(m => m != "echo"))
+        foreach (string mode in modes.Where(m => !m.StartsWith("echo", StringComparison.Ordinal)))
             DisplayDelay(seconds, mode);
         Console.WriteLine($"Load average after: {LoadAverage()}");
     }
@@ -59,7 +64,7 @@ internal static class RoomBench
     public static void Serve(string mode)
     {
         int rate = mode.StartsWith("rooms:", StringComparison.Ordinal) ? int.Parse(mode[6..], CultureInfo.InvariantCulture) : new ServerOptions().StateRate;
-        IDisposable server = mode == "echo" ? new EchoServer() : RoomServerHost.Start(new ServerOptions { Port = 0, LoopbackOnly = true, MaxRooms = Rooms, StateRate = rate });
+        IDisposable server = mode.StartsWith("echo", StringComparison.Ordinal) ? new EchoServer(manual: mode == "echo:manual") : RoomServerHost.Start(new ServerOptions { Port = 0, LoopbackOnly = true, MaxRooms = Rooms, StateRate = rate });
         int port = server is EchoServer e ? e.Port : ((RoomServerHost)server).Port;
         Console.WriteLine($"port {port}");
         Console.In.ReadToEnd();
@@ -77,7 +82,7 @@ internal static class RoomBench
         start.ArgumentList.Add(mode);
         using var child = Process.Start(start)!;
         int port = int.Parse(child.StandardOutput.ReadLine()!.Split(' ')[1], CultureInfo.InvariantCulture);
-        var players = idle ? [] : mode == "echo" ? EchoPlayers(port) : RoomPlayers(port);
+        var players = idle ? [] : mode.StartsWith("echo", StringComparison.Ordinal) ? EchoPlayers(port) : RoomPlayers(port);
         try
         {
             Drive(players, WarmUpSeconds);
@@ -270,7 +275,7 @@ internal static class RoomBench
         private volatile bool stopping;
         private bool sent;
 
-        public EchoServer()
+        public EchoServer(bool manual)
         {
             manager = new NetManager(listener) { ChannelsCount = 2, IPv6Enabled = false, AutoRecycle = false, EnableStatistics = true };
             listener.ConnectionRequestEvent += r => r.Accept();
@@ -296,17 +301,25 @@ internal static class RoomBench
                 }
                 reader.Recycle();
             };
-            manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            if (manual)
+                manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            else
+                manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            long last = Environment.TickCount64;
             thread = new Thread(() =>
             {
                 while (!stopping)
                 {
                     manager.PollEvents();
-                    if (sent)
+                    long now = Environment.TickCount64;
+                    if (manual && (sent || now - last >= 10))
                     {
-                        sent = false;
-                        manager.TriggerUpdate();
+                        manager.ManualUpdate(now - last);
+                        last = now;
                     }
+                    else if (!manual && sent)
+                        manager.TriggerUpdate();
+                    sent = false;
                     Thread.Sleep(1);
                 }
             })

@@ -22,7 +22,7 @@ public static class Program
             return GameHost.Run(options, catalog, Console.Error);
         try
         {
-            return BenchRunner.Run(options.Baseline, catalog, GameFolders.Choose(options.DataDir).LogDirectory, options.BenchScene, options.Rain, options.Hour);
+            return BenchRunner.Run(options, catalog, GameFolders.Choose(options.DataDir));
         }
         catch (NoHomeFolderException e)
         {

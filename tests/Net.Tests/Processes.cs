@@ -80,7 +80,13 @@ internal sealed class ChildProcess : IDisposable
         return "";
     }
 
-    public bool WaitForExit(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
+    public bool WaitForExit(double seconds)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            return false;
+        process.WaitForExit(); // the timed wait does not wait for the last output lines; this one does
+        return true;
+    }
 
     /// <summary>Kills at once (SIGKILL), as a crash would.</summary>
     public void Kill()

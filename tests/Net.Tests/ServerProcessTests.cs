@@ -3,7 +3,11 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using CityDrive.Engine.Core;
+using CityDrive.Engine.Hosting;
+using CityDrive.Engine.Scenes;
 using CityDrive.Net.LiteNet;
+using CityDrive.Platform.Network;
 
 namespace CityDrive.Net.Tests;
 
@@ -65,6 +69,20 @@ public partial class ServerProcessTests
         Assert.Equal((true, $"127.0.0.1:{portA}", 1, 8), (alpha.OnThisServer, alpha.Address, alpha.Players, alpha.Cap));
         Assert.Equal((false, $"127.0.0.1:{portB}", 1, 4), (beta.OnThisServer, beta.Address, beta.Players, beta.Cap));
 
+        // The game's session lists both, with a ping for each (the other server's by a probe of its address).
+        var host = new HeadlessHost(new SceneCatalog().Add(0, new EmptyScene()));
+        host.LoadScene(0);
+        var session = host.Runtime.Get<NetworkSession>();
+        session.Connect("127.0.0.1", portA, "browser");
+        room.Until(() =>
+        {
+            session.Poll();
+            if (session.State == ClientState.Lobby && session.Rooms.Count < 2)
+                session.RequestRooms();
+            return session.Rooms.Count == 2 && session.Rooms.All(r => session.PingOf(r) is not null);
+        }, "the session lists both rooms with their pings", seconds: 15);
+        session.Disconnect();
+
         // A room on the other server is joined by connecting to its address.
         var joiner = room.Client("joiner", int.Parse(beta.Address.Split(':')[1], CultureInfo.InvariantCulture));
         joiner.Client.JoinRoom("Beta");
@@ -80,6 +98,16 @@ public partial class ServerProcessTests
         }, "the dead server's room drops out", seconds: 15);
         Assert.True(clock.Elapsed.TotalSeconds < 3 + 2.5, $"gone after {clock.Elapsed.TotalSeconds:0.0} s, expiry 3 s");
         Assert.Equal("Alpha", Assert.Single(looker.Client.Rooms).Name);
+    }
+
+    private sealed class EmptyScene : ISceneBuilder
+    {
+        public string Name => "lobby test";
+
+        public IEnumerable<float> Build(Scene scene)
+        {
+            yield return 1f;
+        }
     }
 
     private static int ListeningPort(string line) => int.Parse(PortPattern().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);

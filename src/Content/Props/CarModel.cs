@@ -12,7 +12,7 @@ namespace CityDrive.Content.Props;
 /// between the axles. Body panels are separate renderers with their own meshes sharing one paint material; doors,
 /// hood and tailgate hang on hinge pivots; the wheels steer and spin on pivots of their own and carry every wheel
 /// set; spoilers, stickers, neon and plates are built in, switched off but for the defaults. A <see cref="CarRig"/>
-/// on the root holds the references.
+/// on the root holds the references. Every material of it is lit once a pixel (<see cref="Material.LitPerPixel"/>): it is seen up close and curved.
 /// </summary>
 public static class CarModel
 {
@@ -41,7 +41,7 @@ public static class CarModel
         car.Transform.EulerAngles = new Vector3(0f, yawDegrees, 0f);
         var rig = car.AddComponent<CarRig>();
 
-        var paintMat = new Material("Car paint", paint ?? DefaultPaint);
+        var paintMat = new Material("Car paint", paint ?? DefaultPaint) { LitPerPixel = true };
         rig.Paint = paintMat;
         rig.HoodPivot = Pivot(scene, car, "Hood Pivot", CarBodyMeshes.HoodHinge);
         rig.DoorLeftPivot = Pivot(scene, car, "Door Left Pivot", CarBodyMeshes.DoorLeftHinge);
@@ -56,7 +56,7 @@ public static class CarModel
             rig.BodyParts[i] = Part(scene, parents[i].GameObject, CarBodyMeshes.PanelNames[i], mesh, paintMat);
         }
 
-        var glass = new Material("Glass", Color.FromBytes(74, 88, 106));
+        var glass = new Material("Glass", Color.FromBytes(74, 88, 106)) { LitPerPixel = true };
         rig.GlassMaterial = glass;
         rig.Glass =
         [
@@ -65,9 +65,9 @@ public static class CarModel
             Part(scene, rig.DoorRightPivot.GameObject, "Door Glass Right", t.DoorGlassRight, glass),
             Part(scene, rig.TrunkPivot.GameObject, "Rear Glass", t.RearGlass, glass),
         ];
-        Part(scene, car, "Trim", t.Trim, new Material("Trim", Color.White));
+        Part(scene, car, "Trim", t.Trim, new Material("Trim", Color.White) { LitPerPixel = true });
 
-        var head = new Material("Head lamps", Color.White) { EmissionColor = Color.FromBytes(170, 172, 166) };
+        var head = new Material("Head lamps", Color.White) { EmissionColor = Color.FromBytes(170, 172, 166), LitPerPixel = true };
         head.SetTexture(Material.MainTexture, CarDecals.HeadLamp.Face);
         head.SetTexture(Material.EmissionMap, CarDecals.HeadLamp.Glow);
         head.EnableKeyword(Material.EmissionKeyword);
@@ -75,7 +75,7 @@ public static class CarModel
         rig.HeadLamps = Part(scene, car, "Head Lamps", t.HeadLamps, head);
         rig.BrakeLampDim = Color.FromBytes(12, 2, 2); // an unlit lens: only the sun shows its red
         rig.BrakeLampBright = Color.FromBytes(255, 44, 30);
-        var brake = new Material("Brake lamps", Color.White) { EmissionColor = rig.BrakeLampDim };
+        var brake = new Material("Brake lamps", Color.White) { EmissionColor = rig.BrakeLampDim, LitPerPixel = true };
         brake.SetTexture(Material.MainTexture, CarDecals.TailLamp.Face);
         brake.SetTexture(Material.EmissionMap, CarDecals.TailLamp.Glow);
         brake.EnableKeyword(Material.EmissionKeyword);
@@ -89,7 +89,7 @@ public static class CarModel
         // the contact shadow below it, which the pool's depth hides where a neon is lit (the light replaces the shadow),
         // then the stickers over the paint.
         BuildNeon(scene, car, rig);
-        var shadow = new Material("Contact shadow", Color.White);
+        var shadow = new Material("Contact shadow", Color.White) { LitPerPixel = true };
         shadow.SetTexture(Material.MainTexture, CarDecals.Shadow);
         Part(scene, car, "Shadow", ShadowMesh.Value, shadow).Transform.LocalPosition = new Vector3(0f, 0.012f, 0f);
         BuildStickers(scene, car, rig);
@@ -101,7 +101,7 @@ public static class CarModel
 
     private static void BuildWheels(Scene scene, GameObject car, CarRig rig)
     {
-        var material = new Material("Wheels", Color.White);
+        var material = new Material("Wheels", Color.White) { LitPerPixel = true };
         var sets = WheelMeshes.Sets;
         var wheels = new List<CarWheel>();
         foreach (var (wheelName, left, front) in new[] { ("Wheel FL", true, true), ("Wheel FR", false, true), ("Wheel RL", true, false), ("Wheel RR", false, false) })
@@ -142,7 +142,7 @@ public static class CarModel
         var mount = scene.CreateObject("Spoiler Mount", rig.TrunkPivot);
         mount.Transform.LocalPosition = new Vector3(0f, 1.0f, -1.945f) - CarBodyMeshes.TrunkHinge;
         rig.SpoilerMount = mount.Transform;
-        var parts = new Material("Spoiler parts", Color.White);
+        var parts = new Material("Spoiler parts", Color.White) { LitPerPixel = true };
         rig.SpoilerMaterial = parts;
         var all = SpoilerMeshes.All;
         rig.Spoilers = new GameObject[all.Count];
@@ -164,7 +164,7 @@ public static class CarModel
         var panels = new[] { null, rig.BodyParts[4].Transform, rig.BodyParts[5].Transform, rig.BodyParts[3].Transform };
         for (int i = 0; i < rig.Stickers.Length; i++)
         {
-            var m = new Material($"Sticker {CarDecals.StickerNames[i]}", Color.White);
+            var m = new Material($"Sticker {CarDecals.StickerNames[i]}", Color.White) { LitPerPixel = true };
             m.SetTexture(Material.MainTexture, StickerAtlases.Value[i]);
             var sticker = scene.CreateObject($"Sticker {i} {CarDecals.StickerNames[i]}", car);
             var pieces = new MeshRenderer[names.Length];
@@ -190,7 +190,7 @@ public static class CarModel
         rig.Neons = new GameObject[CarRig.NeonCount];
         for (int i = 0; i < rig.Neons.Length; i++)
         {
-            var m = new Material($"Neon {NeonNames[i]}", NeonColors[i]) { EmissionColor = NeonColors[i] };
+            var m = new Material($"Neon {NeonNames[i]}", NeonColors[i]) { EmissionColor = NeonColors[i], LitPerPixel = true };
             m.SetTexture(Material.MainTexture, CarDecals.Glow);
             m.SetTexture(Material.EmissionMap, CarDecals.Glow);
             m.EnableKeyword(Material.EmissionKeyword);
@@ -203,7 +203,7 @@ public static class CarModel
 
     private static void BuildPlates(Scene scene, GameObject car, CarRig rig)
     {
-        var plate = new Material("Plate", Color.White);
+        var plate = new Material("Plate", Color.White) { LitPerPixel = true };
         plate.SetTexture(Material.MainTexture, CarDecals.BlankPlate);
         rig.PlateMaterial = plate;
         rig.BlankPlate = CarDecals.BlankPlate;

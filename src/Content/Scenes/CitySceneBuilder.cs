@@ -2,14 +2,17 @@ using CityDrive.Content.Audio;
 using CityDrive.Content.City;
 using CityDrive.Content.Features.Cameras;
 using CityDrive.Content.Features.Loadout;
+using CityDrive.Content.Features.Map;
 using CityDrive.Content.Features.Missions;
+using CityDrive.Content.Features.OnFoot;
 using CityDrive.Content.Features.Paint;
 using CityDrive.Content.Features.RepairShops;
+using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Features.Traffic;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
@@ -32,29 +35,25 @@ public sealed class CitySceneBuilder : ISceneBuilder
         yield return 0.3f;
         var city = CityBuilder.Build(scene, layout);
         yield return 0.7f;
-        CitySky.Add(scene);
+        var sun = CitySky.Add(scene);
 
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
         LoadoutSetup.Install(car.Root);
         PaintSetup.Install(car.Root);
         TrafficSetup.Install(scene, layout, car.Root);
-
-        var cam = scene.CreateObject("Main Camera");
-        CitySky.AddCamera(cam);
-        var chase = cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7f, Height = 3f, LookAhead = 4f, LookHeight = -0.2f });
-        cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body, Crowns = CityBuilder.TreeCrowns(layout) });
+        var camera = CameraSetup.Install(scene, car.Drivable, layout);
         yield return 0.75f;
 
         var click = scene.CreateObject("UI Click").AddComponent(new AudioSource { Clip = Sounds.UiClick, Volume = 0.6f });
         var control = scene.CreateObject("Game Manager");
         var radio = control.AddComponent<RadioScript>();
-        var mission = scene.CreateObject("CheckPoint Manager");
-        mission.SetActive(false);
-        var manager = control.AddComponent(new GameManager { CheckPoint_Manager = mission, radio_script = radio });
+        var missionObject = scene.CreateObject("CheckPoint Manager");
+        missionObject.SetActive(false);
+        var manager = control.AddComponent(new GameManager { CheckPoint_Manager = missionObject, radio_script = radio });
         var setup = control.AddComponent<VKT_Demo>();
 
-        var (router, menuRouter) = LoadingScreen.BuildRouters(scene, tip: 2);
-        control.AddComponent(new AdvertPause { LoadingPanel = router.LoadingPanel });
+        var routers = LoadingScreen.BuildRouters(scene, tip: 2);
+        control.AddComponent(new AdvertPause { LoadingPanel = routers.Router.LoadingPanel });
         var video = RewardedVideo.Add(scene.CreateObject("Rewarded Video"));
 
         var stations = new List<GasStationScript>();
@@ -65,12 +64,15 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
         var hud = VehicleHudBuilder.Build(scene, car.Controller, car.Input);
         car.Fuel.fuelNeedle = hud.FuelNeedle;
-        DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], router, menuRouter, click,
+        var ui = DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, car.Crashes, stations, [water], routers, click,
             (completed, failed) => video.ShowAd(completed, failed)));
-        MissionSetup.Install(scene, new MissionTargets(car, mission, cam, radio, hud.Canvas, router, menuRouter, click, layout));
-        DrivingOptionsSetup.Install(scene, cam, car, click);
+        var mission = MissionSetup.Install(scene, new MissionTargets(car, missionObject, routers, click));
+        var onFoot = OnFootSetup.Install(scene, new OnFootTargets(car, hud.Canvas, radio, click, mission.ArrowPicture));
+        MinimapSetup.Install(scene, layout, car.Root.Transform, onFoot.Walker, mission.Manager);
+        SettingsSetup.InstallInPauseMenu(scene, ui, click);
+        WeatherSetup.InstallInCity(scene, camera, sun, car.Controller);
         RepairShopSetup.Install(scene, car, city, video, click);
-        HoldTheCarUnder(car, [car.Crashes.Carptin_Popup, water.boguldunPopup, .. MissionPanels(mission, car)]);
+        HoldTheCarUnder(car, [car.Crashes.Carptin_Popup, water.boguldunPopup, .. MissionPanels(mission.Manager)]);
         yield return 1f;
     }
 
@@ -85,9 +87,6 @@ public sealed class CitySceneBuilder : ISceneBuilder
         return false;
     };
 
-    private static IEnumerable<GameObject?> MissionPanels(GameObject mission, PlayerCar car)
-    {
-        var manager = mission.GetComponent<Game.Missions.CheckpointManager>();
-        return [manager?.timeisoverPanel, manager?.CongratulationsPanel, car.Root.GetComponent<Game.Missions.CheckpointTrigger>()?.carptinPopup];
-    }
+    private static IEnumerable<GameObject?> MissionPanels(Game.Missions.CheckpointManager manager) =>
+        [manager.timeisoverPanel, manager.CongratulationsPanel, manager.checkpointTrigger?.carptinPopup];
 }

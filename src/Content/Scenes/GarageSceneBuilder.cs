@@ -35,7 +35,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         var table = GarageRoom.Build(scene);
-        GarageRain.Install(scene);
+        WeatherSetup.InstallInGarage(scene);
         yield return 0.4f;
         var car = CarModel.Build(scene, "Garage Car", Vector3.Zero, 0f);
         car.Transform.SetParent(table.Transform);

@@ -2,7 +2,9 @@ using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.Features.Online;
+using CityDrive.Content.City;
 using CityDrive.Content.Features.Settings;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Props;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
@@ -27,7 +29,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        BuildWorld(scene);
+        var (camera, sun) = BuildWorld(scene);
         yield return 0.2f;
         foreach (float p in CityBlock.Build(scene, seed: 1907))
             yield return 0.2f + (p * 0.6f);
@@ -44,8 +46,9 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         var menu = scene.CreateObject("Main Menu");
         var script = menu.AddComponent<MainMenuScript>();
         var lobby = LobbyScreen.Install(scene, online, click);
-        BuildMenu(scene, script, router, lobby.View, click);
-        SettingsEntry.InstallInMenu(scene, click);
+        var menuCanvas = BuildMenu(scene, script, router, lobby.View, click);
+        SettingsSetup.InstallInMenu(scene, menuCanvas, click);
+        WeatherSetup.InstallInMenu(scene, camera, sun);
         BuildSaveRecoveryNotice(scene, click);
         yield return 0.9f;
 
@@ -67,16 +70,14 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         root.SetActive(false);
     }
 
-    private static void BuildWorld(Scene scene)
+    private static (Camera Camera, Light Sun) BuildWorld(Scene scene)
     {
         var cam = scene.CreateObject("Main Camera");
         cam.Transform.Position = new Vector3(-7.4f, 2.3f, -20.6f);
         cam.Transform.LookAt(new Vector3(-2.6f, 1.3f, -29f));
-        cam.AddComponent(new Camera { FieldOfView = 50f, FogDensity = 0.0065f, Background = Color.FromBytes(150, 190, 230), FogColor = Color.FromBytes(188, 208, 228) });
+        var camera = cam.AddComponent(new Camera { FieldOfView = 50f, FogDensity = 0.0065f, Background = Color.FromBytes(150, 190, 230), FogColor = Color.FromBytes(188, 208, 228) });
 
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(42f, -52f, 0f);
-        sun.AddComponent(new Light { Intensity = 1.05f, Ambient = Color.FromBytes(104, 112, 132) });
+        var sun = CitySky.Add(scene);
 
         var stand = scene.CreateObject("Turntable");
         stand.Transform.Position = new Vector3(0f, 0f, -29f);
@@ -88,9 +89,10 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         car.Transform.SetParent(stand.Transform);
         car.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
         car.Transform.LocalEulerAngles = new Vector3(0f, 35f, 0f);
+        return (camera, sun);
     }
 
-    private static void BuildMenu(Scene scene, MainMenuScript script, InterstitialAdScript router, LobbyView lobby, AudioSource click)
+    private static GameObject BuildMenu(Scene scene, MainMenuScript script, InterstitialAdScript router, LobbyView lobby, AudioSource click)
     {
         var canvas = UiKit.Canvas(scene, "Menu Canvas");
         var shade = UiKit.Group(scene, "Left Shade", canvas, UiAnchor.Left, Vector2.Zero, new Vector2(1100f, 1080f));
@@ -142,6 +144,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         BuildSettings(scene, canvas, click);
         BuildLinks(scene, canvas, script, click);
         UiKit.Label(scene, "Version", canvas, "CityDrive 0.1 · desktop", UiStyle.SmallSize, UiAnchor.BottomLeft, new Vector2(90f, 100f), new Vector2(500f, 30f), TextAlign.Left, color: UiStyle.TextMuted);
+        return canvas;
     }
 
     private static void ModeCard(Scene scene, GameObject canvas, string name, string title, string line, Texture icon, Color accent, float y, Action onClick, AudioSource click)

@@ -4,11 +4,12 @@ using CityDrive.Content.City;
 using CityDrive.Content.Features.Cameras;
 using CityDrive.Content.Features.Online;
 using CityDrive.Content.Features.RepairShops;
+using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Features.Traffic;
+using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Online;
@@ -37,7 +38,7 @@ public sealed class OnlineCitySceneBuilder : ISceneBuilder
         yield return 0.3f;
         var city = CityBuilder.Build(scene, layout);
         yield return 0.7f;
-        CitySky.Add(scene);
+        var sun = CitySky.Add(scene);
 
         var control = scene.CreateObject(MultiplayerManager.ObjectName);
         var radio = control.AddComponent<RadioScript>();
@@ -49,24 +50,21 @@ public sealed class OnlineCitySceneBuilder : ISceneBuilder
         var start = StartPlace(city.CarStart, session.InRoom ? session.PlayerId : 1);
         var car = OnlineCars.BuildLocal(scene, start.Position, start.YawDegrees, manager);
         TrafficSetup.Install(scene, layout, car.Root);
-
-        var cam = scene.CreateObject("Main Camera");
-        CitySky.AddCamera(cam);
-        var chase = cam.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7f, Height = 3f, LookAhead = 4f, LookHeight = -0.2f });
-        cam.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Drivable.Body, Crowns = CityBuilder.TreeCrowns(layout) });
+        var camera = CameraSetup.Install(scene, car.Drivable, layout);
         yield return 0.75f;
 
         var click = scene.CreateObject("UI Click").AddComponent(new AudioSource { Clip = Sounds.UiClick, Volume = 0.6f });
-        var (router, menuRouter) = LoadingScreen.BuildRouters(scene, tip: 2);
-        control.AddComponent(new AdvertPause { LoadingPanel = router.LoadingPanel });
+        var routers = LoadingScreen.BuildRouters(scene, tip: 2);
+        control.AddComponent(new AdvertPause { LoadingPanel = routers.Router.LoadingPanel });
         var video = RewardedVideo.Add(scene.CreateObject("Rewarded Video"));
         yield return 0.85f;
 
         var hud = VehicleHudBuilder.Build(scene, car.Drivable.Controller, car.Drivable.Input);
         car.Fuel.Needle = hud.FuelNeedle;
-        DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, null, [car.Station], [], router, menuRouter, click,
+        var ui = DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, null, [car.Station], [], routers, click,
             (completed, failed) => video.ShowAd(completed, failed)));
-        DrivingOptionsSetup.Install(scene, cam, car.Drivable, click);
+        SettingsSetup.InstallInPauseMenu(scene, ui, click);
+        WeatherSetup.InstallInCity(scene, camera, sun, car.Drivable.Controller);
         InstallRepairs(scene, car, video, click);
 
         var labels = OnlineHud.LabelCanvas(scene);
@@ -81,7 +79,7 @@ public sealed class OnlineCitySceneBuilder : ISceneBuilder
                 return (p.Position, p.YawDegrees);
             },
         });
-        OnlineHud.Build(scene, online, menuRouter, click);
+        OnlineHud.Build(scene, online, routers.MenuRouter, click);
         yield return 1f;
     }
 

@@ -17,7 +17,11 @@ public sealed record PlayerCar(
     CarEnterExit EnterExit,
     FuelSystem Fuel,
     KazaKontrol Crashes,
-    BrakeLamps Lamps);
+    BrakeLamps Lamps)
+{
+    /// <summary>The parts every drivable car has, for the features the online city shares.</summary>
+    public DrivableCar Drivable => new(Root, Body, Controller, Input, EnterExit, Lamps);
+}
 
 /// <summary>The drivable car without the parts that differ between single player and online.</summary>
 public sealed record DrivableCar(GameObject Root, Rigidbody Body, VehicleController Controller, VehicleInput Input, CarEnterExit EnterExit, BrakeLamps Lamps);

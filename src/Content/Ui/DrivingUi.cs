@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Content.Art;
+using CityDrive.Content.Scenes;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
@@ -21,10 +22,12 @@ public sealed record DrivingUiTargets(
     KazaKontrol? Crashes,
     IReadOnlyList<FuelStation> Stations,
     IReadOnlyList<WaterManager> Water,
-    InterstitialAdScript Router,
-    MultiplayerLoadingCanvas MenuRouter,
+    LoadingScreen.Routers Routers,
     AudioSource Click,
     Action<Action, Action>? ShowRewardedVideo);
+
+/// <summary>The pause menu as built: its canvas, its card (other features add their buttons to it) and the pause key.</summary>
+public sealed record DrivingUiParts(GameObject PauseMenu, GameObject PauseCard, PauseMenuKey PauseKey);
 
 /// <summary>
 /// Builds the driving scene's own panels in the menu's style and binds them: the balance and crash bar at the top
@@ -41,17 +44,17 @@ public static class DrivingUi
 
     private static readonly string[] SchemeNames = ["BUTTONS", "TILT", "WHEEL", "STICK"];
 
-    /// <summary>Builds the panels and fills the references of the targets; returns the pause menu.</summary>
-    public static GameObject Build(Scene scene, DrivingUiTargets t)
+    /// <summary>Builds the panels and fills the references of the targets; returns the pause menu's parts.</summary>
+    public static DrivingUiParts Build(Scene scene, DrivingUiTargets t)
     {
-        var pauseMenu = BuildPauseMenu(scene, t);
-        BuildStatus(scene, t, pauseMenu);
+        var (pauseMenu, pauseCard) = BuildPauseMenu(scene, t);
+        var key = BuildStatus(scene, t, pauseMenu);
         BuildPanels(scene, t);
         BuildStationPopups(scene, t);
-        return pauseMenu;
+        return new DrivingUiParts(pauseMenu, pauseCard, key);
     }
 
-    private static void BuildStatus(Scene scene, DrivingUiTargets t, GameObject pauseMenu)
+    private static PauseMenuKey BuildStatus(Scene scene, DrivingUiTargets t, GameObject pauseMenu)
     {
         var canvas = UiKit.Canvas(scene, "Status Canvas", StatusOrder);
 
@@ -72,7 +75,7 @@ public static class DrivingUi
         var offIcon = UiKit.Icon(scene, "Icon Off", mute.GameObject, Icons.SpeakerOff, UiAnchor.Center, Vector2.Zero, 80f * 0.58f, UiStyle.Danger);
         var sound = mute.GameObject.AddComponent(new SoundManager { soundOnImage = onIcon, soundOffImage = offIcon });
         UiKit.Bind(mute, t.Click, sound.OnButtonPress);
-        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Pause, Resume = t.Manager.Resume, LoadingPanel = t.MenuRouter.LoadingPanel_ });
+        var key = canvas.AddComponent(new PauseMenuKey { Menu = pauseMenu, Pause = t.Manager.Pause, Resume = t.Manager.Resume, LoadingPanel = t.Routers.MenuRouter.LoadingPanel_ });
         UiKit.Bind(pause, t.Click, key.Open);
 
         var warning = UiKit.Panel(scene, "Low Fuel Warning", canvas, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(560f, 76f), UiStyle.Danger, 38f).GameObject;
@@ -80,6 +83,7 @@ public static class DrivingUi
         UiKit.Label(scene, "Text", warning, "LOW FUEL · find a gas station", 28f, UiAnchor.Left, new Vector2(84f, 0f), new Vector2(460f, 50f), TextAlign.Left, bold: true);
         warning.SetActive(false);
         t.Fuel.LowFuelWarning = warning;
+        return key;
     }
 
     private static void BuildCrashMeter(Scene scene, GameObject canvas, KazaKontrol counter)
@@ -164,7 +168,7 @@ public static class DrivingUi
         }
     }
 
-    private static GameObject BuildPauseMenu(Scene scene, DrivingUiTargets t)
+    private static (GameObject Canvas, GameObject Card) BuildPauseMenu(Scene scene, DrivingUiTargets t)
     {
         var canvas = UiKit.Canvas(scene, "Pause Menu", PauseOrder);
         UiKit.Backdrop(scene, "Shade", canvas, UiStyle.Shade);
@@ -187,7 +191,7 @@ public static class DrivingUi
         var runtime = scene.Runtime;
         card.AddComponent(new ChoiceHighlight
         {
-            Faces = [Face(fps30), Face(fps60)],
+            Faces = [fps30.Face, fps60.Face],
             Current = () => runtime.Time.TargetFrameRate switch { 30 => 0, 60 => 1, _ => -1 },
         });
 
@@ -202,7 +206,7 @@ public static class DrivingUi
             UiKit.Icon(scene, "Icon", b.GameObject, DrivingIcons.Scheme(i), UiAnchor.Top, new Vector2(0f, -10f), 58f);
             UiKit.Label(scene, "Caption", b.GameObject, SchemeNames[i], 18f, UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(130f, 26f), bold: true);
             UiKit.Bind(b, t.Click, () => t.Setup.SetMobileController(scheme));
-            schemeFaces[i] = Face(b);
+            schemeFaces[i] = b.Face;
         }
         schemeRow.AddComponent(new ChoiceHighlight { Faces = schemeFaces, Current = () => runtime.Get<VehicleHandling>().ControlScheme });
 
@@ -216,13 +220,13 @@ public static class DrivingUi
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(520f, 96f), UiStyle.Danger, Icons.Exit);
         UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
 
-        t.MenuRouter.pause_menu_ = canvas;
+        t.Routers.MenuRouter.pause_menu_ = canvas;
         canvas.SetActive(false);
-        return canvas;
+        return (canvas, card);
     }
 
     /// <summary>A shade and card low in the window, so that a station popup (not enough money) can stand above it without covering it.</summary>
@@ -258,12 +262,12 @@ public static class DrivingUi
     private static void RetryAndMenu(Scene scene, GameObject card, DrivingUiTargets t)
     {
         var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
-        UiKit.Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
+        UiKit.Bind(retry, t.Click, () => t.Routers.Router.LoadScene(SceneIndices.City));
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
         UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
     }
 
@@ -272,13 +276,11 @@ public static class DrivingUi
         var menu = UiKit.IconButton(scene, "Main Menu Button", card, Icons.Exit, UiAnchor.TopRight, position, 72f);
         UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
     }
 
     private static void Caption(Scene scene, GameObject card, string text, float y) =>
         UiKit.Label(scene, text, card, text, UiStyle.BodySize, UiAnchor.TopLeft, new Vector2(60f, y), new Vector2(300f, 60f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
-
-    private static Image Face(Button b) => b.GetComponent<Image>()!;
 }

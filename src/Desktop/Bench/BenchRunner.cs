@@ -4,7 +4,10 @@ using CityDrive.Content.Scenes;
 using CityDrive.Desktop.Hosting;
 using CityDrive.Engine.Scenes;
 using CityDrive.Engine.Services;
+using CityDrive.Engine.Settings;
 using CityDrive.Engine.Storage;
+using CityDrive.Game.GameFlow;
+using CityDrive.Game.Vehicle;
 using static Raylib_cs.Raylib;
 
 namespace CityDrive.Desktop.Bench;
@@ -12,8 +15,11 @@ namespace CityDrive.Desktop.Bench;
 /// <summary>
 /// <c>--bench</c>: draws the bench scene in the window with the frame rate uncapped and prints frames per
 /// second and the median and 99th-percentile frame times, measured between the returns of EndDrawing (frames
-/// actually presented). <c>--bench --baseline</c> draws the same frame with plain raylib calls; <c>--scene N --bench</c>
-/// measures scene N instead of the bench scene.
+/// actually presented), and the CPU time a frame costs. <c>--bench --baseline</c> draws the same frame with plain
+/// raylib calls; <c>--scene N --bench</c> measures scene N instead of the bench scene. The player's settings file
+/// (beside the save data) gives the window size, graphics, traffic and render scale, as in the game; <c>--size</c>
+/// overrides the window size. The bench never writes the settings file or the save. With <c>--screenshot</c> the game
+/// steps a fixed 1/60 s a frame (the same moment in every run, whatever the machine) and the last frame is saved.
 /// </summary>
 internal static class BenchRunner
 {
@@ -21,10 +27,11 @@ internal static class BenchRunner
     public const int SceneWarmUpFrames = 240;
     public const int MeasuredFrames = 600;
 
-    /// <summary>Runs the bench, logging to <paramref name="logDirectory"/>; on <paramref name="scene"/> when given, else on the bench scene.</summary>
-    public static int Run(bool baseline, SceneCatalog catalog, string logDirectory, int? scene = null, bool rain = false, float? hour = null)
+    /// <summary>Runs the bench the options ask for; the settings file and the log are in <paramref name="folders"/>.</summary>
+    public static int Run(LaunchOptions options, SceneCatalog catalog, GameFolders folders)
     {
-        using var log = new FileLog(logDirectory);
+        using var log = new FileLog(folders.LogDirectory);
+        var fileValues = SettingsFile.Load(folders.DataDirectory, SettingKeys.Defaults, log, GameHost.KnownSettings, SettingKeys.Check);
         if (!DesktopWindow.Open(log))
             return ExitCodes.Failed;
         try
@@ -32,12 +39,23 @@ internal static class BenchRunner
             DesktopWindow.ApplyFrameRate(0);
             string label;
             string extra;
-            FrameStats stats;
-            if (baseline)
+            List<Frame> frames;
+            int warmUp;
+            string settingsLine;
+            Func<int?>? firstCrash = null;
+            if (options.Baseline)
             {
+                var player = new GameSettings();
+                player.Read(fileValues, log);
+                settingsLine = ApplyWindow(player, options.Size);
                 using var bench = new BaselineBench(log);
                 var clock = Stopwatch.StartNew();
-                stats = Measure(_ => bench.Frame(clock.Elapsed.TotalSeconds, MarkSubmitted));
+                warmUp = WarmUpFrames;
+                frames = Measure(_ =>
+                {
+                    bench.Frame(clock.Elapsed.TotalSeconds, MarkSubmitted);
+                    return default;
+                }, warmUp);
                 label = "baseline (plain raylib)";
                 extra = $"{bench.DrawCalls} draw calls in the last frame";
             }
@@ -45,41 +63,56 @@ internal static class BenchRunner
             {
                 // The bench never touches the player's save data.
                 var store = new MemoryPlayerStore(log);
-                if (rain)
-                    store.SetInt(Game.GameFlow.PlayerKeys.RainSelect, 1);
-                var services = new GameServices { Store = store, Log = log };
+                if (options.Rain)
+                    store.SetInt(PlayerKeys.RainSelect, 1);
+                var services = new GameServices { Store = store, Log = log, Settings = fileValues };
                 using var host = new GameHost(services, catalog);
-                if (hour is float h)
-                    host.Runtime.Get<Engine.Settings.GameSettings>().StartHour = h;
+                var player = host.Runtime.Get<GameSettings>();
+                player.Read(fileValues, log);
+                settingsLine = ApplyWindow(player, options.Size);
+                if (options.Hour is float h)
+                    player.StartHour = h;
+                int? scene = options.BenchScene;
                 host.Runtime.Scenes.Load(scene ?? BenchSceneBuilder.BuildIndex);
                 // In a driving scene the car drives the checkpoint route by keys; the first seconds settle it and warm the caches.
                 var driver = scene is null ? null : new LapDriver();
                 Action<Engine.GameRuntime>? drive = driver is null ? null : driver.Drive;
-                stats = Measure(dt =>
+                CarDamage? damage = null;
+                warmUp = scene is null ? WarmUpFrames : SceneWarmUpFrames;
+                int frameIndex = 0, crashFrame = -1, lastFrame = warmUp + MeasuredFrames - 1;
+                string? shot = options.Screenshot;
+                void SaveShot()
+                {
+                    MarkSubmitted();
+                    GameHost.SaveScreenshot(shot!, log);
+                }
+                frames = Measure(dt =>
                 {
                     host.Runtime.Time.TargetFrameRate = 0;
                     DesktopWindow.ApplyFrameRate(0);
-                    host.Frame(dt, MarkSubmitted, drive);
-                    phases.Add(host.LastPhases);
-                }, scene is null ? WarmUpFrames : SceneWarmUpFrames);
+                    // A screenshot run steps the game a fixed 1/60 s a frame, so every run reaches the same moment.
+                    host.Frame(shot is null ? dt : 1f / 60f, frameIndex == lastFrame && shot is not null ? SaveShot : MarkSubmitted, drive);
+                    // The first dent is the first crash: the physics library's first contact of the pair and the dent itself run in it.
+                    damage ??= host.Runtime.Scene?.Find("Player Car")?.GetComponent<CarDamage>();
+                    if (crashFrame < 0 && damage is { DentCount: > 0 })
+                        crashFrame = frameIndex;
+                    frameIndex++;
+                    return host.LastPhases;
+                }, warmUp);
+                firstCrash = () => crashFrame >= 0 ? crashFrame : null;
                 var r = host.SceneRenderer;
-                label = scene is null ? "engine" : $"engine, scene {scene}{(rain ? ", rain" : "")}{(hour is float at ? $", from {at:0.#} h" : "")}";
+                label = scene is null ? "engine" : $"engine, scene {scene}{(options.Rain ? ", rain" : "")}{(options.Hour is float at ? $", from {at:0.#} h" : "")}";
                 extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.ChunksOccluded} hidden behind buildings, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
-                var measured = phases.Skip(phases.Count - Math.Min(phases.Count, MeasuredFrames)).ToList();
+                var measured = frames.Skip(warmUp).Select(f => f.Phases).ToList();
                 extra += string.Create(CultureInfo.InvariantCulture,
-                    $"; update median {FrameStats.From(measured.Select(p => p.UpdateMs).ToList()).MedianMs:F2} ms, 3D draw calls {FrameStats.From(measured.Select(p => p.SceneMs).ToList()).MedianMs:F2} ms (scenery {FrameStats.From(measured.Select(p => p.SceneryMs).ToList()).MedianMs:F2}, moving meshes {FrameStats.From(measured.Select(p => p.DynamicMs).ToList()).MedianMs:F2}, occluders {FrameStats.From(measured.Select(p => p.OcclusionMs).ToList()).MedianMs:F2}), UI {FrameStats.From(measured.Select(p => p.UiMs).ToList()).MedianMs:F2} ms");
+                    $"; update median {Median(measured, p => p.UpdateMs):F2} ms, 3D draw calls {Median(measured, p => p.SceneMs):F2} ms (scenery {Median(measured, p => p.SceneryMs):F2}, moving meshes {Median(measured, p => p.DynamicMs):F2}, occluders {Median(measured, p => p.OcclusionMs):F2}), UI {Median(measured, p => p.UiMs):F2} ms");
             }
-            if (stats.Frames < MeasuredFrames)
+            if (frames.Count < warmUp + MeasuredFrames)
             {
                 log.Error("Bench: the window was closed before the run finished.");
                 return ExitCodes.Failed;
             }
-            Console.WriteLine($"Bench, {label}: {GetScreenWidth()}x{GetScreenHeight()}, {stats.Describe()}; {extra}; {Environment.ProcessorCount} cores.");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  of which: frame and draw calls median {FrameStats.From(submitMs).MedianMs:F2} ms, presenting (EndDrawing) median {FrameStats.From(presentMs).MedianMs:F2} ms; " +
-                $"{collections.Bytes / 1024.0 / MeasuredFrames:F1} KiB allocated a frame, {collections.Gen0} gen-0 and {collections.Gen2} gen-2 collections."));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  game thread: {threadBytes.Count(b => b > 0)} of {threadBytes.Count} steady frames allocated, {threadBytes.Sum()} bytes in all, at most {(threadBytes.Count > 0 ? threadBytes.Max() : 0)} bytes in one frame."));
+            Report(frames, warmUp, label, extra, settingsLine, firstCrash?.Invoke());
             return ExitCodes.Ok;
         }
         finally
@@ -88,32 +121,78 @@ internal static class BenchRunner
         }
     }
 
-    private static readonly List<double> submitMs = new(MeasuredFrames);
-    private static readonly List<Hosting.FramePhases> phases = new(SceneWarmUpFrames + MeasuredFrames);
-    private static readonly List<double> presentMs = new(MeasuredFrames);
-    private static long frameStart, submitted;
+    /// <summary>Sizes the window as the settings (or <c>--size</c>) say and describes what the run uses.</summary>
+    private static string ApplyWindow(GameSettings player, (int Width, int Height)? size)
+    {
+        var (w, h) = size ?? GameSettings.WindowSizes[player.WindowSize];
+        bool fullscreen = size is null && player.Fullscreen;
+        DesktopWindow.ApplyWindow(fullscreen, w, h);
+        // The window manager (if any) answers between frames; the warm-up frames cover it.
+        PollInputEvents();
+        return $"window {(fullscreen ? "fullscreen" : $"{w}x{h}")}{(size is null ? " (settings)" : " (--size)")}, graphics {player.Graphics.ToString().ToLowerInvariant()}, traffic {player.Traffic.ToString().ToLowerInvariant()}";
+    }
+
+    private static void Report(List<Frame> frames, int warmUp, string label, string extra, string settingsLine, int? crashFrame)
+    {
+        var measured = frames.Skip(warmUp).ToList();
+        var stats = FrameStats.From(measured.Select(f => f.WallMs).ToList());
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine($"Bench, {label}: {GetScreenWidth()}x{GetScreenHeight()}, {stats.Describe()}; {extra}; {Environment.ProcessorCount} cores.");
+        double cpu = (cpuAtEnd - cpuAtStart) / measured.Count;
+        double thread = measured.Sum(f => f.ThreadCpuMs) / measured.Count;
+        Console.WriteLine(string.Create(c,
+            $"  CPU {cpu:F2} ms a frame (all threads; wall median {stats.MedianMs:F2} ms), game thread {thread:F2} ms a frame; {settingsLine}; load average {CpuTime.LoadAverage() ?? "unknown"}."));
+        Console.WriteLine(string.Create(c,
+            $"  of which: frame and draw calls median {FrameStats.From(measured.Select(f => f.SubmitMs).ToList()).MedianMs:F2} ms, presenting (EndDrawing) median {FrameStats.From(measured.Select(f => f.PresentMs).ToList()).MedianMs:F2} ms; " +
+            $"{collections.Bytes / 1024.0 / MeasuredFrames:F1} KiB allocated a frame, {collections.Gen0} gen-0 and {collections.Gen2} gen-2 collections."));
+        var bytes = measured.Select(f => f.Bytes).ToList();
+        Console.WriteLine(string.Create(c,
+            $"  game thread: {bytes.Count(b => b > 0)} of {bytes.Count} steady frames allocated, {bytes.Sum()} bytes in all, at most {bytes.Max()} bytes in one frame."));
+        int largest = warmUp + measured.IndexOf(measured.MaxBy(f => f.WallMs));
+        var line = string.Create(c, $"  largest frame {frames[largest].WallMs:F2} ms = {frames[largest].WallMs / stats.MedianMs:F2}x the median (frame {largest - warmUp + 1} of {measured.Count}, update {frames[largest].Phases.UpdateMs:F2} ms)");
+        if (crashFrame is int k)
+        {
+            var f = frames[k];
+            string when = k < warmUp ? $"warm-up frame {k + 1} of {warmUp}" : $"measured frame {k - warmUp + 1}";
+            line += string.Create(c, $"; first crash in {when}: update {f.Phases.UpdateMs:F2} ms, frame {f.WallMs:F2} ms, game thread CPU {f.ThreadCpuMs:F2} ms");
+        }
+        else if (label.Contains("scene", StringComparison.Ordinal))
+        {
+            line += "; no crash in the run";
+        }
+        Console.WriteLine(line + ".");
+    }
+
+    private static double Median(List<FramePhases> phases, Func<FramePhases, double> pick) => FrameStats.From(phases.Select(pick).ToList()).MedianMs;
+
+    /// <summary>One frame as the bench saw it: wall time between presents, its own work, presenting, game-thread CPU, game-thread bytes.</summary>
+    private readonly record struct Frame(double WallMs, double SubmitMs, double PresentMs, double ThreadCpuMs, long Bytes, FramePhases Phases);
+
+    private static long submitted;
+    private static double cpuAtStart, cpuAtEnd;
     private static (int Gen0, int Gen2, long Bytes) collections;
-    private static readonly List<long> threadBytes = new(MeasuredFrames);
 
     /// <summary>Called just before EndDrawing: the frame's own work and draw calls are done, the rasteriser and the swap remain.</summary>
     private static void MarkSubmitted() => submitted = Stopwatch.GetTimestamp();
 
     /// <summary>Runs the warm-up and measured frames; each time is from one EndDrawing return to the next.</summary>
-    private static FrameStats Measure(Action<float> frame, int warmUp = WarmUpFrames)
+    private static List<Frame> Measure(Func<float, FramePhases> frame, int warmUp)
     {
         int gen0 = 0, gen2 = 0;
         long allocated = 0;
-        var times = new List<double>(MeasuredFrames);
+        var frames = new List<Frame>(warmUp + MeasuredFrames);
         long previous = Stopwatch.GetTimestamp();
         float dt = 0f;
         for (int i = 0; i < warmUp + MeasuredFrames; i++)
         {
             if (WindowShouldClose())
                 break;
-            frameStart = Stopwatch.GetTimestamp();
+            long frameStart = Stopwatch.GetTimestamp();
+            double threadBefore = CpuTime.ThreadMs();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            frame(dt);
+            var phases = frame(dt);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            double threadCpu = CpuTime.ThreadMs() - threadBefore;
             long now = Stopwatch.GetTimestamp();
             var elapsed = Stopwatch.GetElapsedTime(previous, now);
             dt = (float)elapsed.TotalSeconds;
@@ -122,17 +201,14 @@ internal static class BenchRunner
                 gen0 = GC.CollectionCount(0);
                 gen2 = GC.CollectionCount(2);
                 allocated = GC.GetTotalAllocatedBytes();
+                cpuAtStart = CpuTime.ProcessMs();
             }
-            if (i >= warmUp)
-            {
-                times.Add(elapsed.TotalMilliseconds);
-                threadBytes.Add(bytes);
-                submitMs.Add(Stopwatch.GetElapsedTime(frameStart, submitted).TotalMilliseconds);
-                presentMs.Add(Stopwatch.GetElapsedTime(submitted, now).TotalMilliseconds);
-            }
+            frames.Add(new Frame(elapsed.TotalMilliseconds, Stopwatch.GetElapsedTime(frameStart, submitted).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(submitted, now).TotalMilliseconds, threadCpu, bytes, phases));
             previous = now;
         }
+        cpuAtEnd = CpuTime.ProcessMs();
         collections = (GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2, GC.GetTotalAllocatedBytes() - allocated);
-        return FrameStats.From(times);
+        return frames;
     }
 }

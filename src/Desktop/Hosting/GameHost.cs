@@ -226,10 +226,15 @@ internal sealed class GameHost : IDisposable
         while (!WindowShouldClose() && !Runtime.QuitRequested && !closeRequested())
         {
             settingsApplier?.Frame();
-            DesktopWindow.ApplyFrameRate(SettingsApplier.FrameRate(Runtime.Get<GameSettings>().FrameCap, Runtime.Time.TargetFrameRate));
+            int frameRate = SettingsApplier.FrameRate(Runtime.Get<GameSettings>().FrameCap, Runtime.Time.TargetFrameRate);
+            DesktopWindow.ApplyFrameRate(frameRate);
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
+            // A smoke run's frames never cover more game time than frames at the target rate would, so a
+            // screenshot after N frames shows the same moment on a loaded machine as on a quiet one.
+            if (smokeFrames is not null)
+                dt = MathF.Min(dt, 1f / (frameRate > 0 ? frameRate : 60));
             bool lastSmokeFrame = smokeFrames is int n && frames + 1 >= n;
             Frame(dt, lastSmokeFrame && screenshot is not null ? () => saved = SaveScreenshot(screenshot, log) : null);
             frames++;
@@ -241,7 +246,8 @@ internal sealed class GameHost : IDisposable
         return saved ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
-    private static unsafe bool SaveScreenshot(string path, ILog log)
+    /// <summary>Saves the frame drawn so far (call before it is presented) as a PNG at <paramref name="path"/>.</summary>
+    internal static unsafe bool SaveScreenshot(string path, ILog log)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

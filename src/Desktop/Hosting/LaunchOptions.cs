@@ -60,6 +60,11 @@ public sealed record LaunchOptions
     /// <summary>The room --join goes into when --room is not given.</summary>
     public const string DefaultRoom = "City";
 
+    /// <summary>With <see cref="Bench"/>: the window's size in pixels, in place of the one the settings file gives.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>The smallest and largest window <c>--size</c> takes.</summary>
+    public const int MinWidth = 640, MinHeight = 360, MaxWidth = 7680, MaxHeight = 4320;
 
     /// <summary>
     /// Reads the command line. Returns null with the options when the game should start, or an exit code when
@@ -71,7 +76,7 @@ public sealed record LaunchOptions
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the save data and the log (default: $CITYDRIVE_DATA_DIR, else ~/.local/share/citydrive).", HelpName = "DIR" };
         var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in.", HelpName = "N", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r, "--scene") ?? 0 };
         var smoke = new Option<int?>("--smoke") { Description = "Run N frames, then quit (for smoke tests).", HelpName = "N", CustomParser = r => WholeNumber(r, "--smoke") };
-        var screenshot = new Option<string>("--screenshot") { Description = "With --smoke: save the last frame as a PNG file.", HelpName = "FILE" };
+        var screenshot = new Option<string>("--screenshot") { Description = "With --smoke or --bench: save the last frame as a PNG file (the bench then steps the game 1/60 s a frame, so two runs show the same moment).", HelpName = "FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run the rendering bench (600 frames, uncapped) and print frame times; with --scene N, on that scene." };
         var baseline = new Option<bool>("--baseline") { Description = "With --bench: draw the same frame with plain raylib calls, for comparison." };
         var rain = new Option<bool>("--rain") { Description = "With --bench --scene N: bench it in the rain." };
@@ -80,7 +85,8 @@ public sealed record LaunchOptions
         var room = new Option<string>("--room") { Description = $"With --join: the room to join, made if there is none (default \"{DefaultRoom}\").", HelpName = "NAME" };
         var hostRoom = new Option<string>("--host-room") { Description = "Host a room of this name in the game (others join this machine) and drive in it.", HelpName = "NAME" };
         var port = new Option<int?>("--port") { Description = $"With --host-room: the UDP port to host on (default {Protocol.DefaultPort}).", HelpName = "N", CustomParser = r => WholeNumber(r, "--port") };
-        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline, rain, hour, join, room, hostRoom, port };
+        var size = new Option<(int, int)?>("--size") { Description = "With --bench: the window's size, for example 1920x1080 (default: the settings file's window size).", HelpName = "WxH", CustomParser = WindowSize };
+        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline, rain, hour, size, join, room, hostRoom, port };
 
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -105,6 +111,7 @@ public sealed record LaunchOptions
                 HostRoom = result.GetValue(hostRoom),
                 Port = result.GetValue(port),
                 JoinAddress = result.GetValue(join),
+                Size = result.GetValue(size),
             };
             bool sceneGiven = result.GetResult(scene) is { Implicit: false };
             if (options.Bench && sceneGiven)
@@ -138,6 +145,25 @@ public sealed record LaunchOptions
         return null;
     }
 
+    /// <summary>"WxH" as a width and a height, or null after noting the error.</summary>
+    private static (int, int)? WindowSize(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+            return null;
+        string text = result.Tokens[^1].Value;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w is >= MinWidth and <= MaxWidth && h is >= MinHeight and <= MaxHeight)
+                return (w, h);
+            result.AddError($"--size needs a window from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, not {text}.");
+            return null;
+        }
+        result.AddError($"--size needs a width and a height like 1920x1080, not \"{text}\".");
+        return null;
+    }
+
     private IEnumerable<string> Check(SceneCatalog catalog, bool sceneGiven)
     {
         if (DataDir is not null && string.IsNullOrWhiteSpace(DataDir))
@@ -146,8 +172,8 @@ public sealed record LaunchOptions
             yield return $"there is no scene with build index {Scene}; the scenes are {string.Join(", ", catalog.Indices)}.";
         if (SmokeFrames is < 1)
             yield return $"--smoke needs a number of frames of at least 1, not {SmokeFrames}.";
-        if (Screenshot is not null && SmokeFrames is null)
-            yield return "--screenshot needs --smoke N: the screenshot is the last frame of a smoke run.";
+        if (Screenshot is not null && SmokeFrames is null && !Bench)
+            yield return "--screenshot needs --smoke N or --bench: the screenshot is the last frame of the run.";
         if (Screenshot is { Length: 0 })
             yield return "--screenshot needs a file name.";
         if (Baseline && !Bench)
@@ -158,6 +184,8 @@ public sealed record LaunchOptions
             yield return "--rain and --hour go with --bench --scene N.";
         if (Hour is < 0f or > 24f)
             yield return $"--hour needs an hour from 0 to 24, not {Hour}.";
+        if (Size is not null && !Bench)
+            yield return "--size only goes with --bench (the game's window size is in the settings).";
         if (Bench && SmokeFrames is not null)
             yield return "--bench and --smoke cannot be combined.";
         foreach (var problem in OnlineProblems(sceneGiven))

@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial material;
     private readonly List<MeshRenderer> statics = [];
     private readonly List<MeshRenderer> dynamics = [];
+    private readonly List<(float Distance, int Index)> opaqueDynamics = [];
+    private readonly List<(float Distance, int Index)> lateDynamics = [];
     private readonly List<Chunk> chunks = [];
     private readonly List<(float Distance, int Index)> visible = [];
     private readonly List<Occluder> occluders = [];
@@ -51,6 +53,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Side of the square ground cells that static scenery is merged and culled by, metres.</summary>
     public float CellSize { get; init; } = 64f;
+
+    /// <summary>
+    /// The longest triangle edge of merged scenery, metres (<see cref="StaticBatchBuilder.MaxEdge"/>): short enough that
+    /// fog worked out at the corners stays within a level or two of fog worked out per pixel, even on the road under
+    /// the car, for about 14 % more triangles drawn.
+    /// </summary>
+    public float MaxEdge { get; init; } = 24f;
 
     // Only the nearest buildings hide much: a few dozen of them within this range fill the occlusion buffer.
     private const float OccluderRange = 160f;
@@ -131,12 +140,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawOccluders(frustum, viewProjection, position, near);
         OcclusionMs = Stopwatch.GetElapsedTime(tOcclusion).TotalMilliseconds;
         long t0 = Stopwatch.GetTimestamp();
-        DrawChunks(frustum, position);
+        CullDynamics(frustum, position);
+        DrawDynamics(opaqueDynamics);
         long t1 = Stopwatch.GetTimestamp();
-        DrawDynamics(frustum, position);
+        DrawChunks(frustum, position);
+        long t2 = Stopwatch.GetTimestamp();
+        DrawDynamics(lateDynamics);
         EndMode3D();
-        ScenerySubmitMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        DynamicSubmitMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        ScenerySubmitMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        DynamicSubmitMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
     }
 
     public void Dispose()
@@ -191,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         FreeChunks();
-        var builder = new StaticBatchBuilder(CellSize);
+        var builder = new StaticBatchBuilder(CellSize) { MaxEdge = MaxEdge };
         foreach (var r in statics)
             builder.Add(r.Mesh!, r.Transform.LocalToWorld, r.SharedMaterials.Length > 0 ? r.SharedMaterials[0] : null, r.CullDistance);
         foreach (var b in builder.Batches)
@@ -228,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (_, index) in visible)
         {
             var c = chunks[index];
-            SetMaps(RlColor.White, c.Key.MainTexture, c.Key.Emission, c.Key.EmissionMap);
+            SetMaps(RlColor.White, c.Key.MainTexture, c.Key.Emission, c.Key.EmissionMap, c.Key.LitPerPixel);
             DrawMesh(c.Mesh, material, Matrix4x4.Identity);
             DrawCalls++;
             ChunksDrawn++;
@@ -262,38 +274,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal static bool BeyondCullDistance(Vector3 eye, Vector3 min, Vector3 max, float cullDistance) =>
         cullDistance > 0f && Vector3.DistanceSquared(eye, Vector3.Clamp(eye, min, max)) > cullDistance * cullDistance;
 
-    private void DrawDynamics(in Frustum frustum, Vector3 eye)
+    /// <summary>
+    /// Culls the moving meshes and sorts those in view into the opaque ones (untextured, opaque colour: cars, people),
+    /// nearest first, and the rest (decals, shadows, glows, rain), which keep the scene's order.
+    /// </summary>
+    private void CullDynamics(in Frustum frustum, Vector3 eye)
     {
-        foreach (var r in dynamics)
+        opaqueDynamics.Clear();
+        lateDynamics.Clear();
+        for (int i = 0; i < dynamics.Count; i++)
         {
+            var r = dynamics[i];
             if (!gpu.TryGetMesh(r.Mesh!, out var mesh, out var centre, out var radius))
                 continue;
             int part = r.Mesh!.DrawTriangleCount;
-            if (part >= 0 && part < mesh.TriangleCount)
-            {
-                // Only the filled front of a batch with spare room: raylib draws triangleCount × 3 indices, or
-                // vertexCount vertices when the mesh was expanded into a plain list.
-                if (part == 0)
-                    continue;
-                mesh.TriangleCount = part;
-                if (mesh.Indices == null)
-                    mesh.VertexCount = part * 3;
-            }
+            if (part == 0 && mesh.TriangleCount > 0)
+                continue;
             var world = r.Transform.LocalToWorld;
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             var worldCentre = Vector3.Transform(centre, world);
             if (!frustum.Intersects(worldCentre, radius * scale))
                 continue;
-            if (r.CullDistance > 0f && Vector3.Distance(eye, worldCentre) - (radius * scale) > r.CullDistance)
+            float distance = Vector3.Distance(eye, worldCentre) - (radius * scale);
+            if (r.CullDistance > 0f && distance > r.CullDistance)
                 continue;
             var mats = r.SharedMaterials;
             var m = mats.Length > 0 ? mats[0] : null;
+            bool opaque = m is null || (m.Color.A >= 1f && m.GetTexture(EngineMaterial.MainTexture) is null && !m.IsEmissionEnabled);
+            (opaque ? opaqueDynamics : lateDynamics).Add((distance, i));
+        }
+        // Opaque meshes go before the scenery, nearest first: the road under a car is then hidden before it is shaded.
+        opaqueDynamics.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    private void DrawDynamics(List<(float Distance, int Index)> list)
+    {
+        foreach (var (_, index) in list)
+        {
+            var r = dynamics[index];
+            if (!gpu.TryGetMesh(r.Mesh!, out var mesh, out _, out _))
+                continue;
+            int part = r.Mesh!.DrawTriangleCount;
+            if (part >= 0 && part < mesh.TriangleCount)
+            {
+                // Only the filled front of a batch with spare room: raylib draws triangleCount × 3 indices, or
+                // vertexCount vertices when the mesh was expanded into a plain list.
+                mesh.TriangleCount = part;
+                if (mesh.Indices == null)
+                    mesh.VertexCount = part * 3;
+            }
+            var world = r.Transform.LocalToWorld;
+            var mats = r.SharedMaterials;
+            var m = mats.Length > 0 ? mats[0] : null;
             if (m is null)
-                SetMaps(new RlColor(200, 200, 200, 255), null, EngineColor.Black, null);
+                SetMaps(new RlColor(200, 200, 200, 255), null, EngineColor.Black, null, false);
             else
                 SetMaps(ToRl(m.Color), m.GetTexture(EngineMaterial.MainTexture), m.EffectiveEmission,
-                    m.IsKeywordEnabled(EngineMaterial.EmissionKeyword) ? m.GetTexture(EngineMaterial.EmissionMap) : null);
+                    m.IsKeywordEnabled(EngineMaterial.EmissionKeyword) ? m.GetTexture(EngineMaterial.EmissionMap) : null, m.LitPerPixel);
             // A mirroring transform turns the triangles around; draw both sides rather than lose the fronts.
             bool mirrored = world.GetDeterminant() < 0f;
             if (mirrored)
@@ -306,16 +344,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetMaps(RlColor colour, Texture? main, EngineColor emission, Texture? emissionMap)
+    private void SetMaps(RlColor colour, Texture? main, EngineColor emission, Texture? emissionMap, bool perPixel)
     {
+        // Night-only emission is black by day: then neither it nor its map is read.
+        if (emission.A < 0.99f && !shader.IsNight)
+        {
+            emission = EngineColor.Black;
+            emissionMap = null;
+        }
         bool plain = main is null && emissionMap is null;
-        material.Shader = plain ? shader.Plain : shader.Textured;
+        material.Shader = shader.Pick(!plain, emissionMap is not null, perPixel);
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Diffuse].Color = colour;
         maps[(int)MaterialMapIndex.Specular].Color = ToRl(emission);
         // The plain shader samples nothing: with no texture ids raylib binds and unbinds none around the draw.
         maps[(int)MaterialMapIndex.Diffuse].Texture = plain ? default : main is null ? GpuResources.White : gpu.GetTexture(main);
-        maps[(int)MaterialMapIndex.Specular].Texture = plain ? default : emissionMap is null ? GpuResources.White : gpu.GetTexture(emissionMap);
+        maps[(int)MaterialMapIndex.Specular].Texture = emissionMap is null ? default : gpu.GetTexture(emissionMap);
     }
 
     private void FreeChunks()

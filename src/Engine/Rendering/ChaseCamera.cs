@@ -5,9 +5,10 @@ namespace CityDrive.Engine.Rendering;
 
 /// <summary>
 /// Follows a target from behind and above, looking a little ahead of it. Put it on the object that holds the
-/// <see cref="Camera"/>. It snaps into place when it starts (and on <see cref="Snap"/>), then eases towards its
-/// spot each frame at a rate that does not depend on the frame rate. Game-time based: it holds still while
-/// the time scale is 0.
+/// <see cref="Camera"/>. It snaps into place when it starts, when the target jumps further than
+/// <see cref="SnapDistance"/> in one frame (a teleport), and on <see cref="Snap"/>; otherwise it eases towards its
+/// spot each frame at a rate that does not depend on the frame rate. Game-time based: it holds still while the time
+/// scale is 0.
 /// </summary>
 public sealed class ChaseCamera : Behaviour
 {
@@ -32,6 +33,14 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How fast the look point follows, per second; 0 snaps every frame.</summary>
     public float LookSmoothing { get; set; } = 10f;
 
+    /// <summary>
+    /// A target that moves further than this (metres) between two frames was put somewhere new, not driven there: the
+    /// camera snaps behind it instead of flying after it through whatever lies between.
+    /// </summary>
+    public float SnapDistance { get; set; } = 25f;
+
+    private Vector3 lastTarget;
+
     /// <summary>The point the camera looks at now (smoothed).</summary>
     public Vector3 LookPoint { get; private set; }
 
@@ -49,6 +58,7 @@ public sealed class ChaseCamera : Behaviour
         LookPoint = DesiredLookPoint;
         Transform.Position = DesiredPosition;
         Transform.LookAt(LookPoint);
+        lastTarget = Target.Position;
     }
 
     protected internal override void OnStart() => Snap();
@@ -60,6 +70,13 @@ public sealed class ChaseCamera : Behaviour
         float dt = Runtime.Time.FrameDelta;
         if (dt <= 0f)
             return;
+        var at = Target.Position;
+        if (Vector3.DistanceSquared(at, lastTarget) > SnapDistance * SnapDistance)
+        {
+            Snap();
+            return;
+        }
+        lastTarget = at;
         Transform.Position = Vector3.Lerp(Transform.Position, DesiredPosition, Blend(PositionSmoothing, dt));
         LookPoint = Vector3.Lerp(LookPoint, DesiredLookPoint, Blend(LookSmoothing, dt));
         Transform.LookAt(LookPoint);

@@ -25,6 +25,13 @@ public sealed class Material
 
     public Color EmissionColor { get; set; } = Color.Black;
 
+    /// <summary>
+    /// Light this surface once a pixel even without a texture: for curved surfaces seen up close (the player's
+    /// car, its glass). Other untextured surfaces are lit once a vertex, which is exact on flat faces and far
+    /// cheaper on a software GL.
+    /// </summary>
+    public bool LitPerPixel { get; set; }
+
     public int Version { get; private set; }
 
     public IReadOnlyCollection<string> Keywords => keywords;
@@ -94,7 +101,7 @@ public sealed class Material
 
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name + " (Instance)", Color) { EmissionColor = EmissionColor, IsEmissionEnabled = IsEmissionEnabled };
+        var m = new Material(name ?? Name + " (Instance)", Color) { EmissionColor = EmissionColor, IsEmissionEnabled = IsEmissionEnabled, LitPerPixel = LitPerPixel };
         foreach (var (k, t) in textures)
             m.textures[k] = t;
         foreach (var k in keywords)

@@ -6,6 +6,9 @@ namespace CityDrive.Net.LiteNet;
 /// <summary>
 /// The server's end over LiteNetLib: one UDP socket, events delivered in <see cref="Poll"/>, sends flushed by
 /// <see cref="Flush"/>. It also answers the lobby's discovery broadcast (at most 50 answers a second).
+/// <para>It runs the library in its manual mode: no threads of the library's own; <see cref="Poll"/> reads the
+/// socket and <see cref="Flush"/> runs the library's update (sends, resends, pings, timeouts), which the poll also
+/// runs at least every 10 ms. Called from one thread, as the room server's host does.</para>
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
@@ -19,6 +22,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     private int nextConnection = 1;
     private long answerWindow;
     private int answersInWindow;
+    private long lastUpdate = Environment.TickCount64;
 
     /// <param name="port">The port; 0 picks a free one.</param>
     /// <param name="loopbackOnly">Listen on 127.0.0.1 only (no discovery from other machines).</param>
@@ -44,12 +48,17 @@ public sealed class LiteNetServerTransport : IServerTransport
     public void Start(IServerEvents events)
     {
         this.events = events;
-        bool ok = loopbackOnly ? manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, askedPort) : manager.Start(askedPort);
+        bool ok = loopbackOnly ? manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, askedPort) : manager.StartInManualMode(askedPort);
         if (!ok)
             throw new InvalidOperationException($"Cannot listen on UDP port {askedPort}: it is in use or not allowed.");
     }
 
-    public void Poll() => manager.PollEvents();
+    public void Poll()
+    {
+        manager.PollEvents();
+        if (Environment.TickCount64 - lastUpdate >= 10)
+            Update();
+    }
 
     public void Send(int connection, ReadOnlySpan<byte> message, Channel channel)
     {
@@ -63,7 +72,14 @@ public sealed class LiteNetServerTransport : IServerTransport
             manager.DisconnectPeer(peer, LiteNetSupport.Text(reason));
     }
 
-    public void Flush() => manager.TriggerUpdate();
+    public void Flush() => Update();
+
+    private void Update()
+    {
+        long now = Environment.TickCount64;
+        manager.ManualUpdate(now - lastUpdate);
+        lastUpdate = now;
+    }
 
     public void Dispose()
     {
@@ -84,8 +100,11 @@ public sealed class LiteNetServerTransport : IServerTransport
             }
             var peer = request.Accept();
             int id = nextConnection++;
-            peer.Tag = new Link(id, ticket);
+            var link = new Link(id, ticket);
+            peer.Tag = link;
             byConnection[id] = peer;
+            // The accepted peer can be sent to at once; in manual mode the library may not raise its connected event.
+            Announce(link);
         }
         catch (Exception)
         {
@@ -96,7 +115,15 @@ public sealed class LiteNetServerTransport : IServerTransport
     private void OnPeerConnected(NetPeer peer)
     {
         if (peer.Tag is Link link)
-            events?.OnConnected(link.Connection, link.Ticket);
+            Announce(link);
+    }
+
+    private void Announce(Link link)
+    {
+        if (link.Announced)
+            return;
+        link.Announced = true;
+        events?.OnConnected(link.Connection, link.Ticket);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -159,5 +186,12 @@ public sealed class LiteNetServerTransport : IServerTransport
         }
     }
 
-    private sealed record Link(int Connection, object? Ticket);
+    private sealed class Link(int connection, object? ticket)
+    {
+        public int Connection { get; } = connection;
+
+        public object? Ticket { get; } = ticket;
+
+        public bool Announced { get; set; }
+    }
 }

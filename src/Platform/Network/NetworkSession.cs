@@ -23,6 +23,7 @@ public sealed class NetworkSession : IRuntimePart<NetworkSession>
     private readonly Dictionary<int, List<(string Name, string[] Args)>> unbuiltCalls = [];
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private RoomClient? client;
+    private LanDiscovery? discovery;
 
     private NetworkSession(GameRuntime runtime) => this.runtime = runtime;
 
@@ -74,6 +75,23 @@ public sealed class NetworkSession : IRuntimePart<NetworkSession>
     public event Action<PlayerInfo>? PlayerLeft;
     public event Action<Refusal, string>? Refused;
 
+    /// <summary>Servers on the local network that answered <see cref="SearchLocalNetwork"/>, and those probed for their ping, by address.</summary>
+    public IReadOnlyDictionary<string, FoundServer> FoundServers => discovery?.Found ?? new Dictionary<string, FoundServer>();
+
+    /// <summary>Asks every room server on the local network at <paramref name="port"/> to answer (LiteNetLib's discovery broadcast); answers fill <see cref="FoundServers"/>.</summary>
+    public void SearchLocalNetwork(int port = Protocol.DefaultPort) => Discovery().Broadcast(port);
+
+    /// <summary>
+    /// The ping of a listed room's server in milliseconds: the connection's own for rooms on this server, the last
+    /// probe's for rooms on another (probed when the list arrives), or null while unknown.
+    /// </summary>
+    public int? PingOf(RoomInfo room)
+    {
+        if (room.OnThisServer)
+            return PingMs;
+        return discovery is not null && discovery.Found.TryGetValue(room.Address, out var found) ? found.PingMs : null;
+    }
+
     /// <summary>Connects to a room server over the network ("HOST:PORT" as typed, or a name); never blocks.</summary>
     public void Connect(string host, int port, string playerName) => Connect(TransportFactory(), host, port, playerName);
 
@@ -89,7 +107,11 @@ public sealed class NetworkSession : IRuntimePart<NetworkSession>
             Disconnected?.Invoke(reason);
             Each(b => b.OnDisconnectedFromServer(reason));
         };
-        client.RoomsListed += list => RoomsListed?.Invoke(list);
+        client.RoomsListed += list =>
+        {
+            ProbeOtherServers(list);
+            RoomsListed?.Invoke(list);
+        };
         client.JoinedRoom += () =>
         {
             SpawnMine();
@@ -176,11 +198,24 @@ public sealed class NetworkSession : IRuntimePart<NetworkSession>
     /// <summary>Reads the network, builds and removes copies, delivers calls and states; once a frame.</summary>
     public void Poll()
     {
+        discovery?.Poll();
         if (client is null)
             return;
         client.Poll();
         if (unbuilt.Count > 0)
             BuildWaiting();
+    }
+
+    private LanDiscovery Discovery() => discovery ??= new LanDiscovery();
+
+    private void ProbeOtherServers(IReadOnlyList<RoomInfo> rooms)
+    {
+        foreach (string address in rooms.Where(r => !r.OnThisServer).Select(r => r.Address).Distinct())
+        {
+            int colon = address.LastIndexOf(':');
+            if (colon > 0 && int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port))
+                Discovery().Probe(address[..colon], port);
+        }
     }
 
     internal bool SendCall(NetworkIdentity identity, string name, string[] args, bool runHere = true)

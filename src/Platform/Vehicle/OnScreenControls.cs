@@ -1,4 +1,6 @@
+using System.Numerics;
 using CityDrive.Engine.Core;
+using CityDrive.Engine.UI;
 
 namespace CityDrive.Platform.Vehicle;
 
@@ -6,11 +8,31 @@ namespace CityDrive.Platform.Vehicle;
 /// The on-screen driving controls: one group of widgets per scheme (0 buttons, 1 tilt, 2 steering wheel,
 /// 3 joystick), of which only the one chosen in <see cref="VehicleHandling.ControlScheme"/> is shown, and the
 /// pedals that the first three share. <see cref="VehicleInput"/> reads the values from here.
+/// On a desktop they step aside for a player on the keyboard or a pad: after <see cref="FadeAfterSeconds"/> of
+/// driving by keys or pad with the mouse left alone they fade out, and they come back as soon as the mouse moves,
+/// presses or holds one of them. The chosen scheme stays as it is either way.
 /// </summary>
 public sealed class OnScreenControls : Behaviour
 {
     private VehicleHandling? handling;
     private int shownScheme = -1;
+    private CanvasGroup? group;
+    private float keyDriving;
+    private Vector2 lastPointer;
+    private bool pointerSeen;
+    private bool keysOrPadThisFrame;
+
+    /// <summary>Seconds of keyboard or pad driving, without the mouse, after which the controls fade out.</summary>
+    public float FadeAfterSeconds { get; set; } = 4f;
+
+    /// <summary>Seconds a fade out or in takes.</summary>
+    public float FadeSeconds { get; set; } = 0.4f;
+
+    /// <summary>1 while the controls are on screen, 0 once faded out.</summary>
+    public float Visibility => group?.Alpha ?? 1f;
+
+    /// <summary>Told by <see cref="VehicleInput"/> each frame whether keys or a pad drove the car in it.</summary>
+    public void NoteKeysOrPad(bool driving) => keysOrPadThisFrame = driving;
 
     /// <summary>The root object of each scheme's own widgets, by scheme index (entries may be null).</summary>
     public GameObject?[] SchemeRoots { get; set; } = new GameObject?[VehicleHandling.SchemeCount];
@@ -78,6 +100,7 @@ public sealed class OnScreenControls : Behaviour
     protected override void OnLoad()
     {
         handling = Runtime.Get<VehicleHandling>();
+        group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent(new CanvasGroup());
         Show(handling.ControlScheme);
     }
 
@@ -85,7 +108,29 @@ public sealed class OnScreenControls : Behaviour
     {
         if (handling is not null && handling.ControlScheme != shownScheme)
             Show(handling.ControlScheme);
+        Fade(Runtime.Time.UnscaledDeltaTime);
     }
+
+    private void Fade(float dt)
+    {
+        if (group is null)
+            return;
+        var input = Runtime.Input;
+        var pointer = input.PointerPosition;
+        bool moved = pointerSeen && Vector2.DistanceSquared(pointer, lastPointer) > 16f;
+        lastPointer = pointer;
+        pointerSeen = true;
+        if (moved || input.PointerEvents.Count > 0 || AnyHeld())
+            keyDriving = 0f;
+        else if (keysOrPadThisFrame)
+            keyDriving += dt;
+        float target = keyDriving >= FadeAfterSeconds ? 0f : 1f;
+        float step = FadeSeconds <= 0f ? 1f : dt / FadeSeconds;
+        group.Alpha = target > group.Alpha ? MathF.Min(target, group.Alpha + step) : MathF.Max(target, group.Alpha - step);
+    }
+
+    private bool AnyHeld() => Held(Gas) || Held(BrakePedal) || Held(Handbrake) || Held(JoystickHandbrake) || Held(Left) || Held(Right)
+        || Tilt is { IsActiveAndEnabled: true, IsHeld: true } || Wheel is { IsActiveAndEnabled: true, IsHeld: true } || Joystick is { IsActiveAndEnabled: true, IsHeld: true };
 
     private static bool Held(HoldButton? b) => b is { IsActiveAndEnabled: true, IsHeld: true };
 }

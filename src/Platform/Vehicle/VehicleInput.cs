@@ -49,6 +49,7 @@ public sealed class VehicleInput : Behaviour
     {
         if (Held?.Invoke() == true)
         {
+            OnScreen?.NoteKeysOrPad(false);
             Send(0f, 0f, 0f, 0f);
             return;
         }
@@ -67,6 +68,7 @@ public sealed class VehicleInput : Behaviour
             throttle = MathF.Max(throttle, input.GetPadAxis(PadAxis.RightTrigger));
             brake = MathF.Max(brake, input.GetPadAxis(PadAxis.LeftTrigger));
         }
+        OnScreen?.NoteKeysOrPad(steer != 0f || throttle > 0f || brake > 0f || handbrake > 0f);
         if (OnScreen is { IsActiveAndEnabled: true } screen)
         {
             steer = Math.Clamp(steer + screen.Steer, -1f, 1f);

@@ -13,11 +13,25 @@ public class ExecutableTests
         using var display = VirtualDisplay.Start();
         using var dir = new TempFolder();
         using var home = new TempFolder();
+        using var system = new TempFolder();
         string shot = dir.File("shot.png");
 
-        // A home of its own, to see that a run with --data-dir writes nothing anywhere else.
+        // A home of its own, to see that a run with --data-dir writes nothing of the game's anywhere else. The system
+        // libraries under the game (the audio server's client, the GL driver's shader cache) keep their own files in
+        // the XDG config, cache and runtime folders, given folders of their own outside that home.
+        var runtimeDir = Directory.CreateDirectory(Path.Combine(system.Path, "run"));
+        if (!OperatingSystem.IsWindows())
+            runtimeDir.UnixFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
         var run = GameProcess.Run(display.Name, ["--smoke", "120", "--screenshot", shot, "--data-dir", dir.Path],
-            new Dictionary<string, string?> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = null, ["XDG_STATE_HOME"] = null }, null);
+            new Dictionary<string, string?>
+            {
+                ["HOME"] = home.Path,
+                ["XDG_DATA_HOME"] = null,
+                ["XDG_STATE_HOME"] = null,
+                ["XDG_CONFIG_HOME"] = Path.Combine(system.Path, "config"),
+                ["XDG_CACHE_HOME"] = Path.Combine(system.Path, "cache"),
+                ["XDG_RUNTIME_DIR"] = runtimeDir.FullName,
+            }, null);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot was written\n{run}");
@@ -30,7 +44,16 @@ public class ExecutableTests
         Assert.True(File.Exists(Path.Combine(dir.Path, FileLog.FileName)), "the log was not written beside the save data");
         Assert.Contains("\"game_start\"", File.ReadAllText(dir.File("analytics.jsonl")), StringComparison.Ordinal);
         Assert.True(File.Exists(dir.File("consent.json")), "the consent layer's file is not beside the save data");
-        Assert.Empty(Directory.GetFileSystemEntries(home.Path));
+        Assert.Empty(GameFilesIn(home.Path));
+        Assert.Empty(GameFilesIn(system.Path));
+    }
+
+    /// <summary>Files and folders of the game's own under a folder: its save, log, settings, consent and analytics, or anything named after it.</summary>
+    private static string[] GameFilesIn(string folder)
+    {
+        string[] own = [StoreLocation.FileName, FileLog.FileName, "settings.json", "consent.json", "analytics.jsonl"];
+        return [.. Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories)
+            .Where(p => own.Contains(Path.GetFileName(p)) || Path.GetFileName(p).Contains("citydrive", StringComparison.OrdinalIgnoreCase))];
     }
 
     [WindowFact]
@@ -80,8 +103,9 @@ public class ExecutableTests
         File.WriteAllText(dir.File("consent.json"), """{"answered":true,"personalisedAds":false}""");
         string shot = dir.File("launch.png");
 
-        // About 2 s at the menu's 60 frames a second: the banner has loaded (0.5 s), the app-open advert (5 s) not yet.
-        var run = GameProcess.Run(display.Name, "--smoke", "120", "--screenshot", shot, "--data-dir", dir.Path);
+        // About 1 s at the menu's 60 frames a second: the banner has loaded (0.5 s), the app-open advert (5 s of game
+        // time) not yet, even on a busy machine where frames take three times as long.
+        var run = GameProcess.Run(display.Name, "--smoke", "60", "--screenshot", shot, "--data-dir", dir.Path);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var (width, height, rgba) = PngReader.Read(shot);

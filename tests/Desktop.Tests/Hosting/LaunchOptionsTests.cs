@@ -18,6 +18,9 @@ public class LaunchOptionsTests
         { ["--join", "city.example.org", "--room", "Night Run", "--smoke", "9", "--screenshot", "a.png"],
             new LaunchOptions { JoinAddress = "city.example.org", Room = "Night Run", Scene = 6, SmokeFrames = 9, Screenshot = "a.png" } },
         { ["--host-room", "Mine", "--port", "27999", "--scene", "6"], new LaunchOptions { HostRoom = "Mine", Port = 27999, Scene = 6 } },
+        { ["--scene", "2", "--bench", "--size", "1920x1080"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Size = (1920, 1080) } },
+        { ["--bench", "--baseline", "--size", "640X360"], new LaunchOptions { Bench = true, Baseline = true, Size = (640, 360) } },
+        { ["--scene", "2", "--bench", "--screenshot", "a.png"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Screenshot = "a.png" } },
     };
 
     [Theory]
@@ -56,6 +59,10 @@ public class LaunchOptionsTests
     [InlineData("--host-room: The room needs a name", "--host-room", "  ")]
     [InlineData("leave out --scene", "--join", "a", "--scene", "2")]
     [InlineData("cannot be combined with --bench", "--host-room", "r", "--bench")]
+    [InlineData("--size only goes with --bench", "--size", "1920x1080")]
+    [InlineData("like 1920x1080, not \"1920\"", "--bench", "--size", "1920")]
+    [InlineData("like 1920x1080, not \"-1x5\"", "--bench", "--size", "-1x5")]
+    [InlineData("from 640x360 to 7680x4320, not 100x100", "--bench", "--size", "100x100")]
     public void RefusesWithExitCodeTwoAndSaysWhy(string message, params string[] args)
     {
         var (code, _, error) = Parse(args);

@@ -72,6 +72,72 @@ public class StaticBatchBuilderTests
     }
 
     [Fact]
+    public void CutsLongEdgesTheSameWayOnBothSidesOfASharedEdge()
+    {
+        // Two pieces meeting along x = 10 from z = 0 to z = 100, one a long strip, the other a square; their quads are
+        // cut along different diagonals, so the shared edge is the only thing they have in common.
+        var strip = Quad(new(4f, 0f, 0f), new(10f, 0f, 0f), new(10f, 0f, 100f), new(4f, 0f, 100f));
+        var square = Quad(new(10f, 0f, 0f), new(110f, 0f, 0f), new(110f, 0f, 100f), new(10f, 0f, 100f));
+        var builder = new StaticBatchBuilder(cellSize: 1000f) { MaxEdge = 24f };
+
+        builder.Add(strip, Matrix4x4.Identity, null);
+        builder.Add(square, Matrix4x4.Identity, null);
+
+        var batch = Assert.Single(builder.Batches);
+        float area = 0f;
+        var onEdge = new List<HashSet<float>> { new(), new() };
+        for (int t = 0; t < batch.Indices.Count; t += 3)
+        {
+            var (a, b, c) = (batch.Positions[batch.Indices[t]], batch.Positions[batch.Indices[t + 1]], batch.Positions[batch.Indices[t + 2]]);
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+                Assert.True(Vector3.Distance(p, q) <= 24f, $"edge {p} - {q} is longer than 24 m");
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(face.Y > 0f, $"triangle {t / 3} turned over");
+            area += face.Length() / 2f;
+            // Which piece the triangle came from: the strip lies at x < 10.
+            int side = (a.X + b.X + c.X) < 30f ? 0 : 1;
+            foreach (var p in new[] { a, b, c })
+            {
+                if (p.X == 10f)
+                    onEdge[side].Add(p.Z);
+            }
+        }
+        Assert.Equal(600f + 10000f, area, 1f);
+        // Every corner one side puts on the shared edge, the other puts there too: no T-junction, no crack.
+        Assert.Equal(onEdge[0].Order(), onEdge[1].Order());
+        Assert.Contains(50f, onEdge[0]);
+    }
+
+    [Fact]
+    public void GivesTheCornersItAddsTheInterpolatedColourAndUv()
+    {
+        var quad = Quad(new(0f, 0f, 0f), new(40f, 0f, 0f), new(40f, 0f, 10f), new(0f, 0f, 10f));
+        quad.Colors = [Color.Black, Color.White, Color.White, Color.Black];
+        quad.UVs = [new(0f, 0f), new(4f, 0f), new(4f, 1f), new(0f, 1f)];
+        var builder = new StaticBatchBuilder() { MaxEdge = 24f };
+
+        builder.Add(quad, Matrix4x4.Identity, null);
+
+        var batch = Assert.Single(builder.Batches);
+        Assert.True(batch.VertexCount > 4);
+        for (int i = 0; i < batch.VertexCount; i++)
+        {
+            var p = batch.Positions[i];
+            AssertNear(new Vector3(p.X / 10f, 0f, p.Z / 10f), new Vector3(batch.UVs[i].X, 0f, batch.UVs[i].Y));
+            Assert.InRange((int)(batch.Colors[i] & 0xFF), (int)(p.X / 40f * 255f) - 1, (int)(p.X / 40f * 255f) + 1);
+            AssertNear(Vector3.UnitY, batch.Normals[i]);
+        }
+    }
+
+    /// <summary>A quad facing up (+y) from four corners counter-clockwise seen from above.</summary>
+    private static Mesh Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d) => new("quad")
+    {
+        Vertices = [a, b, c, d],
+        Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        Triangles = [0, 2, 1, 0, 3, 2],
+    };
+
+    [Fact]
     public void CutsAPieceBiggerThanABatchTriangleByTriangle()
     {
         var big = MeshFactory.Plane(10f, 10f, cellsX: 20, cellsZ: 20); // 441 vertices, 800 triangles

@@ -4,6 +4,7 @@ using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
+using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
@@ -360,6 +361,36 @@ public class CitySceneTests
             .First();
     }
 
+    [Theory]
+    [InlineData("Canopy Pillar")]
+    [InlineData("Station Sign")]
+    [InlineData("teleport")]
+    public void The_chase_camera_keeps_its_place_behind_the_car_past_a_pole_and_after_a_teleport(string what)
+    {
+        var d = City();
+        var camera = d.Scene.Find("Main Camera")!.Transform;
+        var chase = camera.GameObject.GetComponent<ChaseCamera>()!;
+        float Gap() => Vector3.Distance(camera.Position, d.Car.Transform.Position + (Vector3.UnitY * 1.6f));
+        if (what == "teleport")
+        {
+            // Across the city in one go: the next frame shows the car from behind, not from a flight through the houses.
+            var far = ZoneCentre(d.Scene.FindAll<GasStationScript>()[^1]);
+            d.Body.Teleport(far with { Y = far.Y + 0.3f }, d.Car.Transform.Rotation);
+            d.Host.Step(2);
+            Assert.True(Vector3.Distance(camera.Position, chase.DesiredPosition) < 0.5f, $"camera {Vector3.Distance(camera.Position, chase.DesiredPosition):F1} m from its spot");
+        }
+        else
+        {
+            // A thin post 2.5 m behind the car, right on the line to the camera (a forecourt reversed out of).
+            var pole = d.Scene.FindAll<BoxCollider>().First(c => c.Name == what).Transform.Position;
+            var at = pole + (Vector3.UnitZ * 2.5f);
+            float ground = d.Host.Runtime.Physics!.Raycast(at with { Y = pole.Y + 3f }, -Vector3.UnitY, 20f, out var hit, ignore: d.Body) ? hit.Point.Y : 0f;
+            d.Body.Teleport(at with { Y = ground + 0.3f }, Quaternion.Identity);
+            d.Host.Step(40);
+        }
+        Assert.True(Gap() > 6f, $"camera {Gap():F1} m from the car's roof");
+    }
+
     [Fact]
     public void The_chase_camera_stays_out_of_the_building_the_car_backs_up_against()
     {
@@ -454,6 +485,33 @@ public class CitySceneTests
         d.Host.PressKey(Key.Escape);
         Assert.True(d.Host.Click(d.ButtonIn("Pause Menu", "Scheme STICK Button")));
         Assert.Equal((3, 3), (handling.ControlScheme, d.Store.GetInt(PlayerKeys.MobileControlSelect)));
+    }
+
+    [Fact]
+    public void The_touch_controls_fade_out_for_a_player_on_the_keys_and_come_back_when_the_mouse_moves()
+    {
+        var d = City();
+        var controls = d.Scene.FindFirst<OnScreenControls>()!;
+        var handling = d.Host.Runtime.Get<VehicleHandling>();
+        string[] Drawn()
+        {
+            var list = new UiDrawList();
+            d.Host.Runtime.Ui.BuildDrawList(list);
+            return [.. list.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text!)];
+        }
+        Assert.Contains("GAS", Drawn());
+
+        d.Hold(Key.Left, 3f); // a few seconds of keyboard steering: still there
+        Assert.Contains("GAS", Drawn());
+        d.Hold(Key.Left, 2f);
+        Assert.Equal(0f, controls.Visibility);
+        Assert.DoesNotContain("GAS", Drawn());
+        Assert.Equal((2, 2), (handling.ControlScheme, d.Store.GetInt(PlayerKeys.MobileControlSelect))); // the scheme stays
+
+        d.Host.Input.PointerPosition += new Vector2(60f, 0f);
+        d.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, controls.Visibility);
+        Assert.Contains("GAS", Drawn());
     }
 
     [Fact]

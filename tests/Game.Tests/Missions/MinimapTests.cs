@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityDrive.Content;
 using CityDrive.Content.Features.Map;
 using CityDrive.Engine.Hosting;
@@ -44,6 +45,46 @@ public class MinimapTests
         before = map.Refreshes;
         host.StepSeconds(1f);
         Assert.Equal(before, map.Refreshes);
+    }
+
+    [Fact]
+    public void Stations_and_repair_shops_show_as_icons_within_the_map_and_as_rim_arrows_beyond_it()
+    {
+        var host = City();
+        var scene = host.Runtime.Scene!;
+        var map = scene.FindFirst<Minimap>()!;
+        var body = scene.Find("Player Car")!.GetComponent<CityDrive.Engine.Physics.Rigidbody>()!;
+        var layout = CityDrive.Content.City.CityLayout.Create();
+        float half = Minimap.Size / 2f;
+
+        // 40 m south of the first station, facing north: its icon 25 map pixels up from the middle.
+        var station = layout.GasStations[0].Forecourt.Center;
+        PutCar(host, body, new Vector3(station.X, body.Position.Y, station.Y - 40f));
+        Assert.Equal(Minimap.StationColor, map.Map.GetPixel((int)half + 4, (int)(half - (40f / Minimap.MetresPerPixel))));
+
+        // Every repair shop is beyond the map from there: an arrow at the rim towards the nearest.
+        var shop = layout.RepairShops.Select(s => s.Yard.Center).MinBy(p => Vector2.Distance(p, station with { Y = station.Y - 40f }));
+        Assert.True(Vector2.Distance(shop, station with { Y = station.Y - 40f }) > half * Minimap.MetresPerPixel);
+        var dir = Vector2.Normalize(shop - new Vector2(station.X, station.Y - 40f)); // facing +z: up the map is +z, right is -x
+        var rim = new Vector2(half - (dir.X * (half - 11f)), half - (dir.Y * (half - 11f)));
+        Assert.Equal(Minimap.RepairColor, map.Map.GetPixel((int)rim.X, (int)rim.Y));
+
+        // The checkpoint beyond the map gets its arrow too.
+        var gate = CityDrive.Game.Missions.CheckpointManager.Route[0];
+        var far = new Vector2(gate.X, gate.Z) + (Vector2.Normalize(new Vector2(station.X, station.Y) - new Vector2(gate.X, gate.Z)) * 400f);
+        PutCar(host, body, new Vector3(far.X, body.Position.Y, far.Y));
+        var toGate = Vector2.Normalize(new Vector2(gate.X, gate.Z) - far);
+        var gateRim = new Vector2(half - (toGate.X * (half - 11f)), half - (toGate.Y * (half - 11f)));
+        Assert.Equal(Minimap.GateColor, map.Map.GetPixel((int)gateRim.X, (int)gateRim.Y));
+    }
+
+    /// <summary>Puts the car facing north (+z) at the point and redraws the map.</summary>
+    private static void PutCar(HeadlessHost host, CityDrive.Engine.Physics.Rigidbody body, Vector3 at)
+    {
+        body.Teleport(at, Quaternion.Identity);
+        body.IsKinematic = true;
+        host.Step(2);
+        host.Runtime.Scene!.FindFirst<Minimap>()!.Refresh();
     }
 
     [Fact]

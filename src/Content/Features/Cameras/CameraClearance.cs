@@ -9,9 +9,11 @@ namespace CityDrive.Content.Features.Cameras;
 public readonly record struct CrownBounds(Vector3 Centre, float Radius, float HalfHeight);
 
 /// <summary>
-/// Keeps the chase camera out of walls and tree crowns: after the chase camera has placed itself this frame, a ray
-/// from just above the car to the camera finds anything solid in between, and the camera is pulled in front of it.
-/// Crowns have no colliders (only trunks do), so the same line is tested against their bounds directly. The chase
+/// Keeps the chase camera out of walls and tree crowns: after the chase camera has placed itself this frame, three
+/// parallel rays from just above the car to the camera (one down the middle, one each side <see cref="SideOffset"/>
+/// away) find anything solid in between, and the camera is pulled in front of the middle one of the three hits. So a
+/// wall pulls it in, while a post, a pillar or a trunk, which crosses one ray at most, does not put it on the roof.
+/// Crowns have no colliders (only trunks do), so the middle line is tested against their bounds directly. The chase
 /// camera eases on from wherever it was left, so a pull-in is sudden and the way back out is smooth. Add it after
 /// the <see cref="ChaseCamera"/> on the same object so it runs after it.
 /// </summary>
@@ -27,6 +29,9 @@ public sealed class CameraClearance : Behaviour
 
     /// <summary>Metres above the car's origin the ray starts from.</summary>
     public float PivotHeight { get; set; } = 1.6f;
+
+    /// <summary>Metres to each side of the middle ray that the two side rays run.</summary>
+    public float SideOffset { get; set; } = 0.7f;
 
     private const float CellSize = 16f;
 
@@ -53,15 +58,21 @@ public sealed class CameraClearance : Behaviour
             return;
         var direction = offset / distance;
         float reach = distance + Margin;
-        float clear = reach;
-        if (world.Raycast(pivot, direction, reach, out var hit, ignore: Ignore))
-            clear = hit.Distance;
+        var across = Vector3.Cross(direction, Vector3.UnitY);
+        across = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * SideOffset : Vector3.Zero;
+        float middle = Clear(world, pivot, direction, reach);
+        float left = Clear(world, pivot - across, direction, reach);
+        float right = Clear(world, pivot + across, direction, reach);
+        float clear = MathF.Max(MathF.Min(middle, left), MathF.Min(MathF.Max(middle, left), right)); // the middle one of three
         clear = NearestCrownEntry(pivot, direction, clear);
         if (clear >= reach)
             return;
         Transform.Position = pivot + (direction * MathF.Max(0.5f, clear - Margin));
         Transform.LookAt(Chase.LookPoint);
     }
+
+    private float Clear(IPhysicsWorld world, Vector3 from, Vector3 direction, float reach) =>
+        world.Raycast(from, direction, reach, out var hit, ignore: Ignore) ? hit.Distance : reach;
 
     /// <summary>
     /// The nearest crown entry along the line, from the crowns of the cells round it. The same as testing every crown:

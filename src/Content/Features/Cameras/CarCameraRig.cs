@@ -4,6 +4,7 @@ using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Settings;
+using CityDrive.Game.Missions;
 
 namespace CityDrive.Content.Features.Cameras;
 
@@ -25,7 +26,10 @@ public sealed class CarCameraRig : Behaviour
     /// <summary>The car's body, which the orbit's wall ray passes through.</summary>
     public Rigidbody? Ignore { get; set; }
 
-    /// <summary>While this holds (the driver is out walking), the camera key does nothing and the view stays remembered.</summary>
+    /// <summary>
+    /// While this holds (the driver is out walking), the camera key does nothing and the view stays remembered. Unset, it
+    /// is the get-out component's walking flag on the car the chase follows, when the car has one.
+    /// </summary>
     public Func<bool>? Suspended { get; set; }
 
     /// <summary>The view in force now.</summary>
@@ -37,7 +41,12 @@ public sealed class CarCameraRig : Behaviour
     /// <summary>Metres from the car's origin to the driver's eye over the hood (local to the car).</summary>
     public Vector3 HoodPoint { get; set; } = new(0f, 1.22f, 0.35f);
 
-    protected override void OnStart() => Apply(Runtime.Get<GameSettings>().Camera);
+    protected override void OnStart()
+    {
+        if (Suspended is null && Chase?.Target?.GameObject.GetComponent<TPS_Enter_Manager>() is { } driver)
+            Suspended = () => driver.IsWalking;
+        Apply(Runtime.Get<GameSettings>().Camera);
+    }
 
     protected override void OnFrame()
     {

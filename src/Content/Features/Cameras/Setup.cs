@@ -1,48 +1,21 @@
-using CityDrive.Content.Features.Settings;
-using CityDrive.Content.Features.Weather;
+using CityDrive.Content.City;
 using CityDrive.Content.Scenes;
-using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.Settings;
-using CityDrive.Game.Missions;
 
 namespace CityDrive.Content.Features.Cameras;
 
-/// <summary>
-/// The player's options in the driving scene: the settings screen behind the pause menu's button, the camera
-/// views, rain and the time of day.
-/// </summary>
-public static class DrivingOptionsSetup
+/// <summary>The driving scene's main camera: chasing the player's car, kept out of walls and tree crowns, in four views.</summary>
+public static class CameraSetup
 {
-    /// <summary>Call after the pause menu is built. <paramref name="camera"/> holds the chase camera and its clearance.</summary>
-    public static CityWeather Install(Scene scene, GameObject camera, PlayerCar car, AudioSource? click) =>
-        Install(scene, camera, new DrivableCar(car.Root, car.Body, car.Controller, car.Input, car.EnterExit, car.Lamps), click);
-
-    /// <summary>The same for any drivable car (the online city's).</summary>
-    public static CityWeather Install(Scene scene, GameObject camera, DrivableCar car, AudioSource? click)
+    /// <summary>The "Main Camera" object with the city's camera, the chase, its clearance and the views.</summary>
+    public static Camera Install(Scene scene, DrivableCar car, CityLayout layout)
     {
-        SettingsEntry.InstallInPauseMenu(scene, click);
-
-        var chase = camera.GetComponent<ChaseCamera>();
-        // On foot the walker's camera shows, so the camera key leaves the car's view as it was for getting back in.
-        var enter = car.Root.GetComponent<TPS_Enter_Manager>();
-        camera.AddComponent(new CarCameraRig
-        {
-            Chase = chase,
-            Clearance = camera.GetComponent<CameraClearance>(),
-            Ignore = car.Body,
-            Suspended = enter is null ? null : () => enter.IsWalking,
-        });
-
-        var settings = scene.Runtime.Get<GameSettings>();
-        var streaks = RainStreaks.Build(scene, settings.RainStreaks);
-        return scene.CreateObject("Weather").AddComponent(new CityWeather
-        {
-            Camera = camera.GetComponent<Camera>(),
-            Sun = scene.FindFirst<Light>(),
-            Car = car.Controller,
-            Streaks = streaks,
-        });
+        var go = scene.CreateObject("Main Camera");
+        var camera = CitySky.AddCamera(go);
+        var chase = go.AddComponent(new ChaseCamera { Target = car.Root.Transform, Distance = 7f, Height = 3f, LookAhead = 4f, LookHeight = -0.2f });
+        var clearance = go.AddComponent(new CameraClearance { Chase = chase, Ignore = car.Body, Crowns = CityBuilder.TreeCrowns(layout) });
+        go.AddComponent(new CarCameraRig { Chase = chase, Clearance = clearance, Ignore = car.Body });
+        return camera;
     }
 }

@@ -1,11 +1,9 @@
 using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Content.Ui;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Settings;
-using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
 
@@ -14,8 +12,10 @@ namespace CityDrive.Content.Features.Map;
 /// <summary>
 /// A round, heading-up map of the streets around the player in the top right corner. The whole city is painted once
 /// from the layout into a plan (a metre a pixel, kept in memory only); a few times a second the small map texture is
-/// resampled from it around the player, with the player's arrow in the middle and the next checkpoint as a dot (held
-/// at the rim when it is further away). M shows or hides it; the setting "ui.minimap" = "0" starts it hidden.
+/// resampled from it around the player, with the player's arrow in the middle, the gas stations and repair shops as
+/// small icons and, in a mission, the next checkpoint as a dot. What lies beyond the map's edge is pointed at by an
+/// arrow at the rim: the nearest station, the nearest repair shop and the checkpoint. M shows or hides it; the
+/// setting "ui.minimap" = "0" starts it hidden.
 /// </summary>
 public sealed class Minimap : Behaviour
 {
@@ -34,6 +34,22 @@ public sealed class Minimap : Behaviour
     private static readonly byte[] Building = [150, 140, 128, 255];
     private static readonly byte[] ParkColor = [70, 120, 70, 255];
     private static readonly byte[] Water = [60, 120, 190, 255];
+
+    /// <summary>The gas stations' icon and arrow colour.</summary>
+    public static readonly Color StationColor = Color.FromBytes(236, 92, 48);
+
+    /// <summary>The repair shops' icon and arrow colour.</summary>
+    public static readonly Color RepairColor = Color.FromBytes(70, 150, 245);
+
+    /// <summary>The next checkpoint's dot and arrow colour.</summary>
+    public static readonly Color GateColor = Color.FromBytes(40, 255, 170);
+
+    // 7 × 7 white glyphs drawn on the icons' discs, rows top down.
+    private static readonly string[] PumpGlyph = [".XXX...", ".X.X.X.", ".XXX..X", ".XXX..X", ".XXX.X.", ".XXX...", "XXXXX.."];
+    private static readonly string[] WrenchGlyph = [".....XX", "....X.X", "...XXX.", "..XXX..", ".XXX...", "XXX....", "XX....."];
+
+    private Vector2[] stations = [];
+    private Vector2[] shops = [];
 
     public Texture Map { get; } = new(Size, Size, "minimap") { Smooth = true };
 
@@ -74,6 +90,8 @@ public sealed class Minimap : Behaviour
             FillRect(lot.Footprint, Building);
         foreach (var street in layout.Streets)
             FillSegment(street.From, street.To, street.HalfWidth + 0.5f, street.Class == StreetClass.Avenue ? Avenue : Road);
+        stations = [.. layout.GasStations.Select(s => s.Forecourt.Center)];
+        shops = [.. layout.RepairShops.Select(s => s.Yard.Center)];
     }
 
     protected override void OnStart()
@@ -149,20 +167,114 @@ public sealed class Minimap : Behaviour
                 }
             }
         }
+        var view = new MapView(centre, fwd, right, half);
+        Places(view, stations, StationColor, PumpGlyph);
+        Places(view, shops, RepairColor, WrenchGlyph);
         if (Mission is { IsActiveAndEnabled: true } m && m.hedefNoktalari.Length > 0)
         {
             var target = m.hedefNoktalari[m.hedefIndex];
-            var d = new Vector2(target.X, target.Z) - centre;
-            var onMap = new Vector2(Vector2.Dot(d, right), Vector2.Dot(d, fwd)) / MetresPerPixel;
-            float limit = half - 12f;
-            if (onMap.Length() > limit)
-                onMap = Vector2.Normalize(onMap) * limit;
-            Dot(new Vector2(half + onMap.X, half - onMap.Y), 7f, 20, 20, 20);
-            Dot(new Vector2(half + onMap.X, half - onMap.Y), 5f, 40, 255, 170);
+            var onMap = view.OnMap(new Vector2(target.X, target.Z));
+            if (view.InRange(onMap))
+            {
+                Dot(view.Pixel(onMap), 7f, 20, 20, 20);
+                Dot(view.Pixel(onMap), 5f, GateColor);
+            }
+            else
+            {
+                EdgeArrow(view, onMap, GateColor);
+            }
         }
         PlayerArrow(half);
         Map.Changed();
         Refreshes++;
+    }
+
+    /// <summary>Where the map is centred and which way is up, for placing markers.</summary>
+    private readonly record struct MapView(Vector2 Centre, Vector2 Forward, Vector2 Right, float Half)
+    {
+        /// <summary>How far from the middle a marker may sit and still be whole inside the rim.</summary>
+        public float Limit => Half - 12f;
+
+        /// <summary>A ground point in map pixels from the middle, x right, y up the map.</summary>
+        public Vector2 OnMap(Vector2 ground)
+        {
+            var d = ground - Centre;
+            return new Vector2(Vector2.Dot(d, Right), Vector2.Dot(d, Forward)) / MetresPerPixel;
+        }
+
+        public bool InRange(Vector2 onMap) => onMap.LengthSquared() <= Limit * Limit;
+
+        /// <summary>The texture pixel of a map point (y down).</summary>
+        public Vector2 Pixel(Vector2 onMap) => new(Half + onMap.X, Half - onMap.Y);
+    }
+
+    /// <summary>An icon on each place within the map; with none within it, an arrow at the rim towards the nearest.</summary>
+    private void Places(MapView view, Vector2[] places, Color color, string[] glyph)
+    {
+        bool any = false;
+        var nearest = Vector2.Zero;
+        float best = float.PositiveInfinity;
+        foreach (var place in places)
+        {
+            var onMap = view.OnMap(place);
+            if (view.InRange(onMap))
+            {
+                any = true;
+                Icon(view.Pixel(onMap), color, glyph);
+            }
+            else if (onMap.LengthSquared() < best)
+            {
+                best = onMap.LengthSquared();
+                nearest = onMap;
+            }
+        }
+        if (!any && places.Length > 0)
+            EdgeArrow(view, nearest, color);
+    }
+
+    private void Icon(Vector2 c, Color color, string[] glyph)
+    {
+        Dot(c, 7.5f, 20, 20, 20);
+        Dot(c, 6.5f, color);
+        int x0 = (int)MathF.Floor(c.X) - 3, y0 = (int)MathF.Floor(c.Y) - 3;
+        for (int y = 0; y < glyph.Length; y++)
+        {
+            for (int x = 0; x < glyph[y].Length; x++)
+            {
+                if (glyph[y][x] == 'X')
+                    Set(x0 + x, y0 + y, 255, 255, 255);
+            }
+        }
+    }
+
+    /// <summary>A triangle just inside the rim, pointing out towards a place beyond the map's edge.</summary>
+    private void EdgeArrow(MapView view, Vector2 onMap, Color color)
+    {
+        var dir = onMap.LengthSquared() > 1e-6f ? Vector2.Normalize(onMap) : Vector2.UnitY;
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = dir * (view.Half - 5f);
+        var baseMid = dir * (view.Half - 17f);
+        Vector2 a = view.Pixel(tip), b = view.Pixel(baseMid + (side * 7f)), c = view.Pixel(baseMid - (side * 7f));
+        // A dark edge first (the triangle grown by 1.5 px), then the colour inside it.
+        var g = (a + b + c) / 3f;
+        Triangle(Grow(a, g), Grow(b, g), Grow(c, g), Color.FromBytes(20, 20, 20));
+        Triangle(a, b, c, color);
+
+        static Vector2 Grow(Vector2 v, Vector2 from) => v + (Vector2.Normalize(v - from) * 1.5f);
+    }
+
+    private void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var min = Vector2.Min(a, Vector2.Min(b, c));
+        var max = Vector2.Max(a, Vector2.Max(b, c));
+        for (int y = (int)MathF.Floor(min.Y); y <= (int)MathF.Ceiling(max.Y); y++)
+        {
+            for (int x = (int)MathF.Floor(min.X); x <= (int)MathF.Ceiling(max.X); x++)
+            {
+                if (InTriangle(new Vector2(x + 0.5f, y + 0.5f), a, b, c))
+                    Set(x, y, color);
+            }
+        }
     }
 
     private void PlayerArrow(float half)
@@ -200,6 +312,12 @@ public sealed class Minimap : Behaviour
             }
         }
     }
+
+    private void Dot(Vector2 c, float radius, Color color) => Dot(c, radius, Byte(color.R), Byte(color.G), Byte(color.B));
+
+    private void Set(int x, int y, Color color) => Set(x, y, Byte(color.R), Byte(color.G), Byte(color.B));
+
+    private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
 
     private void Set(int x, int y, byte r, byte g, byte b)
     {
@@ -245,17 +363,5 @@ public sealed class Minimap : Behaviour
                     color.CopyTo(plan, ((y * planWidth) + x) * 4);
             }
         }
-    }
-
-    /// <summary>Builds the map's corner widget and its painter.</summary>
-    public static Minimap Install(Scene scene, CityLayout layout, Transform car, Transform? walker, CheckpointManager? mission)
-    {
-        var canvas = UiKit.Canvas(scene, "Minimap Canvas", 25);
-        var view = UiKit.Group(scene, "Minimap", canvas, UiAnchor.TopRight, new Vector2(-30f, -150f), new Vector2(290f, 290f));
-        view.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
-        var painter = canvas.AddComponent(new Minimap { Car = car, Walker = walker, Mission = mission, View = view });
-        view.GetComponent<Image>()!.Texture = painter.Map;
-        painter.Paint(layout);
-        return painter;
     }
 }

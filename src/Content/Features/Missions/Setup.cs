@@ -1,7 +1,5 @@
 using System.Numerics;
 using CityDrive.Content.Art;
-using CityDrive.Content.Features.Map;
-using CityDrive.Content.Features.OnFoot;
 using CityDrive.Content.Models;
 using CityDrive.Content.Scenes;
 using CityDrive.Content.Ui;
@@ -15,17 +13,11 @@ using CityDrive.Game.Missions;
 
 namespace CityDrive.Content.Features.Missions;
 
-/// <summary>What the mission and the on-foot play of the driving scene hang on.</summary>
-public sealed record MissionTargets(
-    PlayerCar Car,
-    GameObject MissionObject,
-    GameObject Camera,
-    RadioScript Radio,
-    GameObject Dashboard,
-    InterstitialAdScript Router,
-    MultiplayerLoadingCanvas MenuRouter,
-    AudioSource Click,
-    CityDrive.Content.City.CityLayout Layout);
+/// <summary>What the mission hangs on: the player's car, the mission's object (switched on in mission mode), the routers.</summary>
+public sealed record MissionTargets(PlayerCar Car, GameObject MissionObject, LoadingScreen.Routers Routers, AudioSource Click);
+
+/// <summary>The mission as built: its manager, and the arrow's picture over the car (hidden while the driver walks).</summary>
+public sealed record MissionParts(CheckpointManager Manager, GameObject ArrowPicture);
 
 /// <summary>
 /// The checkpoint mission of the driving scene: the marker (a gate with a glowing band over a trigger zone) on the
@@ -40,7 +32,7 @@ public static class MissionSetup
     /// <summary>Size of the marker's zone: as wide as an avenue, tall enough for any car.</summary>
     public static readonly Vector3 ZoneSize = new(12f, 5f, 12f);
 
-    public static void Install(Scene scene, MissionTargets t)
+    public static MissionParts Install(Scene scene, MissionTargets t)
     {
         var marker = t.MissionObject;
         var body = marker.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Interpolate = false });
@@ -67,8 +59,7 @@ public static class MissionSetup
 
         BuildHud(scene, manager);
         BuildPanels(scene, manager, trigger, t);
-        var walker = OnFootSetup.Install(scene, t);
-        Minimap.Install(scene, t.Layout, t.Car.Root.Transform, walker, manager);
+        return new MissionParts(manager, picture);
     }
 
     private static void BuildHud(Scene scene, CheckpointManager manager)
@@ -112,12 +103,12 @@ public static class MissionSetup
     private static void RetryAndMenu(Scene scene, GameObject card, MissionTargets t)
     {
         var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
-        UiKit.Bind(retry, t.Click, () => t.Router.LoadScene(SceneIndices.City));
+        UiKit.Bind(retry, t.Click, () => t.Routers.Router.LoadScene(SceneIndices.City));
         var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
         UiKit.Bind(menu, t.Click, () =>
         {
-            t.MenuRouter.MainMenuGo();
-            t.MenuRouter.HangiSahne();
+            t.Routers.MenuRouter.MainMenuGo();
+            t.Routers.MenuRouter.HangiSahne();
         });
     }
 
@@ -212,49 +203,5 @@ public static class MissionSetup
         r.SharedMaterials = [material];
         r.CastsShadow = false;
         return r;
-    }
-}
-
-/// <summary>Turns the gate across the leg that leads to the marker's point, and lets its band breathe.</summary>
-public sealed class CheckpointGate : Behaviour
-{
-    public CheckpointManager? Manager { get; set; }
-
-    /// <summary>Where the route is driven from to point 0 (the car's start).</summary>
-    public Vector3 Start { get; set; }
-
-    private int shownIndex = -1;
-
-    protected override void OnFrame()
-    {
-        if (Manager is null || Manager.hedefNoktalari.Length == 0)
-            return;
-        int i = Manager.hedefIndex;
-        if (i == shownIndex)
-            return;
-        shownIndex = i;
-        var route = Manager.hedefNoktalari;
-        var from = i == 0 ? (Manager.EndLevel ? route[^1] : Start) : route[i - 1];
-        var d = route[i] - from;
-        float yaw = MathF.Atan2(d.X, d.Z);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-    }
-}
-
-/// <summary>Shows which checkpoint of the route the marker stands on, counted from 1.</summary>
-public sealed class CheckpointCounter : Behaviour
-{
-    public CheckpointManager? Manager { get; set; }
-
-    public Text? Label { get; set; }
-
-    private int shown = -1;
-
-    protected override void OnFrame()
-    {
-        if (Manager is null || Label is null || Manager.hedefIndex == shown)
-            return;
-        shown = Manager.hedefIndex;
-        Label.Value = $"{shown + 1}/{CheckpointManager.Route.Length}";
     }
 }

@@ -1,15 +1,13 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
-using CityDrive.Content.Features.Missions;
+using CityDrive.Content.City;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
-using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.Settings;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
@@ -17,6 +15,15 @@ using CityDrive.Platform.Character;
 using CityDrive.Platform.Radio;
 
 namespace CityDrive.Content.Features.OnFoot;
+
+/// <summary>
+/// What getting out, the remote and the radio hang on: the player's car, the driving HUD (the get-out button sits on
+/// it), the scene's radio, the click sound, and the mission's arrow picture to hide while walking (none outside a mission).
+/// </summary>
+public sealed record OnFootTargets(PlayerCar Car, GameObject Dashboard, RadioScript Radio, AudioSource Click, GameObject? ArrowPicture);
+
+/// <summary>On-foot play as built: the walker and the component that switches between driving and walking.</summary>
+public sealed record OnFootParts(Transform Walker, TPS_Enter_Manager Enter);
 
 /// <summary>
 /// Around the player's car: the remote (doors, trunk, hood) with its buttons and sounds, the driver and the companion
@@ -31,8 +38,8 @@ public static class OnFootSetup
     public static readonly Vector3 DriverSeat = new(0.36f, 0.36f, -0.28f);
     public static readonly Vector3 PassengerSeat = new(-0.36f, 0.36f, -0.28f);
 
-    /// <summary>Builds it all; returns the walker.</summary>
-    public static Transform Install(Scene scene, MissionTargets t)
+    /// <summary>Builds it all.</summary>
+    public static OnFootParts Install(Scene scene, OnFootTargets t)
     {
         var car = t.Car.Root;
         var rig = car.GetComponent<CarRig>()!;
@@ -88,7 +95,7 @@ public static class OnFootSetup
         UiKit.Bind(getOut, t.Click, enter.ArabadanIn);
         var controller = t.Car.Controller;
         // The mission's arrow hangs over the car for the chase camera; next to the walker it would fill the view.
-        var arrowPicture = car.Transform.Find("Target Arrows")?.Find("Target Arrow")?.Find("Arrow Picture")?.GameObject;
+        var arrowPicture = t.ArrowPicture;
         enter.GotIn += () => arrowPicture?.SetActive(true);
         enter.GotOut += () =>
         {
@@ -106,7 +113,7 @@ public static class OnFootSetup
         walker.Root.AddComponent(new GetInZone { Car = car.Transform, Button = getIn.GameObject });
         canvas.AddComponent(new EnterExitKeys { Manager = enter, GetIn = getIn.GameObject });
         _ = remote;
-        return walker.Root.Transform;
+        return new OnFootParts(walker.Root.Transform, enter);
     }
 
     private static KumandaKontrol BuildRemote(Scene scene, GameObject car, CarRig rig, GameObject companion)
@@ -151,7 +158,7 @@ public static class OnFootSetup
 
     private sealed record RadioParts(GameObject Button, GameObject Popup);
 
-    private static (RadioParts Parts, RadioStreamPlayer Stream) BuildRadio(Scene scene, MissionTargets t)
+    private static (RadioParts Parts, RadioStreamPlayer Stream) BuildRadio(Scene scene, OnFootTargets t)
     {
         var holder = scene.CreateObject("Radio Tracks");
         var sources = new AudioSource?[MissionSounds.TrackNames.Length];
@@ -227,83 +234,5 @@ public static class OnFootSetup
             remotePanel.SetActive(!remotePanel.ActiveSelf);
         });
         return (new RadioParts(button.GameObject, popup), stream);
-    }
-}
-
-/// <summary>Shows the get-in button while the walker stands within reach of the car, and hides it elsewhere.</summary>
-public sealed class GetInZone : Behaviour
-{
-    public Transform? Car { get; set; }
-
-    public GameObject? Button { get; set; }
-
-    /// <summary>Metres from the car's sides within which the player can get in.</summary>
-    public float Reach { get; set; } = 1.6f;
-
-    /// <summary>The car's half footprint, metres (across, along).</summary>
-    public Vector2 HalfFootprint { get; set; } = new(0.9f, 2.1f);
-
-    public bool InReach(Vector3 position)
-    {
-        if (Car is null)
-            return false;
-        var local = Car.InverseTransformPoint(position);
-        float dx = MathF.Max(0f, MathF.Abs(local.X) - HalfFootprint.X);
-        float dz = MathF.Max(0f, MathF.Abs(local.Z) - HalfFootprint.Y);
-        return (dx * dx) + (dz * dz) <= Reach * Reach && MathF.Abs(local.Y) < 2.5f;
-    }
-
-    protected override void OnFrame()
-    {
-        bool near = InReach(Transform.Position);
-        if (Button is not null && Button.ActiveSelf != near)
-            Button.SetActive(near);
-    }
-
-    protected override void OnDisable() => Button?.SetActive(false);
-}
-
-/// <summary>The get-in / get-out key (F, pad D-pad up) gets out of the car, or in when the get-in button shows.</summary>
-public sealed class EnterExitKeys : Behaviour
-{
-    public TPS_Enter_Manager? Manager { get; set; }
-
-    public GameObject? GetIn { get; set; }
-
-    protected override void OnFrame()
-    {
-        var input = Runtime.Input;
-        if (Manager is null || !Runtime.Get<GameSettings>().Bindings.WasPressed(input, InputAction.EnterExit))
-            return;
-        if (!Manager.IsWalking)
-            Manager.ArabadanIn();
-        else if (GetIn is { ActiveInHierarchy: true })
-            Manager.ArabayaBin();
-    }
-}
-
-/// <summary>The radio popup's track name and whether a track or the station plays.</summary>
-public sealed class RadioDisplay : Behaviour
-{
-    public RadioScript? Radio { get; set; }
-
-    public RadioStreamPlayer? Stream { get; set; }
-
-    public Text? Track { get; set; }
-
-    public Text? State { get; set; }
-
-    protected override void OnFrame()
-    {
-        if (Radio is null || Track is null || State is null)
-            return;
-        bool station = Stream?.IsPlaying ?? false;
-        bool playing = Radio.musicSources.Any(s => s?.IsPlaying ?? false);
-        string track = station ? Stream!.StationName : MissionSounds.TrackNames[Radio.CurrentMusicIndex % MissionSounds.TrackNames.Length];
-        string st = station ? "LIVE" : playing ? $"TRACK {Radio.CurrentMusicIndex + 1}/{Radio.musicSources.Length}" : "OFF";
-        if (Track.Value != track)
-            Track.Value = track;
-        if (State.Value != st)
-            State.Value = st;
     }
 }

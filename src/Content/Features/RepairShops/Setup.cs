@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.City;
-using CityDrive.Content.Features.Cameras;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
 using CityDrive.Content.Ui;
@@ -46,7 +45,7 @@ public static class RepairShopSetup
         foreach (var zone in city.RepairZones)
             zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
         if (scene.Runtime.Setting(ShopKeySetting, "0") == "1")
-            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones });
+            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones, Stations = city.StationZones });
         return damage;
     }
 
@@ -174,95 +173,5 @@ public static class RepairShopSetup
     {
         button.OnClick.AddListener(click.Play);
         button.OnClick.AddListener(action);
-    }
-}
-
-/// <summary>
-/// The repair offer says what there is to do: with dents it offers the paid and the video repair; while a repair runs,
-/// or with nothing dented, it says so and shows neither button, so nobody pays for a repair that changes nothing.
-/// </summary>
-public sealed class RepairOfferView : Behaviour
-{
-    private int shown = -1;
-
-    public CarDamage? Damage { get; set; }
-
-    public Text? Title { get; set; }
-
-    public Text? Line { get; set; }
-
-    /// <summary>The pay and video buttons.</summary>
-    public GameObject[] Buttons { get; set; } = [];
-
-    /// <summary>The offer's line while there are dents to knock out.</summary>
-    public string OfferLine { get; set; } = "";
-
-    protected override void OnEnable() => Show();
-
-    protected override void OnFrame() => Show();
-
-    private void Show()
-    {
-        if (Damage is null)
-            return;
-        int state = Damage.isRepairing ? 1 : Damage.NeedsRepair ? 0 : 2;
-        if (state == shown)
-            return;
-        shown = state;
-        (string title, string line) = state switch
-        {
-            0 => ("REPAIR SHOP", OfferLine),
-            1 => ("REPAIR UNDER WAY", "The body is coming back into shape."),
-            _ => ("NO REPAIR NEEDED", "Not a dent on the body: there is nothing to pay for."),
-        };
-        Title?.Value = title;
-        Line?.Value = line;
-        foreach (var button in Buttons)
-            button.SetActive(state == 0);
-    }
-}
-
-/// <summary>
-/// Only when the setting asks for it: F9 puts the car at rest 20 m in front of the next repair shop's yard, facing
-/// it; F10 swings the chase camera round to look at the car's nose, and back.
-/// </summary>
-public sealed class RepairShopKey : Behaviour
-{
-    private int next;
-    private (float Distance, float Height, float LookAhead, float LookHeight)? rear;
-
-    public Rigidbody? Body { get; set; }
-
-    public IReadOnlyList<GameObject> Zones { get; set; } = [];
-
-    protected override void OnFrame()
-    {
-        if (Runtime.Input.GetKeyDown(Engine.Input.Key.F10) && GameObject.Scene.FindFirst<ChaseCamera>() is { } chase)
-        {
-            // The clearance would pull the camera in front of any wall ahead of the nose; the front view looks through.
-            var clearance = chase.GetComponent<CameraClearance>();
-            if (rear is { } r)
-            {
-                (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = r;
-                rear = null;
-            }
-            else
-            {
-                rear = (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight);
-                (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = (-5f, 1.7f, 0f, 0.6f);
-            }
-            clearance?.Enabled = rear is null;
-        }
-        if (!Runtime.Input.GetKeyDown(Engine.Input.Key.F9) || Body is null || Zones.Count == 0)
-            return;
-        var zone = Zones[next++ % Zones.Count].Transform;
-        var yard = zone.Position;
-        // The yard opens to the street along its own +z.
-        var front = Vector3.Normalize(zone.Forward with { Y = 0f });
-        var at = yard + (front * 20f);
-        float ground = Runtime.Physics is { } world && world.Raycast(at with { Y = yard.Y + 40f }, -Vector3.UnitY, 80f, out var hit, ignore: Body) ? hit.Point.Y : yard.Y;
-        Body.Teleport(at with { Y = ground + 0.4f }, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-front.X, -front.Z)));
-        Body.Velocity = Vector3.Zero;
-        Body.AngularVelocity = Vector3.Zero;
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Content.Art;
-using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Ui;
 using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
@@ -53,7 +52,7 @@ public static class SettingsScreen
             general.SetActive(false);
             controls.SetActive(true);
         });
-        card.AddComponent(new ChoiceHighlight { Faces = [Face(tabGeneral), Face(tabControls)], Current = () => controls.ActiveSelf ? 1 : 0 });
+        card.AddComponent(new ChoiceHighlight { Faces = [tabGeneral.Face, tabControls.Face], Current = () => controls.ActiveSelf ? 1 : 0 });
 
         BuildGeneral(scene, general, settings, click);
         back.Capture = BuildControls(scene, controls, settings, click);
@@ -144,7 +143,7 @@ public static class SettingsScreen
             driving.SetActive(false);
             onFoot.SetActive(true);
         });
-        page.AddComponent(new ChoiceHighlight { Faces = [Face(tabDriving), Face(tabOnFoot)], Current = () => onFoot.ActiveSelf ? 1 : 0 });
+        page.AddComponent(new ChoiceHighlight { Faces = [tabDriving.Face, tabOnFoot.Face], Current = () => onFoot.ActiveSelf ? 1 : 0 });
 
         int drivingRows = 0, onFootRows = 0;
         foreach (var action in InputBindings.Actions)
@@ -203,206 +202,5 @@ public static class SettingsScreen
                 return i;
         }
         return 0;
-    }
-
-    private static Image Face(Button b) => b.GameObject.GetComponent<Image>()!;
-}
-
-/// <summary>
-/// Closes the settings screen (DONE, or Esc when no key is being asked for) and shows again what it was opened
-/// from (the pause menu).
-/// </summary>
-public sealed class SettingsReturn : Behaviour
-{
-    public GameObject? To { get; set; }
-
-    public BindingCapture? Capture { get; set; }
-
-    public void Close()
-    {
-        GameObject.SetActive(false);
-        To?.SetActive(true);
-        To = null;
-    }
-
-    protected override void OnFrame()
-    {
-        if (Runtime.Input.GetKeyDown(Key.Escape) && Capture is not { Busy: true })
-            Close();
-    }
-}
-
-/// <summary>Keeps a label showing a value that may change.</summary>
-public sealed class LiveText : Behaviour
-{
-    public Text? Target { get; set; }
-
-    public Func<string>? Value { get; set; }
-
-    protected override void OnFrame()
-    {
-        if (Target is not null && Value is not null)
-        {
-            string v = Value();
-            if (Target.Value != v)
-                Target.Value = v;
-        }
-    }
-}
-
-/// <summary>
-/// Waits for the key or pad button the player wants for an action, then binds it; when another action holds it,
-/// asks which to keep. Runs on real time, so it works while the game is paused.
-/// </summary>
-public sealed class BindingCapture : Behaviour
-{
-    private InputAction action;
-    private int slot;
-    private bool waiting;
-    private Key pendingKey;
-    private PadButton? pendingPad;
-    private BindingClash? clash;
-    private int cancelledFrame = -1;
-
-    public InputBindings? Bindings { get; set; }
-
-    public GameObject? Prompt { get; set; }
-
-    public Text? Line { get; set; }
-
-    public GameObject[] ClashButtons { get; set; } = [];
-
-    /// <summary>Starts waiting for a key (slot 0 or 1) or a pad button (slot -1).</summary>
-    public void Begin(InputAction forAction, int forSlot)
-    {
-        action = forAction;
-        slot = forSlot;
-        waiting = true;
-        clash = null;
-        Prompt?.SetActive(true);
-        foreach (var b in ClashButtons)
-            b.SetActive(false);
-        Line?.Value = slot < 0
-            ? $"Press a pad button for {InputBindings.Label(action).ToUpperInvariant()}"
-            : $"Press a key for {InputBindings.Label(action).ToUpperInvariant()}";
-    }
-
-    /// <summary>The clash's answer: the new action takes the key or button.</summary>
-    public void TakeNew()
-    {
-        if (clash is null || Bindings is null)
-            return;
-        if (slot < 0)
-            Bindings.SetPad(action, pendingPad);
-        else
-            Bindings.SetKey(action, slot, pendingKey);
-        Cancel();
-    }
-
-    /// <summary>The clash's answer: the other action keeps it, nothing changes.</summary>
-    public void KeepOld() => Cancel();
-
-    /// <summary>Asking for a key now, or it stopped asking in this frame (an Esc that cancelled it is spent).</summary>
-    public bool Busy => waiting || cancelledFrame == Runtime.Time.FrameCount;
-
-    public void Cancel()
-    {
-        if (waiting)
-            cancelledFrame = Runtime.Time.FrameCount;
-        waiting = false;
-        clash = null;
-        Prompt?.SetActive(false);
-    }
-
-    protected override void OnFrame()
-    {
-        if (!waiting || clash is not null || Bindings is null)
-            return;
-        var input = Runtime.Input;
-        if (slot >= 0)
-        {
-            for (var k = Key.A; k <= Key.F12; k++)
-            {
-                if (!input.GetKeyDown(k))
-                    continue;
-                if (k == Key.Escape)
-                {
-                    Cancel();
-                    return;
-                }
-                pendingKey = k;
-                clash = Bindings.ClashFor(action, slot, k);
-                if (clash is null)
-                {
-                    Bindings.SetKey(action, slot, k);
-                    Cancel();
-                }
-                else
-                {
-                    Ask(InputBindings.KeyName(k), clash.Value);
-                }
-                return;
-            }
-        }
-        else
-        {
-            for (var p = PadButton.South; p <= PadButton.DpadRight; p++)
-            {
-                if (!input.GetPadButtonDown(p) || p == PadButton.Start)
-                    continue;
-                pendingPad = p;
-                clash = Bindings.ClashFor(action, p);
-                if (clash is null)
-                {
-                    Bindings.SetPad(action, p);
-                    Cancel();
-                }
-                else
-                {
-                    Ask(InputBindings.PadName(p), clash.Value);
-                }
-                return;
-            }
-            if (input.GetKeyDown(Key.Escape))
-                Cancel();
-        }
-    }
-
-    private void Ask(string name, BindingClash other)
-    {
-        Line?.Value = $"{name} is already {InputBindings.Label(other.Action).ToUpperInvariant()}.\nUse it for {InputBindings.Label(action).ToUpperInvariant()}?";
-        foreach (var b in ClashButtons)
-            b.SetActive(true);
-    }
-}
-
-/// <summary>Puts the settings screen and the button that opens it into the main menu and the driving scene's pause menu.</summary>
-public static class SettingsEntry
-{
-    /// <summary>Main menu: a settings button under the sound and rain bar (top right), and the menu's light rain.</summary>
-    public static GameObject InstallInMenu(Scene scene, AudioSource? click)
-    {
-        var screen = SettingsScreen.Build(scene, click);
-        var streaks = RainStreaks.Build(scene, 160, radius: 12f);
-        scene.CreateObject("Menu Rain").AddComponent(new MenuRain
-        {
-            Camera = scene.FindFirst<Camera>(),
-            Sun = scene.FindFirst<Light>(),
-            Streaks = streaks,
-        });
-        if (scene.Find("Menu Canvas") is { } canvas)
-            SettingsScreen.AddOpenButton(scene, canvas, screen, UiAnchor.TopRight, new Vector2(-64f, -184f), new Vector2(330f, 84f), click);
-        return screen;
-    }
-
-    /// <summary>Pause menu: a settings button at the card's top right.</summary>
-    public static GameObject InstallInPauseMenu(Scene scene, AudioSource? click)
-    {
-        var screen = SettingsScreen.Build(scene, click);
-        if (scene.Find("Pause Menu", includeInactive: true) is { } pause && pause.Transform.Find("Card")?.GameObject is { } card)
-            SettingsScreen.AddOpenButton(scene, card, screen, UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(250f, 76f), click, UiStyle.SmallSize, hide: pause);
-        // The screen stands where the pause menu was: the pause key leaves the menu alone while it is up.
-        scene.FindFirst<PauseMenuKey>()?.Above.Add(screen);
-        return screen;
     }
 }

@@ -39,7 +39,7 @@ public sealed class GarageRain : Behaviour
     public static float Face => -GarageRoom.HalfDepth + 0.02f + 0.155f;
 
     /// <summary>Builds the panes and the streaks on the door; the behaviour reads the stored choice when the scene starts.</summary>
-    public static GarageRain Install(Scene scene)
+    public static GarageRain Build(Scene scene)
     {
         var glass = new Material("Door Window", ClearSky) { EmissionColor = ClearSky * 0.55f };
         glass.EnableKeyword(Material.EmissionKeyword);
