@@ -1,8 +1,8 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
-using CityDrive.Content.Features.Online;
 using CityDrive.Content.City;
+using CityDrive.Content.Features.Online;
 using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Props;

@@ -112,11 +112,13 @@ public class LobbyTests
         Assert.True(m.Until(() => m.Lobby.Server is not null));
         var nav = m.View.GameObject.GetComponent<CityDrive.Content.Ui.KeyNavigation>()!;
 
-        // The pointer rests on HOST A ROOM, where the menu's ONLINE card was: the highlight starts there. Three steps
-        // down (REFRESH, the room name, −) and one more is +: press it twice, with Enter and with Space.
+        // Down walks round to the address field, then on: CONNECT, HOST A ROOM, REFRESH, the room name, − and +.
+        // Press + twice, with Enter and with Space.
         m.Host.Input.PointerPosition = Vector2.Zero;
-        Assert.Same(m.View.HostButton, nav.Highlighted);
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 12 && nav.Highlighted != m.View.Address; i++)
+            m.Host.PressKey(Key.Down);
+        Assert.Same(m.View.Address, nav.Highlighted);
+        for (int i = 0; i < 6; i++)
             m.Host.PressKey(Key.Down);
         Assert.Same(m.View.MoreButton, nav.Highlighted);
         m.Host.PressKey(Key.Enter);
