@@ -31,6 +31,13 @@ if (args.Length > 0 && args[0] == "--profile-update")
     return;
 }
 
+// --input-delay: frames and physics steps from a gas key press to the first push at the wheels, in the driving scene.
+if (args.Length > 0 && args[0] == "--input-delay")
+{
+    InputDelay.Run();
+    return;
+}
+
 // --rooms [rounds] [seconds] [echo|echo:manual|rooms|rooms:HZ ...]: the room server's CPU beside a bare LiteNetLib echo (8 rooms of 8 at 20 Hz, each
 // server in a child process), bytes per client, and the display delay of a remote car through the snapshot buffer.
 if (args.Length > 0 && args[0] == "--rooms")

@@ -23,6 +23,7 @@ public sealed class GameRuntime
 {
     private readonly List<Behaviour?> frameList = [];
     private readonly List<Behaviour?> physicsList = [];
+    private readonly List<Behaviour?> inputList = [];
     private readonly List<Behaviour> pendingStarts = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private readonly Dictionary<Type, object> parts = [];
@@ -31,6 +32,7 @@ public sealed class GameRuntime
     private PhysicsWorld? scenePhysics;
     private bool frameListDirty;
     private bool physicsListDirty;
+    private bool inputListDirty;
 
     public GameRuntime(GameServices services, SceneCatalog catalog)
     {
@@ -157,6 +159,9 @@ public sealed class GameRuntime
         long t = profiler is null ? 0 : UpdateProfiler.Now;
         Ui.Update();
         profiler?.Add("UI update (input, layout)", t);
+        // The frame's input reaches what the physics steps use before they run: a key acts in the frame it went down.
+        RunPendingStarts();
+        RunInputCalls();
         int steps = Time.TakeSteps();
         if (steps > 0)
             scenePhysics?.RestoreStepPoses();
@@ -194,6 +199,11 @@ public sealed class GameRuntime
             b.PhysicsSlot = physicsList.Count;
             physicsList.Add(b);
         }
+        if (b.WantsInput && b.InputSlot < 0)
+        {
+            b.InputSlot = inputList.Count;
+            inputList.Add(b);
+        }
         if (!b.IsStarted && !b.PendingStart)
         {
             b.PendingStart = true;
@@ -214,6 +224,12 @@ public sealed class GameRuntime
             physicsList[b.PhysicsSlot] = null;
             b.PhysicsSlot = -1;
             physicsListDirty = true;
+        }
+        if (b.InputSlot >= 0)
+        {
+            inputList[b.InputSlot] = null;
+            b.InputSlot = -1;
+            inputListDirty = true;
         }
     }
 
@@ -274,31 +290,8 @@ public sealed class GameRuntime
     {
         RunPendingStarts();
         Time.BeginStep();
+        RunCalls(physicsList, Hook.Physics);
         var profiler = Profiler;
-        int count = physicsList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = physicsList[i];
-            if (b is null || !b.IsStarted)
-                continue;
-            try
-            {
-                if (profiler is null)
-                {
-                    b.OnPhysicsStep();
-                }
-                else
-                {
-                    long t0 = UpdateProfiler.Now;
-                    b.OnPhysicsStep();
-                    profiler.Add(b.GetType(), nameof(Behaviour.OnPhysicsStep), t0);
-                }
-            }
-            catch (Exception e)
-            {
-                LogFailure(b, nameof(Behaviour.OnPhysicsStep), e);
-            }
-        }
         try
         {
             long t = profiler is null ? 0 : UpdateProfiler.Now;
@@ -310,7 +303,7 @@ public sealed class GameRuntime
             Log.Error($"Physics: step failed: {e}");
         }
         Time.EndStep();
-        Compact(physicsList, ref physicsListDirty, isFrame: false);
+        Compact(physicsList, ref physicsListDirty, Hook.Physics);
     }
 
     private void RunPendingStarts()
@@ -330,35 +323,58 @@ public sealed class GameRuntime
 
     private void RunFrameCalls()
     {
+        RunCalls(frameList, Hook.Frame);
+        Compact(frameList, ref frameListDirty, Hook.Frame);
+    }
+
+    private void RunInputCalls()
+    {
+        RunCalls(inputList, Hook.Input);
+        Compact(inputList, ref inputListDirty, Hook.Input);
+    }
+
+    /// <summary>One round of a hook over its list; a fault in one behaviour is logged and the round goes on.</summary>
+    private void RunCalls(List<Behaviour?> list, Hook hook)
+    {
         var profiler = Profiler;
-        int count = frameList.Count;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = frameList[i];
+            var b = list[i];
             if (b is null || !b.IsStarted)
                 continue;
             try
             {
-                if (profiler is null)
+                long t0 = profiler is null ? 0 : UpdateProfiler.Now;
+                switch (hook)
                 {
-                    b.OnFrame();
+                    case Hook.Input:
+                        b.OnInput();
+                        break;
+                    case Hook.Physics:
+                        b.OnPhysicsStep();
+                        break;
+                    default:
+                        b.OnFrame();
+                        break;
                 }
-                else
-                {
-                    long t0 = UpdateProfiler.Now;
-                    b.OnFrame();
-                    profiler.Add(b.GetType(), nameof(Behaviour.OnFrame), t0);
-                }
+                profiler?.Add(b.GetType(), HookName(hook), t0);
             }
             catch (Exception e)
             {
-                LogFailure(b, nameof(Behaviour.OnFrame), e);
+                LogFailure(b, HookName(hook), e);
             }
         }
-        Compact(frameList, ref frameListDirty, isFrame: true);
     }
 
-    private static void Compact(List<Behaviour?> list, ref bool dirty, bool isFrame)
+    private static string HookName(Hook hook) => hook switch
+    {
+        Hook.Input => nameof(Behaviour.OnInput),
+        Hook.Physics => nameof(Behaviour.OnPhysicsStep),
+        _ => nameof(Behaviour.OnFrame),
+    };
+
+    private static void Compact(List<Behaviour?> list, ref bool dirty, Hook hook)
     {
         if (!dirty)
             return;
@@ -370,10 +386,12 @@ public sealed class GameRuntime
             if (b is null)
                 continue;
             list[w] = b;
-            if (isFrame)
-                b.FrameSlot = w;
-            else
+            if (hook == Hook.Input)
+                b.InputSlot = w;
+            else if (hook == Hook.Physics)
                 b.PhysicsSlot = w;
+            else
+                b.FrameSlot = w;
             w++;
         }
         list.RemoveRange(w, list.Count - w);
@@ -381,4 +399,11 @@ public sealed class GameRuntime
 
     private void LogFailure(Behaviour b, string what, Exception e) =>
         Log.Error($"{b.GetType().Name} on \"{(b.IsDestroyed ? "(destroyed)" : b.Name)}\" failed in {what}: {e}");
+
+    private enum Hook
+    {
+        Input,
+        Physics,
+        Frame,
+    }
 }

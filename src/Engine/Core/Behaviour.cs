@@ -8,13 +8,14 @@ namespace CityDrive.Engine.Core;
 
 /// <summary>
 /// A component with a lifecycle. The runtime calls, in this order: <see cref="OnLoad"/> once when the object is
-/// first active in the hierarchy; <see cref="OnEnable"/>; <see cref="OnStart"/> once before its first frame or
-/// physics step; then <see cref="OnPhysicsStep"/> and <see cref="OnFrame"/>; <see cref="OnDisable"/> when it is
+/// first active in the hierarchy; <see cref="OnEnable"/>; <see cref="OnStart"/> once before its first input, physics
+/// step or frame call; then, each frame, <see cref="OnInput"/>, <see cref="OnPhysicsStep"/> for each step due and
+/// <see cref="OnFrame"/>; <see cref="OnDisable"/> when it is
 /// switched off or its object leaves the hierarchy; <see cref="OnDestroy"/> when it is destroyed.
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<Type, (bool Frame, bool Physics)> hookCache = new();
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool Physics, bool Input)> hookCache = new();
 
     private bool enabled = true;
     private bool live;
@@ -22,6 +23,7 @@ public abstract class Behaviour : Component
 
     internal int FrameSlot = -1;
     internal int PhysicsSlot = -1;
+    internal int InputSlot = -1;
     internal bool PendingStart;
 
     /// <summary>An enabled behaviour gets frame, physics and start calls while its object is active.</summary>
@@ -50,7 +52,10 @@ public abstract class Behaviour : Component
 
     internal bool WantsPhysics => Hooks.Physics;
 
-    private (bool Frame, bool Physics) Hooks => hookCache.GetOrAdd(GetType(), static t => (Overrides(t, nameof(OnFrame)), Overrides(t, nameof(OnPhysicsStep))));
+    internal bool WantsInput => Hooks.Input;
+
+    private (bool Frame, bool Physics, bool Input) Hooks => hookCache.GetOrAdd(GetType(),
+        static t => (Overrides(t, nameof(OnFrame)), Overrides(t, nameof(OnPhysicsStep)), Overrides(t, nameof(OnInput))));
 
     protected internal virtual void OnLoad()
     {
@@ -61,6 +66,15 @@ public abstract class Behaviour : Component
     }
 
     protected internal virtual void OnStart()
+    {
+    }
+
+    /// <summary>
+    /// Once a frame, after the frame's input is in (<see cref="GameRuntime.Input"/>, the UI's routing) and before the
+    /// frame's physics steps: read the player's input here into what the steps use, so a key acts in the frame it went
+    /// down. Transforms still hold the poses the last frame drew.
+    /// </summary>
+    protected internal virtual void OnInput()
     {
     }
 

@@ -123,6 +123,9 @@ public sealed class VehicleController : Behaviour
 
     public int GroundedWheels { get; private set; }
 
+    /// <summary>The engine's push at the driven wheels on the ground in the last physics step, newtons (0 with no gas).</summary>
+    public float DriveForce { get; private set; }
+
     /// <summary>Wheels that slide or spin this step: for tyre smoke, skid marks and squeal.</summary>
     public int SlidingWheels { get; private set; }
 
@@ -253,6 +256,7 @@ public sealed class VehicleController : Behaviour
         float radius = drivenGrounded > 0 ? drivenRadius / drivenGrounded : (count > 0 ? wheels[0].Radius : 0.33f);
         float torqueScale = DamageHandlingEnabled ? 1f - (0.4f * Damage) : 1f;
         float driveForce = drivetrain.Step(p, radius, ForwardSpeed, drive, torqueScale, dt);
+        DriveForce = drivenGrounded > 0 ? driveForce : 0f;
         float perDriven = drivenGrounded > 0 ? driveForce / drivenGrounded : 0f;
         int frontCount = 0;
         foreach (var w in wheels)

@@ -30,7 +30,7 @@ public sealed class VehicleInput : Behaviour
 
     public bool AcceleratorHeld { get; private set; }
 
-    /// <summary>The values sent to the controller on the last frame.</summary>
+    /// <summary>The values sent to the controller this frame (before its physics steps).</summary>
     public float Steer { get; private set; }
 
     public float Throttle { get; private set; }
@@ -45,7 +45,8 @@ public sealed class VehicleInput : Behaviour
     /// </summary>
     public Func<bool>? Held { get; set; }
 
-    protected override void OnFrame()
+    /// <summary>Before the frame's physics steps, so the steps of the frame a key goes down already drive with it.</summary>
+    protected override void OnInput()
     {
         if (Held?.Invoke() == true)
         {

@@ -1,4 +1,5 @@
 using CityDrive.Engine.Core;
+using CityDrive.Engine.Input;
 
 namespace CityDrive.Engine.Tests.Core;
 
@@ -92,6 +93,17 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void InputRunsOnceAFrame_AfterTheUiAndBeforeThatFramesPhysicsSteps_EvenWhenNoStepIsDue()
+    {
+        var journal = new List<string>();
+        var host = SceneFixture.Host(scene => scene.CreateObject("a").AddComponent(new HookOrder { Journal = journal }));
+        host.Input.SetKey(Key.W, true);
+        host.Step(1, 0.05f); // two steps due
+        host.Step(1, 0.005f); // none due
+        Assert.Equal(["start", "input W", "step", "step", "frame", "input", "frame"], journal);
+    }
+
+    [Fact]
     public void AFaultInOneBehaviourIsLoggedAndTheOthersStillRun()
     {
         var journal = new List<string>();
@@ -132,5 +144,19 @@ public class LifecycleTests
     private sealed class Faulty : Behaviour
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("broken on purpose");
+    }
+
+    /// <summary>Writes its start, input (with the gas key if it is down this frame), step and frame calls in order.</summary>
+    private sealed class HookOrder : Behaviour
+    {
+        public List<string> Journal { get; init; } = [];
+
+        protected internal override void OnStart() => Journal.Add("start");
+
+        protected internal override void OnInput() => Journal.Add(Runtime.Input.GetKeyDown(Key.W) ? "input W" : "input");
+
+        protected internal override void OnPhysicsStep() => Journal.Add("step");
+
+        protected internal override void OnFrame() => Journal.Add("frame");
     }
 }

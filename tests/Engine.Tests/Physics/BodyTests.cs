@@ -103,6 +103,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void InputAndFrameCallsReadTheDrawnPose_PhysicsStepsTheTrueOne()
+    {
+        HookPoses? poses = null;
+        var host = PhysicsFixture.Host(scene =>
+        {
+            var go = scene.CreateObject("mover");
+            go.AddComponent(new SphereCollider { Radius = 0.5f });
+            go.AddComponent(new Rigidbody { UseGravity = false, LinearDamping = 0f, Velocity = new Vector3(1f, 0f, 0f) });
+            poses = go.AddComponent<HookPoses>();
+        });
+        host.Step(1, 0.03f); // one step, half a step left over: drawn at 0.01
+        host.Step(1, 0.031f); // two steps, a twentieth left over: drawn at 0.041
+
+        Assert.Equal([0f, 0.01f], poses!.Input, Close);
+        Assert.Equal([0f, 0.02f, 0.04f], poses.Step, Close);
+        Assert.Equal([0.01f, 0.041f], poses.Frame, Close);
+    }
+
+    [Fact]
     public void TimeScaleZeroFreezesBodies()
     {
         Rigidbody? box = null;
@@ -261,6 +280,24 @@ public class BodyTests
             }
         }
         return new Mesh("ball") { Vertices = [.. vertices], Triangles = [0, 1, 2] };
+    }
+
+    private static readonly IEqualityComparer<float> Close = EqualityComparer<float>.Create((a, b) => MathF.Abs(a - b) < 1e-4f, _ => 0);
+
+    /// <summary>Where its object stands when each hook reads it.</summary>
+    private sealed class HookPoses : Behaviour
+    {
+        public List<float> Input { get; } = [];
+
+        public List<float> Step { get; } = [];
+
+        public List<float> Frame { get; } = [];
+
+        protected internal override void OnInput() => Input.Add(Transform.Position.X);
+
+        protected internal override void OnPhysicsStep() => Step.Add(Transform.Position.X);
+
+        protected internal override void OnFrame() => Frame.Add(Transform.Position.X);
     }
 
     private sealed class PoseReader : Behaviour

@@ -72,8 +72,10 @@ public class VehicleControllerTests
         Assert.NotEqual(spinBefore, front.SpinAngle);
         Assert.True(front.SteerAngle > 1f, "steering right turns the front wheels right");
         Assert.Equal(0f, car.Controller.Wheels[2].SteerAngle);
-        // A right-steered wheel's heading turns towards the car's right (−x).
-        var heading = Vector3.Transform(Vector3.UnitZ, front.Visual!.LocalRotation);
+        // A right-steered wheel's heading turns towards the car's right (−x). The heading is read off the axle, which the
+        // wheel's roll leaves alone (the rolled forward axis points anywhere round the axle).
+        var axle = Vector3.Transform(Vector3.UnitX, front.Visual!.LocalRotation);
+        var heading = Vector3.Cross(axle, Vector3.UnitY);
         Assert.True(heading.X < 0f);
     }
 
@@ -86,7 +88,7 @@ public class VehicleControllerTests
         car.Key(Key.W, false);
         car.Key(Key.D, true);
         car.Key(Key.Space, true);
-        car.Run(0.04f); // the input reaches the car on the next step
+        car.Run(0.04f); // two steps with the keys down
         float rearSpin = car.Controller.Wheels[2].SpinAngle, peakSlip = 0f;
         int sliding = 0;
         car.Run(1.2f, c =>

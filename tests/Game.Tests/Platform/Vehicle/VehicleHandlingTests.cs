@@ -146,6 +146,19 @@ public class VehicleHandlingTests
         Assert.Equal(-1f, c.Steer);
     }
 
+    [Theory]
+    [InlineData(0.02f)] // one step a frame
+    [InlineData(0.05f)] // two steps a frame
+    public void The_gas_pushes_at_the_wheels_in_the_first_physics_step_after_it_goes_down(float frame)
+    {
+        var car = TestCar.Build();
+        car.Run(0.5f);
+        Assert.Equal(0f, car.Controller.DriveForce);
+        car.Key(Key.W, true);
+        car.Host.Step(1, frame);
+        Assert.True(car.Controller.DriveForce > 0f, "the frame the key went down");
+    }
+
     private static void Hold(Engine.Hosting.HeadlessHost host, string source, bool down)
     {
         var input = host.Input;
