@@ -6,10 +6,10 @@ using CityDrive.Desktop.Rendering;
 using CityDrive.Engine;
 using CityDrive.Engine.Scenes;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
+using CityDrive.Game.Settings;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
