@@ -28,6 +28,8 @@ internal sealed class GameHost : IDisposable
     private readonly UiRenderer uiRenderer;
     private readonly RaylibAudioBackend? audio;
     private readonly UiDrawList uiList = new();
+    private readonly ViewScaler viewScaler = new();
+    private readonly GameSettings playerSettings;
 
     /// <summary>Sets up drawing, sound and input for a new runtime; the window must be open.</summary>
     public GameHost(GameServices services, SceneCatalog catalog)
@@ -38,6 +40,7 @@ internal sealed class GameHost : IDisposable
         gpu = new GpuResources();
         fonts = UiFonts.Load(log);
         SceneRenderer = new SceneRenderer(shader, gpu, log);
+        playerSettings = Runtime.Get<GameSettings>();
         uiRenderer = new UiRenderer(fonts, gpu);
         audio = RaylibAudioBackend.Start(log);
         Runtime.Audio.Backend = audio;
@@ -167,7 +170,9 @@ internal sealed class GameHost : IDisposable
         Runtime.Ui.BuildDrawList(uiList);
         long t1 = Stopwatch.GetTimestamp();
         BeginDrawing();
+        viewScaler.Begin(playerSettings.RenderScale);
         SceneRenderer.Draw(Runtime.Scene);
+        viewScaler.End();
         long t2 = Stopwatch.GetTimestamp();
         uiRenderer.Draw(uiList);
         Rlgl.DrawRenderBatchActive();
@@ -190,6 +195,7 @@ internal sealed class GameHost : IDisposable
         settingsApplier?.Dispose();
         audio?.Dispose();
         SceneRenderer.Dispose();
+        viewScaler.Dispose();
         gpu.Dispose();
         fonts.Dispose();
         shader.Dispose();

@@ -45,6 +45,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     public const string MusicVolumeName = "audio.music";
     public const string EffectsVolumeName = "audio.effects";
     public const string GraphicsName = "graphics.preset";
+    public const string RenderScaleName = "graphics.renderScale";
     public const string TrafficName = "graphics.traffic";
     public const string CameraName = "camera.view";
     public const string StartHourName = "world.startHour";
@@ -58,12 +59,16 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     /// <summary>Frame-rate caps offered; 0 is unlimited.</summary>
     public static IReadOnlyList<int> FrameCaps { get; } = [30, 60, 120, 0];
 
+    /// <summary>Render scales offered: the share of the window's width and height the 3D view is drawn at.</summary>
+    public static IReadOnlyList<float> RenderScales { get; } = [1f, 0.85f, 0.75f];
+
     private int windowSize = 1;
     private bool fullscreen;
     private int frameCap = 60;
     private bool vsync;
     private float master = 1f, music = 0.8f, effects = 1f;
     private GraphicsPreset graphics = GraphicsPreset.High;
+    private float renderScale = 1f;
     private TrafficLevel traffic = TrafficLevel.Medium;
     private CameraView camera = CameraView.ChaseNear;
     private float startHour = 10f;
@@ -76,7 +81,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
 
     /// <summary>Every name the settings file may hold for these settings.</summary>
     public static IEnumerable<string> Names =>
-        new[] { WindowSizeName, FullscreenName, FrameCapName, VSyncName, MasterVolumeName, MusicVolumeName, EffectsVolumeName, GraphicsName, TrafficName, CameraName, StartHourName, PadMappingName }
+        new[] { WindowSizeName, FullscreenName, FrameCapName, VSyncName, MasterVolumeName, MusicVolumeName, EffectsVolumeName, GraphicsName, RenderScaleName, TrafficName, CameraName, StartHourName, PadMappingName }
             .Concat(InputBindings.Actions.Select(BindingName));
 
     public static string BindingName(InputAction action) => BindingPrefix + char.ToLowerInvariant(action.ToString()[0]) + action.ToString()[1..];
@@ -105,7 +110,31 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
 
     public float EffectsVolume { get => effects; set => Set(ref effects, Volume(value)); }
 
-    public GraphicsPreset Graphics { get => graphics; set => Set(ref graphics, Enum.IsDefined(value) ? value : graphics); }
+    /// <summary>The graphics preset; choosing one also chooses its <see cref="RenderScale"/>.</summary>
+    public GraphicsPreset Graphics
+    {
+        get => graphics;
+        set
+        {
+            if (!Enum.IsDefined(value))
+                return;
+            // Both change before the one notice, so nobody sees the preset with the old scale.
+            bool changed = graphics != value || renderScale != PresetScale(value);
+            graphics = value;
+            renderScale = PresetScale(value);
+            if (changed)
+                Touch();
+        }
+    }
+
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at before it is scaled up to the window (the UI
+    /// is always drawn at full size): one of <see cref="RenderScales"/>, chosen by the preset and changeable on its own.
+    /// </summary>
+    public float RenderScale { get => renderScale; set => Set(ref renderScale, RenderScales.Contains(value) ? value : renderScale); }
+
+    /// <summary>The render scale a preset picks: full size on High, 0.85 on Medium, 0.75 on Low.</summary>
+    public static float PresetScale(GraphicsPreset preset) => preset switch { GraphicsPreset.Low => 0.75f, GraphicsPreset.Medium => 0.85f, _ => 1f };
 
     /// <summary>The traffic of the driving city, taken when its scene loads.</summary>
     public TrafficLevel Traffic { get => traffic; set => Set(ref traffic, Enum.IsDefined(value) ? value : traffic); }
@@ -142,6 +171,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
             [MusicVolumeName] = music.ToString("0.##", c),
             [EffectsVolumeName] = effects.ToString("0.##", c),
             [GraphicsName] = graphics.ToString().ToLowerInvariant(),
+            [RenderScaleName] = renderScale.ToString("0.##", c),
             [TrafficName] = traffic.ToString().ToLowerInvariant(),
             [CameraName] = camera.ToString(),
             [StartHourName] = startHour.ToString("0.##", c),
@@ -199,6 +229,14 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
                 Graphics = p;
             else
                 Bad(GraphicsName, v, "is not low, medium or high");
+        }
+        // After the preset, which picks a scale of its own: a scale in the file wins.
+        if (Get(RenderScaleName, out v))
+        {
+            if (float.TryParse(v, NumberStyles.Float, c, out float scale) && RenderScales.Contains(scale))
+                RenderScale = scale;
+            else
+                log.Error($"Settings: \"{RenderScaleName}\" is \"{v}\", which is not 1, 0.85 or 0.75; \"{renderScale.ToString("0.##", c)}\" is used instead.");
         }
         if (Get(TrafficName, out v))
         {

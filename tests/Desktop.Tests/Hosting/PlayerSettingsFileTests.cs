@@ -22,6 +22,7 @@ public class PlayerSettingsFileTests
             VSync = true,
             MusicVolume = 0.3f,
             Graphics = GraphicsPreset.Low,
+            RenderScale = 0.85f, // after the preset, which picks 0.75
             Traffic = TrafficLevel.High,
             Camera = CameraView.Hood,
             StartHour = 21.5f,
@@ -52,6 +53,8 @@ public class PlayerSettingsFileTests
     [InlineData("audio.effects", "0.25", "0.25", null)]
     [InlineData("graphics.preset", "ultra", "high", "is not low, medium or high")]
     [InlineData("graphics.preset", "2", "high", "is not low, medium or high")]
+    [InlineData("graphics.renderScale", "0.5", "1", "is not 1, 0.85 or 0.75")]
+    [InlineData("graphics.renderScale", "0.85", "0.85", null)]
     [InlineData("graphics.traffic", "rush hour", "medium", "is not low, medium or high")]
     [InlineData("graphics.traffic", "low", "low", null)]
     [InlineData("camera.view", "Roof", "ChaseNear", "is not ChaseNear, ChaseFar, Hood or Orbit")]
@@ -81,6 +84,30 @@ public class PlayerSettingsFileTests
             Assert.Contains($"\"{used}\" is used instead", line);
         }
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("not a setting CityDrive reads"));
+    }
+
+    [Theory]
+    [InlineData("high", null, 1f)]
+    [InlineData("medium", null, 0.85f)]
+    [InlineData("low", null, 0.75f)]
+    [InlineData("low", "1", 1f)]
+    [InlineData("high", "0.75", 0.75f)]
+    public void ThePresetPicksTheRenderScaleUnlessTheFileNamesOne(string preset, string? scale, float expected)
+    {
+        var values = new Dictionary<string, string> { [GameSettings.GraphicsName] = preset };
+        if (scale is not null)
+            values[GameSettings.RenderScaleName] = scale;
+        var settings = new GameSettings();
+
+        settings.Read(values, new MemoryLog());
+
+        Assert.Equal(expected, settings.RenderScale);
+        // Choosing another preset afterwards (the settings screen) takes its scale, in one change.
+        int version = settings.Version;
+        var next = (GraphicsPreset)(((int)settings.Graphics + 1) % 3);
+        settings.Graphics = next;
+        Assert.Equal(GameSettings.PresetScale(next), settings.RenderScale);
+        Assert.Equal(version + 1, settings.Version);
     }
 
     [Theory]
