@@ -47,12 +47,18 @@ internal sealed unsafe class BaselineBench : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The share of the window's size the 3D view is drawn at, as the game's render scale.</summary>
+    public float RenderScale { get; init; } = 1f;
+
+    private readonly ViewScaler view = new();
+
     /// <summary>Draws and presents one frame, <paramref name="time"/> seconds into the run.</summary>
     public void Frame(double time, Action beforePresent)
     {
         DrawCalls = 0;
         var (eye, target) = City.CameraPose(time);
         BeginDrawing();
+        view.Begin(RenderScale);
         ClearBackground(SceneRenderer.ToRl(cameraDefaults.Background));
         float near = cameraDefaults.Near, far = 700f, fov = 65f;
         Rlgl.SetClipPlanes(near, far);
@@ -90,6 +96,7 @@ internal sealed unsafe class BaselineBench : IDisposable
             DrawCalls++;
         }
         EndMode3D();
+        view.End();
 
         DrawUi();
         Rlgl.DrawRenderBatchActive();
@@ -102,6 +109,7 @@ internal sealed unsafe class BaselineBench : IDisposable
         foreach (var c in chunks)
             UnloadMesh(c.Mesh);
         UnloadMesh(cube);
+        view.Dispose();
         MemFree(material.Maps);
         fonts.Dispose();
         shader.Dispose();

@@ -4,9 +4,9 @@ using CityDrive.Content.Scenes;
 using CityDrive.Desktop.Hosting;
 using CityDrive.Engine.Scenes;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
 using CityDrive.Engine.Storage;
 using CityDrive.Game.GameFlow;
+using CityDrive.Game.Settings;
 using CityDrive.Game.Vehicle;
 using static Raylib_cs.Raylib;
 
@@ -48,7 +48,7 @@ internal static class BenchRunner
                 var player = new GameSettings();
                 player.Read(fileValues, log);
                 settingsLine = ApplyWindow(player, options.Size);
-                using var bench = new BaselineBench(log);
+                using var bench = new BaselineBench(log) { RenderScale = player.RenderScale };
                 var clock = Stopwatch.StartNew();
                 warmUp = WarmUpFrames;
                 frames = Measure(_ =>
@@ -129,7 +129,8 @@ internal static class BenchRunner
         DesktopWindow.ApplyWindow(fullscreen, w, h);
         // The window manager (if any) answers between frames; the warm-up frames cover it.
         PollInputEvents();
-        return $"window {(fullscreen ? "fullscreen" : $"{w}x{h}")}{(size is null ? " (settings)" : " (--size)")}, graphics {player.Graphics.ToString().ToLowerInvariant()}, traffic {player.Traffic.ToString().ToLowerInvariant()}";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"window {(fullscreen ? "fullscreen" : $"{w}x{h}")}{(size is null ? " (settings)" : " (--size)")}, graphics {player.Graphics.ToString().ToLowerInvariant()}, render scale {player.RenderScale:0.##}, traffic {player.Traffic.ToString().ToLowerInvariant()}");
     }
 
     private static void Report(List<Frame> frames, int warmUp, string label, string extra, string settingsLine, int? crashFrame)

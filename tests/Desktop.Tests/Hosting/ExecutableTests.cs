@@ -56,15 +56,17 @@ public class ExecutableTests
             .Where(p => own.Contains(Path.GetFileName(p)) || Path.GetFileName(p).Contains("citydrive", StringComparison.OrdinalIgnoreCase))];
     }
 
-    [WindowFact]
-    public void AfterTheLaunchPanelTheWindowShowsTheMenuOverTheCity()
+    [WindowTheory]
+    [InlineData("1")]
+    [InlineData("0.75")]
+    public void AfterTheLaunchPanelTheWindowShowsTheMenuOverTheCity(string renderScale)
     {
         using var display = VirtualDisplay.Start();
         using var dir = new TempFolder();
         // A returning player: consent answered, and no advert fills, so nothing covers the menu.
         using (var store = SqlitePlayerStore.Open(Path.Combine(dir.Path, StoreLocation.FileName), NullLog.Instance))
             store.SetInt("consent.status", 3);
-        File.WriteAllText(dir.File("settings.json"), """{ "ads.fillRate": "0" }""");
+        File.WriteAllText(dir.File("settings.json"), $$"""{ "ads.fillRate": "0", "graphics.renderScale": "{{renderScale}}" }""");
         string shot = dir.File("menu.png");
 
         // 8 s of launch panel at 60 frames a second, and a little more.
@@ -72,10 +74,10 @@ public class ExecutableTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var (width, height, rgba) = PngReader.Read(shot);
-        double Share(int x0, int x1, Func<int, int, int, bool> test)
+        double Share(int x0, int x1, Func<int, int, int, bool> test, int y0 = 0, int y1 = -1)
         {
             int hits = 0, all = 0;
-            for (int y = 0; y < height; y++)
+            for (int y = y0; y < (y1 < 0 ? height : y1); y++)
             {
                 for (int x = x0; x < x1; x++, all++)
                 {
@@ -92,6 +94,10 @@ public class ExecutableTests
         double lit = Share(width / 2, width, static (r, g, b) => r + g + b > 300);
         Assert.True(orange > 0.01, $"only {orange:P2} of the left half is the menu's orange: the menu is not showing");
         Assert.True(lit > 0.3, $"only {lit:P2} of the right half is lit: the city behind the menu is not showing");
+        // The view the right way up, drawn smaller or not: sky and towers above, the plaza's dark ground below.
+        double litTop = Share(width / 2, width, static (r, g, b) => r + g + b > 300, 0, height / 8);
+        double litBottom = Share(width / 2, width, static (r, g, b) => r + g + b > 300, height * 7 / 8, height);
+        Assert.True(litTop > litBottom, $"the top of the right half ({litTop:P0} lit) is darker than its bottom ({litBottom:P0}): the view is upside down");
     }
 
     [WindowFact]
@@ -103,8 +109,8 @@ public class ExecutableTests
         File.WriteAllText(dir.File("consent.json"), """{"answered":true,"personalisedAds":false}""");
         string shot = dir.File("launch.png");
 
-        // About 1 s at the menu's 60 frames a second: the banner has loaded (0.5 s), the app-open advert (5 s of game
-        // time) not yet, even on a busy machine where frames take three times as long.
+        // 1 s of game time (a smoke run's frames count at the menu's 60 a second): the banner has loaded (0.5 s), the
+        // app-open advert (5 s) not yet.
         var run = GameProcess.Run(display.Name, "--smoke", "60", "--screenshot", shot, "--data-dir", dir.Path);
 
         Assert.True(run.ExitCode == 0, run.ToString());

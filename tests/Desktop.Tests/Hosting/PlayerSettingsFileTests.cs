@@ -2,8 +2,9 @@ using CityDrive.Desktop.Hosting;
 using CityDrive.Desktop.Tests.Support;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
 using CityDrive.Game.GameFlow;
+using CityDrive.Game.Settings;
+using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Desktop.Tests.Hosting;
 
@@ -22,7 +23,8 @@ public class PlayerSettingsFileTests
             VSync = true,
             MusicVolume = 0.3f,
             Graphics = GraphicsPreset.Low,
-            Traffic = TrafficLevel.High,
+            RenderScale = 0.85f, // after the preset, which picks 0.75
+            Traffic = TrafficDensity.High,
             Camera = CameraView.Hood,
             StartHour = 21.5f,
         };
@@ -52,6 +54,8 @@ public class PlayerSettingsFileTests
     [InlineData("audio.effects", "0.25", "0.25", null)]
     [InlineData("graphics.preset", "ultra", "high", "is not low, medium or high")]
     [InlineData("graphics.preset", "2", "high", "is not low, medium or high")]
+    [InlineData("graphics.renderScale", "0.5", "1", "is not 1, 0.85 or 0.75")]
+    [InlineData("graphics.renderScale", "0.85", "0.85", null)]
     [InlineData("graphics.traffic", "rush hour", "medium", "is not low, medium or high")]
     [InlineData("graphics.traffic", "low", "low", null)]
     [InlineData("camera.view", "Roof", "ChaseNear", "is not ChaseNear, ChaseFar, Hood or Orbit")]
@@ -81,6 +85,30 @@ public class PlayerSettingsFileTests
             Assert.Contains($"\"{used}\" is used instead", line);
         }
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("not a setting CityDrive reads"));
+    }
+
+    [Theory]
+    [InlineData("high", null, 1f)]
+    [InlineData("medium", null, 0.85f)]
+    [InlineData("low", null, 0.75f)]
+    [InlineData("low", "1", 1f)]
+    [InlineData("high", "0.75", 0.75f)]
+    public void ThePresetPicksTheRenderScaleUnlessTheFileNamesOne(string preset, string? scale, float expected)
+    {
+        var values = new Dictionary<string, string> { [GameSettings.GraphicsName] = preset };
+        if (scale is not null)
+            values[GameSettings.RenderScaleName] = scale;
+        var settings = new GameSettings();
+
+        settings.Read(values, new MemoryLog());
+
+        Assert.Equal(expected, settings.RenderScale);
+        // Choosing another preset afterwards (the settings screen) takes its scale, in one change.
+        int version = settings.Version;
+        var next = (GraphicsPreset)(((int)settings.Graphics + 1) % 3);
+        settings.Graphics = next;
+        Assert.Equal(GameSettings.PresetScale(next), settings.RenderScale);
+        Assert.Equal(version + 1, settings.Version);
     }
 
     [Theory]

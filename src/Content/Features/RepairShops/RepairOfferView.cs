@@ -39,7 +39,7 @@ public sealed class RepairOfferView : Behaviour
         (string title, string line) = state switch
         {
             0 => ("REPAIR SHOP", OfferLine),
-            1 => ("REPAIR UNDER WAY", "The body is coming back into shape."),
+            1 => ("REPAIR UNDER WAY", "Nothing more to do: the dents are on their way out."),
             _ => ("NO REPAIR NEEDED", "Not a dent on the body: there is nothing to pay for."),
         };
         Title?.Value = title;

@@ -2,7 +2,7 @@ using System.Numerics;
 using CityDrive.Content.City;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Settings;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Content.Features.Traffic;
@@ -57,7 +57,7 @@ public sealed class TrafficStart : Behaviour
     {
         if (Runtime.Physics is { } world)
             TrafficLayers.Apply(world);
-        var d = Density ?? (TrafficDensity)(int)Runtime.Get<GameSettings>().Traffic;
+        var d = Density ?? Runtime.Get<GameSettings>().Traffic;
         System?.Counts = TrafficCounts.For(d);
     }
 }

@@ -1,8 +1,10 @@
 using System.Globalization;
+using CityDrive.Engine;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Services;
+using CityDrive.Platform.Traffic;
 
-namespace CityDrive.Engine.Settings;
+namespace CityDrive.Game.Settings;
 
 /// <summary>The driving camera's views, in the order the camera key cycles them.</summary>
 public enum CameraView
@@ -21,14 +23,6 @@ public enum GraphicsPreset
     High,
 }
 
-/// <summary>How busy the driving city is: how many cars, bicycles and pedestrians it gets when it loads.</summary>
-public enum TrafficLevel
-{
-    Low = 0,
-    Medium = 1,
-    High = 2,
-}
-
 /// <summary>
 /// The player's settings of this machine: window, frame rate, volumes, graphics, camera, time of day and the
 /// controls table. The menus edit them; the desktop applies the window, frame rate and sound and keeps them in
@@ -45,6 +39,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     public const string MusicVolumeName = "audio.music";
     public const string EffectsVolumeName = "audio.effects";
     public const string GraphicsName = "graphics.preset";
+    public const string RenderScaleName = "graphics.renderScale";
     public const string TrafficName = "graphics.traffic";
     public const string CameraName = "camera.view";
     public const string StartHourName = "world.startHour";
@@ -58,13 +53,17 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     /// <summary>Frame-rate caps offered; 0 is unlimited.</summary>
     public static IReadOnlyList<int> FrameCaps { get; } = [30, 60, 120, 0];
 
+    /// <summary>Render scales offered: the share of the window's width and height the 3D view is drawn at.</summary>
+    public static IReadOnlyList<float> RenderScales { get; } = [1f, 0.85f, 0.75f];
+
     private int windowSize = 1;
     private bool fullscreen;
     private int frameCap = 60;
     private bool vsync;
     private float master = 1f, music = 0.8f, effects = 1f;
     private GraphicsPreset graphics = GraphicsPreset.High;
-    private TrafficLevel traffic = TrafficLevel.Medium;
+    private float renderScale = 1f;
+    private TrafficDensity traffic = TrafficDensity.Medium;
     private CameraView camera = CameraView.ChaseNear;
     private float startHour = 10f;
     private string padMapping = "";
@@ -76,8 +75,8 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
 
     /// <summary>Every name the settings file may hold for these settings.</summary>
     public static IEnumerable<string> Names =>
-        new[] { WindowSizeName, FullscreenName, FrameCapName, VSyncName, MasterVolumeName, MusicVolumeName, EffectsVolumeName, GraphicsName, TrafficName, CameraName, StartHourName, PadMappingName }
-            .Concat(InputBindings.Actions.Select(BindingName));
+        new[] { WindowSizeName, FullscreenName, FrameCapName, VSyncName, MasterVolumeName, MusicVolumeName, EffectsVolumeName, GraphicsName, RenderScaleName, TrafficName, CameraName, StartHourName, PadMappingName }
+            .Concat(Controls.Actions.Select(BindingName));
 
     public static string BindingName(InputAction action) => BindingPrefix + char.ToLowerInvariant(action.ToString()[0]) + action.ToString()[1..];
 
@@ -86,7 +85,8 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     /// <summary>Counts changes, so a poller can tell it has something to apply.</summary>
     public int Version { get; private set; }
 
-    public InputBindings Bindings { get; } = new();
+    /// <summary>The controls table (<see cref="Controls"/>).</summary>
+    public InputBindings<InputAction> Bindings { get; } = Controls.NewTable();
 
     /// <summary>Index into <see cref="WindowSizes"/>.</summary>
     public int WindowSize { get => windowSize; set => Set(ref windowSize, Math.Clamp(value, 0, WindowSizes.Count - 1)); }
@@ -105,10 +105,34 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
 
     public float EffectsVolume { get => effects; set => Set(ref effects, Volume(value)); }
 
-    public GraphicsPreset Graphics { get => graphics; set => Set(ref graphics, Enum.IsDefined(value) ? value : graphics); }
+    /// <summary>The graphics preset; choosing one also chooses its <see cref="RenderScale"/>.</summary>
+    public GraphicsPreset Graphics
+    {
+        get => graphics;
+        set
+        {
+            if (!Enum.IsDefined(value))
+                return;
+            // Both change before the one notice, so nobody sees the preset with the old scale.
+            bool changed = graphics != value || renderScale != PresetScale(value);
+            graphics = value;
+            renderScale = PresetScale(value);
+            if (changed)
+                Touch();
+        }
+    }
 
-    /// <summary>The traffic of the driving city, taken when its scene loads.</summary>
-    public TrafficLevel Traffic { get => traffic; set => Set(ref traffic, Enum.IsDefined(value) ? value : traffic); }
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at before it is scaled up to the window (the UI
+    /// is always drawn at full size): one of <see cref="RenderScales"/>, chosen by the preset and changeable on its own.
+    /// </summary>
+    public float RenderScale { get => renderScale; set => Set(ref renderScale, RenderScales.Contains(value) ? value : renderScale); }
+
+    /// <summary>The render scale a preset picks: full size on High, 0.85 on Medium, 0.75 on Low.</summary>
+    public static float PresetScale(GraphicsPreset preset) => preset switch { GraphicsPreset.Low => 0.75f, GraphicsPreset.Medium => 0.85f, _ => 1f };
+
+    /// <summary>How busy the driving city is (cars, bicycles, pedestrians), taken when its scene loads.</summary>
+    public TrafficDensity Traffic { get => traffic; set => Set(ref traffic, Enum.IsDefined(value) ? value : traffic); }
 
     public CameraView Camera { get => camera; set => Set(ref camera, Enum.IsDefined(value) ? value : camera); }
 
@@ -142,12 +166,13 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
             [MusicVolumeName] = music.ToString("0.##", c),
             [EffectsVolumeName] = effects.ToString("0.##", c),
             [GraphicsName] = graphics.ToString().ToLowerInvariant(),
+            [RenderScaleName] = renderScale.ToString("0.##", c),
             [TrafficName] = traffic.ToString().ToLowerInvariant(),
             [CameraName] = camera.ToString(),
             [StartHourName] = startHour.ToString("0.##", c),
             [PadMappingName] = padMapping,
         };
-        foreach (var a in InputBindings.Actions)
+        foreach (var a in Controls.Actions)
             values[BindingName(a)] = Bindings.Format(a);
         return values;
     }
@@ -200,9 +225,17 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
             else
                 Bad(GraphicsName, v, "is not low, medium or high");
         }
+        // After the preset, which picks a scale of its own: a scale in the file wins.
+        if (Get(RenderScaleName, out v))
+        {
+            if (float.TryParse(v, NumberStyles.Float, c, out float scale) && RenderScales.Contains(scale))
+                RenderScale = scale;
+            else
+                log.Error($"Settings: \"{RenderScaleName}\" is \"{v}\", which is not 1, 0.85 or 0.75; \"{renderScale.ToString("0.##", c)}\" is used instead.");
+        }
         if (Get(TrafficName, out v))
         {
-            if (Enum.TryParse(v.Trim(), ignoreCase: true, out TrafficLevel t) && Enum.IsDefined(t) && !int.TryParse(v, out _))
+            if (Enum.TryParse(v.Trim(), ignoreCase: true, out TrafficDensity t) && Enum.IsDefined(t) && !int.TryParse(v, out _))
                 Traffic = t;
             else
                 Bad(TrafficName, v, "is not low, medium or high");
@@ -229,7 +262,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
             else
                 Bad(PadMappingName, v, "is not a game pad mapping line (GUID,name,mappings)");
         }
-        foreach (var a in InputBindings.Actions)
+        foreach (var a in Controls.Actions)
         {
             string name = BindingName(a);
             if (Get(name, out v) && !Bindings.TryParse(a, v))
