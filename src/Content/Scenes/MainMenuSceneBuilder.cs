@@ -2,6 +2,7 @@ using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.City;
+using CityDrive.Content.Features.Online;
 using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Props;
@@ -44,7 +45,8 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
 
         var menu = scene.CreateObject("Main Menu");
         var script = menu.AddComponent<MainMenuScript>();
-        var menuCanvas = BuildMenu(scene, script, router, online, click);
+        var lobby = LobbyScreen.Install(scene, online, click);
+        var menuCanvas = BuildMenu(scene, script, router, lobby.View, click);
         SettingsSetup.InstallInMenu(scene, menuCanvas, click);
         WeatherSetup.InstallInMenu(scene, camera, sun);
         BuildSaveRecoveryNotice(scene, click);
@@ -90,7 +92,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
         return (camera, sun);
     }
 
-    private static GameObject BuildMenu(Scene scene, MainMenuScript script, InterstitialAdScript router, MultiplayerLoadingCanvas online, AudioSource click)
+    private static GameObject BuildMenu(Scene scene, MainMenuScript script, InterstitialAdScript router, LobbyView lobby, AudioSource click)
     {
         var canvas = UiKit.Canvas(scene, "Menu Canvas");
         var shade = UiKit.Group(scene, "Left Shade", canvas, UiAnchor.Left, Vector2.Zero, new Vector2(1100f, 1080f));
@@ -131,11 +133,7 @@ public sealed class MainMenuSceneBuilder : ISceneBuilder
             router.LoadScene(SceneIndices.Garage);
         });
         var onlineButton = UiKit.Button(scene, "Online Button", canvas, "ONLINE", UiAnchor.TopLeft, new Vector2(524f, -746f), new Vector2(220f, 110f), UiStyle.PanelLight, Icons.Social, UiStyle.BodySize);
-        UiKit.Bind(onlineButton, click, () =>
-        {
-            online.MultiplayerSceneGo();
-            online.HangiSahne();
-        });
+        UiKit.Bind(onlineButton, click, lobby.Open);
 
         // The hint arrow stands under the garage button, pointing up at it.
         var arrow = UiKit.Icon(scene, "Garage Arrow", canvas, Icons.ArrowDown, UiAnchor.TopLeft, new Vector2(262f, -900f), 64f, UiStyle.Gold);

@@ -4,9 +4,9 @@ using CityDrive.Content.Scenes;
 using CityDrive.Desktop.Hosting;
 using CityDrive.Engine.Scenes;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
 using CityDrive.Engine.Storage;
 using CityDrive.Game.GameFlow;
+using CityDrive.Game.Settings;
 using CityDrive.Game.Vehicle;
 using static Raylib_cs.Raylib;
 

@@ -6,10 +6,12 @@ using CityDrive.Desktop.Rendering;
 using CityDrive.Engine;
 using CityDrive.Engine.Scenes;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
+using CityDrive.Game.Online;
+using CityDrive.Game.Settings;
+using CityDrive.Net;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -99,6 +101,7 @@ internal sealed class GameHost : IDisposable
                 using var host = new GameHost(services, catalog);
                 GamePlatform.Attach(host.Runtime, folders);
                 host.StartSettings(services.Settings, folders.DataDirectory);
+                StartOnline(host.Runtime, options);
                 return host.Loop(options.Scene, options.SmokeFrames, options.Screenshot, () => signals.CloseRequested);
             }
             catch (Exception e)
@@ -119,7 +122,7 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>The build's settings, the city's developer settings and the player's own (window, sound, controls...), which share the file.</summary>
     internal static readonly IReadOnlySet<string> KnownSettings = new HashSet<string>(
-        SettingKeys.Known.Concat([Content.Features.Map.Minimap.ShownSetting, Content.Features.RepairShops.RepairShopSetup.ShopKeySetting]).Concat(GameSettings.Names),
+        SettingKeys.Known.Concat([Content.Features.Map.Minimap.ShownSetting, Content.Features.RepairShops.RepairShopSetup.ShopKeySetting, Content.Features.Traffic.TrafficSetup.JunctionKeySetting]).Concat(GameSettings.Names),
         StringComparer.Ordinal);
 
     private SettingsApplier? settingsApplier;
@@ -190,8 +193,26 @@ internal sealed class GameHost : IDisposable
     /// <summary>How the last frame's own work split: the game's update, the 3D draw calls and the UI's.</summary>
     public FramePhases LastPhases { get; private set; }
 
+    /// <summary>
+    /// --join and --host-room: the online city starts with the join asked for (hosting first); what fails is said in
+    /// the city's message card and the log, and the player can drive on alone.
+    /// </summary>
+    private static void StartOnline(GameRuntime runtime, LaunchOptions options)
+    {
+        if (options.Join is null && options.HostRoom is null)
+            return;
+        var play = runtime.Get<OnlinePlay>();
+        if (options.HostRoom is not null && !play.StartHosting(options.Port ?? Protocol.DefaultPort))
+            return;
+        var server = options.Join ?? play.HostedAddress!;
+        runtime.Log.Info($"Online: joining room \"{options.OnlineRoom}\" on {server}.");
+        play.Join(new JoinRequest(server, options.OnlineRoom));
+    }
+
     public void Dispose()
     {
+        // Say goodbye to the room first, so the others see this car go at once, and stop a hosted server.
+        Runtime.Find<OnlinePlay>()?.Dispose();
         settingsApplier?.Dispose();
         audio?.Dispose();
         SceneRenderer.Dispose();

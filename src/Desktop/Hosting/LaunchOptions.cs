@@ -3,6 +3,9 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using CityDrive.Engine.Scenes;
+using CityDrive.Game.GameFlow;
+using CityDrive.Game.Online;
+using CityDrive.Net;
 
 namespace CityDrive.Desktop.Hosting;
 
@@ -36,6 +39,27 @@ public sealed record LaunchOptions
     /// <summary>With <see cref="Bench"/> on a scene: the hour the city's clock starts at, or null for the default.</summary>
     public float? Hour { get; init; }
 
+    /// <summary>--join as typed: the room server to go straight to, in the online city.</summary>
+    public string? JoinAddress { get; init; }
+
+    /// <summary>The server of <see cref="JoinAddress"/>, or null when there is none (or it does not read).</summary>
+    public ServerAddress? Join => JoinAddress is { } text && ServerAddress.TryParse(text, out var address, out _) ? address : null;
+
+    /// <summary>--room: the room to join there (made if absent); "City" when not given.</summary>
+    public string? Room { get; init; }
+
+    /// <summary>--host-room: host a room of this name in the game and join it.</summary>
+    public string? HostRoom { get; init; }
+
+    /// <summary>--port: the UDP port the hosted room server listens on.</summary>
+    public int? Port { get; init; }
+
+    /// <summary>The room the online city goes into at start: the one joined or the one hosted.</summary>
+    public string OnlineRoom => HostRoom ?? Room ?? DefaultRoom;
+
+    /// <summary>The room --join goes into when --room is not given.</summary>
+    public const string DefaultRoom = "City";
+
     /// <summary>With <see cref="Bench"/>: the window's size in pixels, in place of the one the settings file gives.</summary>
     public (int Width, int Height)? Size { get; init; }
 
@@ -57,8 +81,12 @@ public sealed record LaunchOptions
         var baseline = new Option<bool>("--baseline") { Description = "With --bench: draw the same frame with plain raylib calls, for comparison." };
         var rain = new Option<bool>("--rain") { Description = "With --bench --scene N: bench it in the rain." };
         var hour = new Option<float?>("--hour") { Description = "With --bench --scene N: start the city's clock at this hour (0 to 24).", HelpName = "H" };
+        var join = new Option<string>("--join") { Description = $"Go straight into a room of the room server at HOST:PORT (port {Protocol.DefaultPort} when left out), in the online city.", HelpName = "HOST:PORT" };
+        var room = new Option<string>("--room") { Description = $"With --join: the room to join, made if there is none (default \"{DefaultRoom}\").", HelpName = "NAME" };
+        var hostRoom = new Option<string>("--host-room") { Description = "Host a room of this name in the game (others join this machine) and drive in it.", HelpName = "NAME" };
+        var port = new Option<int?>("--port") { Description = $"With --host-room: the UDP port to host on (default {Protocol.DefaultPort}).", HelpName = "N", CustomParser = r => WholeNumber(r, "--port") };
         var size = new Option<(int, int)?>("--size") { Description = "With --bench: the window's size, for example 1920x1080 (default: the settings file's window size).", HelpName = "WxH", CustomParser = WindowSize };
-        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline, rain, hour, size };
+        var root = new RootCommand("CityDrive: drive around the city.") { dataDir, scene, smoke, screenshot, bench, baseline, rain, hour, size, join, room, hostRoom, port };
 
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -79,12 +107,18 @@ public sealed record LaunchOptions
                 Baseline = result.GetValue(baseline),
                 Rain = result.GetValue(rain),
                 Hour = result.GetValue(hour),
+                Room = result.GetValue(room),
+                HostRoom = result.GetValue(hostRoom),
+                Port = result.GetValue(port),
+                JoinAddress = result.GetValue(join),
                 Size = result.GetValue(size),
             };
             bool sceneGiven = result.GetResult(scene) is { Implicit: false };
             if (options.Bench && sceneGiven)
                 options = options with { BenchScene = options.Scene };
             problems.AddRange(options.Check(catalog, sceneGiven));
+            if (options.Join is not null || options.HostRoom is not null)
+                options = options with { Scene = SceneIndices.OnlineCity };
         }
         if (problems.Count > 0)
         {
@@ -154,5 +188,27 @@ public sealed record LaunchOptions
             yield return "--size only goes with --bench (the game's window size is in the settings).";
         if (Bench && SmokeFrames is not null)
             yield return "--bench and --smoke cannot be combined.";
+        foreach (var problem in OnlineProblems(sceneGiven))
+            yield return problem;
+    }
+
+    private IEnumerable<string> OnlineProblems(bool sceneGiven)
+    {
+        if (JoinAddress is not null && !ServerAddress.TryParse(JoinAddress, out _, out string addressProblem))
+            yield return $"--join: {addressProblem}";
+        if (JoinAddress is not null && HostRoom is not null)
+            yield return "--join and --host-room cannot be combined: host a room, or join one.";
+        if (Room is not null && JoinAddress is null)
+            yield return HostRoom is null ? "--room goes with --join HOST:PORT." : "--room goes with --join; --host-room names its room itself.";
+        if (Port is not null && HostRoom is null)
+            yield return "--port goes with --host-room (with --join the port is part of HOST:PORT).";
+        if (Port is < 1 or > 65535)
+            yield return $"--port needs a port number from 1 to 65535, not {Port}.";
+        if ((Room ?? HostRoom) is { } name && NetText.RoomNameProblem(name) is string nameProblem)
+            yield return $"{(Room is not null ? "--room" : "--host-room")}: {nameProblem}";
+        if ((JoinAddress is not null || HostRoom is not null) && Bench)
+            yield return "--join and --host-room cannot be combined with --bench.";
+        if ((JoinAddress is not null || HostRoom is not null) && sceneGiven && Scene != SceneIndices.OnlineCity)
+            yield return $"--join and --host-room play the online city (scene {SceneIndices.OnlineCity}); leave out --scene.";
     }
 }

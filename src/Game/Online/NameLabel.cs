@@ -36,6 +36,15 @@ public sealed class NameLabel : Behaviour
     /// <summary>Beyond this many metres from the camera the label hides.</summary>
     public float MaxDistance { get; set; } = 160f;
 
+    /// <summary>Keeps the nearer cars' labels over the farther ones' (the labels of one canvas).</summary>
+    public NameLabelOrder? Order { get; set; }
+
+    /// <summary>Metres from the camera to the car in the last frame.</summary>
+    public float Distance { get; private set; }
+
+    /// <summary>What is moved over the car.</summary>
+    public RectTransform? MovedBadge => Moved;
+
     /// <summary>True when the label was on screen in the last frame.</summary>
     public bool OnScreen { get; private set; }
 
@@ -50,11 +59,13 @@ public sealed class NameLabel : Behaviour
             rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
             rt.Pivot = new Vector2(0.5f, 0f);
         }
+        Order?.Add(this);
         StartRoutine(Follow());
     }
 
     protected override void OnDestroy()
     {
+        Order?.Remove(this);
         if (Moved is { IsDestroyed: false } moved)
             GameObject.Destroy(moved.GameObject);
     }
@@ -81,6 +92,9 @@ public sealed class NameLabel : Behaviour
         {
             CanvasPosition = at;
             rt.AnchoredPosition = at;
+            // Farther cars' names are smaller, down to 60 %.
+            float scale = Math.Clamp(30f / MathF.Max(Distance, 1f), 0.6f, 1f);
+            rt.Transform.LocalScale = new Vector3(scale, scale, 1f);
         }
     }
 
@@ -110,7 +124,8 @@ public sealed class NameLabel : Behaviour
             return false;
         var t = cam.Transform;
         var eye = t.Position;
-        if (Vector3.DistanceSquared(eye, world) > MaxDistance * MaxDistance)
+        Distance = Vector3.Distance(eye, world);
+        if (Distance > MaxDistance)
             return false;
         float near = MathF.Max(cam.Near, 0.01f), far = MathF.Max(cam.Far, near + 0.1f);
         var viewProjection = Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up)
@@ -140,5 +155,38 @@ public sealed class NameLabel : Behaviour
                 camera = c;
         }
         return camera;
+    }
+}
+
+/// <summary>Draws the name labels of a canvas far to near, so a nearer car's name is never hidden behind a farther one's.</summary>
+public sealed class NameLabelOrder : Behaviour
+{
+    private readonly List<NameLabel> labels = [];
+
+    internal void Add(NameLabel label) => labels.Add(label);
+
+    internal void Remove(NameLabel label) => labels.Remove(label);
+
+    protected override void OnFrame()
+    {
+        if (labels.Count < 2)
+            return;
+        labels.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        int last = -1;
+        bool ordered = true;
+        foreach (var label in labels)
+        {
+            int at = label.MovedBadge?.Transform.GetSiblingIndex() ?? 0;
+            if (at < last)
+            {
+                ordered = false;
+                break;
+            }
+            last = at;
+        }
+        if (ordered)
+            return;
+        foreach (var label in labels)
+            label.MovedBadge?.Transform.SetAsLastSibling();
     }
 }

@@ -182,6 +182,7 @@ public sealed class OnlinePlay : IRuntimePart<OnlinePlay>, IDisposable
 
     private void OnJoined()
     {
+        runtime.Log.Info($"Online: in room \"{session.RoomName}\" on {ConnectedTo} as player {session.PlayerId}.");
         pending = null;
         Stage = JoinStage.InRoom;
         JoinEnded?.Invoke(Stage);
@@ -202,12 +203,16 @@ public sealed class OnlinePlay : IRuntimePart<OnlinePlay>, IDisposable
             return;
         }
         if (Stage == JoinStage.InRoom)
+        {
             Problem = reason;
+            runtime.Log.Info($"Online: left the room: {reason}");
+        }
         Stage = JoinStage.Idle;
     }
 
     private void Fail(string problem)
     {
+        runtime.Log.Info($"Online: {problem}");
         Problem = problem;
         Stage = JoinStage.Failed;
         JoinEnded?.Invoke(Stage);

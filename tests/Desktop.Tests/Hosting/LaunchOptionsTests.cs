@@ -14,6 +14,10 @@ public class LaunchOptionsTests
         { ["--bench", "--baseline"], new LaunchOptions { Bench = true, Baseline = true } },
         { ["--scene", "98", "--bench"], new LaunchOptions { Bench = true, Scene = 98, BenchScene = 98 } },
         { ["--scene", "2", "--bench", "--rain", "--hour", "22"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Rain = true, Hour = 22f } },
+        { ["--join", "10.0.0.7:4000"], new LaunchOptions { JoinAddress = "10.0.0.7:4000", Scene = 6 } },
+        { ["--join", "city.example.org", "--room", "Night Run", "--smoke", "9", "--screenshot", "a.png"],
+            new LaunchOptions { JoinAddress = "city.example.org", Room = "Night Run", Scene = 6, SmokeFrames = 9, Screenshot = "a.png" } },
+        { ["--host-room", "Mine", "--port", "27999", "--scene", "6"], new LaunchOptions { HostRoom = "Mine", Port = 27999, Scene = 6 } },
         { ["--scene", "2", "--bench", "--size", "1920x1080"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Size = (1920, 1080) } },
         { ["--bench", "--baseline", "--size", "640X360"], new LaunchOptions { Bench = true, Baseline = true, Size = (640, 360) } },
         { ["--scene", "2", "--bench", "--screenshot", "a.png"], new LaunchOptions { Bench = true, Scene = 2, BenchScene = 2, Screenshot = "a.png" } },
@@ -44,6 +48,17 @@ public class LaunchOptionsTests
     [InlineData("--rain and --hour go with --bench --scene N", "--bench", "--rain")]
     [InlineData("--rain and --hour go with --bench --scene N", "--scene", "2", "--hour", "3")]
     [InlineData("an hour from 0 to 24", "--scene", "2", "--bench", "--hour", "25")]
+    [InlineData("--join: The port must be a number from 1 to 65535, not \"99999\"", "--join", "host:99999")]
+    [InlineData("--join: Type the server's address", "--join", " ")]
+    [InlineData("--join: A server address cannot hold spaces or control characters", "--join", "ho\u0007st")]
+    [InlineData("--join and --host-room cannot be combined", "--join", "a", "--host-room", "b")]
+    [InlineData("--room goes with --join", "--room", "r")]
+    [InlineData("--port goes with --host-room", "--join", "a:1", "--port", "2")]
+    [InlineData("--port needs a port number from 1 to 65535, not 0", "--host-room", "r", "--port", "0")]
+    [InlineData("--room: A room name cannot hold control characters", "--join", "a", "--room", "bad\nname")]
+    [InlineData("--host-room: The room needs a name", "--host-room", "  ")]
+    [InlineData("leave out --scene", "--join", "a", "--scene", "2")]
+    [InlineData("cannot be combined with --bench", "--host-room", "r", "--bench")]
     [InlineData("--size only goes with --bench", "--size", "1920x1080")]
     [InlineData("like 1920x1080, not \"1920\"", "--bench", "--size", "1920")]
     [InlineData("like 1920x1080, not \"-1x5\"", "--bench", "--size", "-1x5")]
@@ -63,8 +78,18 @@ public class LaunchOptionsTests
         var code = LaunchOptions.Parse(["--help"], GameScenes.CreateCatalog(), output, new StringWriter(), out _);
 
         Assert.Equal(ExitCodes.Ok, code);
-        foreach (var option in new[] { "--data-dir", "--scene", "--smoke", "--screenshot", "--bench", "--baseline" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--smoke", "--screenshot", "--bench", "--baseline", "--join", "--room", "--host-room", "--port" })
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARoomNameOfTenThousandCharactersIsRefusedWithoutBeingEchoed()
+    {
+        var (code, _, error) = Parse(["--join", "a", "--room", new string('x', 10_000)]);
+
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains("at most 32 characters", error, StringComparison.Ordinal);
+        Assert.True(error.Length < 500, $"{error.Length} characters of error");
     }
 
     [Fact]

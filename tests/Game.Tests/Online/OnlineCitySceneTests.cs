@@ -1,7 +1,4 @@
 using System.Numerics;
-using CityDrive.Content;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Garage;
@@ -9,7 +6,6 @@ using CityDrive.Game.Online;
 using CityDrive.Game.Vehicle;
 using CityDrive.Net;
 using CityDrive.Platform.Network;
-using CityDrive.Server;
 
 namespace CityDrive.Game.Tests.Online;
 
@@ -19,151 +15,10 @@ namespace CityDrive.Game.Tests.Online;
 /// </summary>
 public class OnlineCitySceneTests
 {
-    /// <summary>A room server on an in-memory network, the clock the test moves, and the device under test.</summary>
-    private sealed class Room : IDisposable
-    {
-        public Room(Action<HeadlessHost>? store = null)
-        {
-            Server = new RoomServer(Network.Server, new ServerOptions(), _ => { }, () => NowMs);
-            Network.ServerStep = Server.Step;
-            Server.Start();
-            Host = new HeadlessHost(GameScenes.CreateCatalog(), settings: TestScenes.AdSettings(0));
-            store?.Invoke(Host);
-            Session = Host.Runtime.Get<NetworkSession>();
-            Session.TransportFactory = () => Network.CreateClient();
-            Session.Clock = () => NowMs;
-        }
-
-        public LoopbackNetwork Network { get; } = new();
-
-        public RoomServer Server { get; }
-
-        public HeadlessHost Host { get; }
-
-        public NetworkSession Session { get; }
-
-        public long NowMs { get; set; } = 5_000_000;
-
-        public List<Peer> Peers { get; } = [];
-
-        public Scene Scene => Host.Runtime.Scene!;
-
-        public GameObject LocalCar => Scene.Find("Player Car")!;
-
-        /// <summary>Joins room "City" from the command line's path: the online city starts and goes in itself.</summary>
-        public void Start(string room = "City")
-        {
-            Host.Runtime.Get<OnlinePlay>().Join(new JoinRequest(new ServerAddress("loopback", 1), room));
-            Host.LoadScene(SceneIndices.OnlineCity);
-            Frames(20);
-        }
-
-        /// <summary>Frames of the device at 60 a second; the peers send their cars' states 20 times a second.</summary>
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                NowMs += 16;
-                foreach (var p in Peers)
-                    p.Tick(NowMs);
-                Host.Step();
-                Server.Step();
-            }
-        }
-
-        public Peer Peer(string name, string plate, Vector3 at, string room = "City")
-        {
-            var peer = new Peer(new RoomClient(Network.CreateClient(), () => NowMs), at);
-            Peers.Add(peer);
-            peer.Client.Connect("loopback", 1, name);
-            Frames(3);
-            Assert.True(peer.Client.JoinRoom(room, createIfMissing: true));
-            Frames(3);
-            int request = peer.Client.Spawn("car");
-            Frames(3);
-            peer.Car = peer.Client.Objects.Values.Single(o => o.IsMine && o.RequestId == request).NetId;
-            peer.Client.Call(peer.Car, "PlateShow", plate);
-            Frames(3);
-            return peer;
-        }
-
-        /// <summary>This device's copy of a peer's car.</summary>
-        public GameObject CopyOf(Peer peer) => Session.Find(peer.Car)!.GameObject;
-
-        public void Dispose() => Server.Dispose();
-    }
-
-    /// <summary>
-    /// Another player: a bare client with a car that drives along +x at <see cref="Speed"/>, sending its state 20 times
-    /// a second; with <see cref="JitterMs"/> each state leaves up to that much late, and <see cref="LossEvery"/> drops one in so many.
-    /// </summary>
-    private sealed class Peer
-    {
-        private readonly Random random = new(7);
-        private readonly List<(long At, ObjectState State)> late = [];
-        private long nextSend;
-        private int sent;
-
-        public int JitterMs { get; set; }
-
-        public int LossEvery { get; set; }
-
-        public Peer(RoomClient client, Vector3 start)
-        {
-            Client = client;
-            Position = start;
-            client.CallReceived += (id, _, name, args) => Calls.Add((id, name, args[0]));
-        }
-
-        public RoomClient Client { get; }
-
-        public int Car { get; set; }
-
-        public Vector3 Position { get; set; }
-
-        public float Speed { get; set; }
-
-        public bool Braking { get; set; }
-
-        public List<(int NetId, string Name, string Arg)> Calls { get; } = [];
-
-        public void Tick(long now)
-        {
-            Client.Poll();
-            for (int i = late.Count - 1; i >= 0; i--)
-            {
-                if (late[i].At <= now)
-                {
-                    Client.SendState(Car, late[i].State);
-                    late.RemoveAt(i);
-                }
-            }
-            if (Car == 0 || now < nextSend)
-                return;
-            nextSend = now + 50;
-            Position += new Vector3(Speed * 0.05f, 0f, 0f);
-            var state = new ObjectState
-            {
-                TimeMs = (uint)now,
-                Position = Position,
-                Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f),
-                Velocity = new Vector3(Speed, 0f, 0f),
-                WheelSpin = Speed / 0.33f,
-                Flags = (byte)(Braking ? StateFlags.Braking : StateFlags.None),
-            };
-            if (LossEvery > 0 && ++sent % LossEvery == 0)
-                return;
-            if (JitterMs > 0)
-                late.Add((now + random.Next(JitterMs + 1), state));
-            else
-                Client.SendState(Car, state);
-        }
-    }
-
     [Fact]
     public void Each_player_sees_the_others_car_with_its_owners_plate_and_name_and_this_devices_loadout()
     {
-        using var room = new Room(h =>
+        using var room = new OnlineRoom(h =>
         {
             h.Store.SetString(PlayerKeys.Plaka, "MY-PLATE");
             h.Store.SetString(PlayerKeys.PlayerName, "ann");
@@ -203,7 +58,7 @@ public class OnlineCitySceneTests
     [Fact]
     public void A_later_joiner_sees_every_plate_at_once_and_a_leaver_goes_at_once()
     {
-        using var room = new Room();
+        using var room = new OnlineRoom();
         var bob = room.Peer("bob", "BOB-2", new Vector3(0f, 14.3f, 0f));
         var cem = room.Peer("cem", "CEM-3", new Vector3(10f, 14.3f, 0f));
         room.Start();
@@ -223,7 +78,7 @@ public class OnlineCitySceneTests
     [Fact]
     public void Another_players_car_glides_about_a_tenth_of_a_second_behind_with_its_wheels_turning_and_lamps_lit_despite_jitter_and_loss()
     {
-        using var room = new Room();
+        using var room = new OnlineRoom();
         room.Start();
         var start = room.LocalCar.Transform.Position + new Vector3(-40f, 6f, 30f);
         var bob = room.Peer("bob", "BOB", start);
@@ -262,7 +117,7 @@ public class OnlineCitySceneTests
     [Fact]
     public void The_offers_show_only_on_the_local_players_own_car_and_another_players_car_is_a_body_to_bump_into()
     {
-        using var room = new Room(h =>
+        using var room = new OnlineRoom(h =>
         {
             h.Store.SetInt(PlayerKeys.Money, 1000);
             h.Store.SetFloat(PlayerKeys.TNFuel, -400f);
@@ -307,7 +162,7 @@ public class OnlineCitySceneTests
     public void A_dropped_connection_comes_back_within_the_window_with_the_same_car_place_and_plate()
     {
         Net.LoopbackClientTransport? wire = null;
-        using var room = new Room(h => h.Store.SetString(PlayerKeys.Plaka, "MINE-1"));
+        using var room = new OnlineRoom(h => h.Store.SetString(PlayerKeys.Plaka, "MINE-1"));
         room.Session.TransportFactory = () => wire = room.Network.CreateClient();
         room.Start();
         var bob = room.Peer("bob", "BOB", new Vector3(0f, 14.3f, 0f));
@@ -334,5 +189,38 @@ public class OnlineCitySceneTests
         var third = room.Peer("cem", "CEM", Vector3.Zero);
         Assert.True(third.Client.Objects.ContainsKey(netId));
         Assert.Contains((netId, "PlateShow", "MINE-1"), third.Calls);
+    }
+
+    [Fact]
+    public void A_server_that_goes_away_leaves_the_player_driving_alone_with_a_message_and_the_store_as_it_was()
+    {
+        using var room = new OnlineRoom(h =>
+        {
+            h.Store.SetInt(PlayerKeys.Money, 1234);
+            h.Store.SetString(PlayerKeys.Plaka, "KEEP-1");
+        });
+        room.Start();
+        var bob = room.Peer("bob", "BOB", new Vector3(0f, 14.3f, 0f));
+        room.Frames(10);
+        var copy = room.CopyOf(bob);
+
+        // The server process dies: nothing answers any more. The client notices by its timeout and tries for the window.
+        room.Server.Dispose();
+        room.Network.ServerStep = null;
+        room.Peers.Clear();
+        ((IClientEvents)room.Session.Client!).OnDisconnected(DisconnectKind.TimedOut, "");
+        room.Frames(60);
+        Assert.Equal(ClientState.Reconnecting, room.Session.State);
+        room.NowMs += 31_000;
+        room.Frames(5);
+
+        Assert.Equal(ClientState.Offline, room.Session.State);
+        var city = room.Scene.FindFirst<OnlineCity>()!;
+        Assert.Equal("Lost the connection to the server.", city.Message);
+        Assert.True(copy.IsDestroyed);
+        Assert.False(room.LocalCar.GetComponent<Rigidbody>()!.IsKinematic); // still drivable
+        Assert.Equal((1234, "KEEP-1"), (room.Host.Store.GetInt(PlayerKeys.Money), room.Host.Store.GetString(PlayerKeys.Plaka)));
+        city.CloseMessage();
+        Assert.Equal("", city.Message);
     }
 }

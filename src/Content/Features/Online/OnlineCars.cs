@@ -103,7 +103,7 @@ public static class OnlineCars
             var label = Ui.UiKit.FillLabel(scene, "Name", badge.GameObject, "", 28f, bold: true);
             label.RaycastTarget = false;
             badge.GameObject.SetActive(false);
-            root.AddComponent(new NameLabel { Label = label, Badge = badge.RectTransform });
+            root.AddComponent(new NameLabel { Label = label, Badge = badge.RectTransform, Order = labelCanvas.GetComponent<NameLabelOrder>() });
         }
         return root;
     }

@@ -22,7 +22,12 @@ public static class OnlineHud
     private const int MessageOrder = 180;
 
     /// <summary>The canvas the other players' name labels are put on.</summary>
-    public static GameObject LabelCanvas(Scene scene) => UiKit.Canvas(scene, "Name Label Canvas", LabelOrder);
+    public static GameObject LabelCanvas(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "Name Label Canvas", LabelOrder);
+        canvas.AddComponent<NameLabelOrder>();
+        return canvas;
+    }
 
     public static void Build(Scene scene, OnlineCity city, MultiplayerLoadingCanvas menuRouter, AudioSource click)
     {
