@@ -3,6 +3,7 @@ using CityDrive.Content.Props;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Game.GameFlow;
+using CityDrive.Game.Settings;
 using CityDrive.Game.Vehicle;
 using CityDrive.Platform.Vehicle;
 
@@ -67,7 +68,7 @@ public static class PlayerCarBuilder
         hull.AddComponent(new BoxCollider { Size = rig.ColliderSize });
 
         var controller = root.AddComponent(new VehicleController { Wheels = CarRigVehicle.Wheels(rig, suspensionLength: SuspensionTravel) });
-        var input = root.AddComponent(new VehicleInput { Controller = controller });
+        var input = root.AddComponent(new VehicleInput { Controller = controller, Keys = Controls.Vehicle(scene.Runtime) });
         var enterExit = root.AddComponent<CarEnterExit>();
         root.AddComponent<VehicleDriftSetup>();
         var lamps = root.AddComponent(new BrakeLamps { Controller = controller, Lamp = rig.BrakeLampMaterial, Dim = rig.BrakeLampDim, Bright = rig.BrakeLampBright });

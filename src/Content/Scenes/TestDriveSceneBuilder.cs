@@ -7,6 +7,7 @@ using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Content.Scenes;
@@ -57,7 +58,7 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         root.AddComponent(new Rigidbody { Mass = 1250f, CenterOfMass = new Vector3(0f, 0.42f, 0.05f) });
         root.AddComponent(new BoxCollider { Size = rig.ColliderSize, Center = rig.ColliderCenter });
         var controller = root.AddComponent(new VehicleController { Wheels = CarRigVehicle.Wheels(rig) });
-        var input = root.AddComponent(new VehicleInput { Controller = controller });
+        var input = root.AddComponent(new VehicleInput { Controller = controller, Keys = Controls.Vehicle(scene.Runtime) });
         root.AddComponent(new TestDriveKeys());
 
         var cam = scene.CreateObject("Chase Camera");

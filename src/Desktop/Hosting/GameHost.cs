@@ -6,11 +6,11 @@ using CityDrive.Desktop.Rendering;
 using CityDrive.Engine;
 using CityDrive.Engine.Scenes;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
 using CityDrive.Engine.Storage;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Online;
+using CityDrive.Game.Settings;
 using CityDrive.Net;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -122,7 +122,7 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>The build's settings, the city's developer settings and the player's own (window, sound, controls...), which share the file.</summary>
     internal static readonly IReadOnlySet<string> KnownSettings = new HashSet<string>(
-        SettingKeys.Known.Concat([Content.Features.Map.Minimap.ShownSetting, Content.Features.RepairShops.RepairShopSetup.ShopKeySetting]).Concat(GameSettings.Names),
+        SettingKeys.Known.Concat([Content.Features.Map.Minimap.ShownSetting, Content.Features.RepairShops.RepairShopSetup.ShopKeySetting, Content.Features.Traffic.TrafficSetup.JunctionKeySetting]).Concat(GameSettings.Names),
         StringComparer.Ordinal);
 
     private SettingsApplier? settingsApplier;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using CityDrive.Desktop.Audio;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
+using CityDrive.Game.Settings;
 using static Raylib_cs.Raylib;
 
 namespace CityDrive.Desktop.Hosting;

@@ -1,129 +1,71 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace CityDrive.Engine.Input;
 
-/// <summary>What the player can do with a key or a pad button, driving or on foot.</summary>
-public enum InputAction
+/// <summary>Whether an action's controls are held, or went down this frame.</summary>
+/// <typeparam name="TAction">The actions, an enum.</typeparam>
+public interface IActionInput<in TAction>
+    where TAction : struct, Enum
 {
-    Throttle,
-    Brake,
-    SteerLeft,
-    SteerRight,
-    Handbrake,
-    CameraCycle,
-    OrbitLeft,
-    OrbitRight,
-    WalkForward,
-    WalkBack,
-    WalkLeft,
-    WalkRight,
-    Run,
-    LookLeft,
-    LookRight,
-    EnterExit,
-    Minimap,
-}
+    /// <summary>True while any of the action's keys or its pad button is held.</summary>
+    bool IsHeld(InputState input, TAction action);
 
-/// <summary>When an action is used: in the car, on foot, or in both.</summary>
-public enum ControlMode
-{
-    Driving,
-    OnFoot,
-    Both,
+    /// <summary>True in the frame one of the action's keys or its pad button went down.</summary>
+    bool WasPressed(InputState input, TAction action);
 }
 
 /// <summary>A binding that an action already holds: the action and its key slot (-1 for the pad button).</summary>
-public readonly record struct BindingClash(InputAction Action, int Slot);
+public readonly record struct BindingClash<TAction>(TAction Action, int Slot)
+    where TAction : struct, Enum;
 
 /// <summary>
-/// The one table of controls: every action with up to two keys and one game pad button. The pad's left stick
-/// always steers and its triggers always work the gas and the brake; the table adds the buttons. A key or button
-/// belongs to one action at a time: binding it elsewhere first reports the clash, and the player chooses. Driving
-/// and on-foot actions never run at once, so one key may serve a driving action and an on-foot action (W drives
-/// and walks); actions used in both modes share their keys with nothing.
+/// A table of controls: every action of <typeparamref name="TAction"/> with up to two keys and one game pad button. A
+/// key or button belongs to one action at a time among the actions that may be live at once (the game says which, by
+/// the clash rule it gives): binding it elsewhere first reports the clash, and the player chooses. Actions that never
+/// run at once may share a key.
 /// </summary>
-public sealed class InputBindings
+/// <typeparam name="TAction">The actions: an enum whose values are 0, 1, 2 ... in the order a controls page shows them.</typeparam>
+public sealed class InputBindings<TAction> : IActionInput<TAction>
+    where TAction : struct, Enum
 {
     public const int KeySlots = 2;
 
-    /// <summary>Every action, in the order the controls page shows them.</summary>
-    public static IReadOnlyList<InputAction> Actions { get; } = Enum.GetValues<InputAction>();
-
-    private static readonly Dictionary<InputAction, (Key[] Keys, PadButton? Pad)> Defaults = new()
-    {
-        [InputAction.Throttle] = ([Key.W, Key.Up], PadButton.South),
-        [InputAction.Brake] = ([Key.S, Key.Down], PadButton.West),
-        [InputAction.SteerLeft] = ([Key.A, Key.Left], PadButton.DpadLeft),
-        [InputAction.SteerRight] = ([Key.D, Key.Right], PadButton.DpadRight),
-        [InputAction.Handbrake] = ([Key.Space, Key.None], PadButton.East),
-        [InputAction.CameraCycle] = ([Key.C, Key.None], PadButton.North),
-        [InputAction.OrbitLeft] = ([Key.Q, Key.None], PadButton.LeftBumper),
-        [InputAction.OrbitRight] = ([Key.E, Key.None], PadButton.RightBumper),
-        [InputAction.WalkForward] = ([Key.W, Key.Up], null),
-        [InputAction.WalkBack] = ([Key.S, Key.Down], null),
-        [InputAction.WalkLeft] = ([Key.A, Key.Left], null),
-        [InputAction.WalkRight] = ([Key.D, Key.Right], null),
-        [InputAction.Run] = ([Key.LeftShift, Key.RightShift], PadButton.LeftBumper),
-        [InputAction.LookLeft] = ([Key.Q, Key.None], null),
-        [InputAction.LookRight] = ([Key.E, Key.None], null),
-        // Pad Y changes the camera in the car, so getting in and out has the D-pad's up.
-        [InputAction.EnterExit] = ([Key.F, Key.None], PadButton.DpadUp),
-        [InputAction.Minimap] = ([Key.M, Key.None], null),
-    };
-
+    private readonly IReadOnlyDictionary<TAction, (Key[] Keys, PadButton? Pad)> defaults;
+    private readonly Func<TAction, TAction, bool> canClash;
     private readonly Key[,] keys = new Key[Actions.Count, KeySlots];
     private readonly PadButton?[] pads = new PadButton?[Actions.Count];
 
-    public InputBindings() => ResetToDefaults();
+    static InputBindings()
+    {
+        var values = Enum.GetValues<TAction>();
+        if (Enum.GetUnderlyingType(typeof(TAction)) != typeof(int) || values.Where((v, i) => Index(v) != i).Any())
+            throw new InvalidOperationException($"{typeof(TAction).Name}: the actions must be the ints 0, 1, 2 ... in order.");
+    }
+
+    /// <summary>A table holding <paramref name="defaults"/> (the game's own keys, two per action, <see cref="Key.None"/> for none).</summary>
+    /// <param name="canClash">Whether two actions may be live in the same moment, so they cannot share a key or button.</param>
+    public InputBindings(IReadOnlyDictionary<TAction, (Key[] Keys, PadButton? Pad)> defaults, Func<TAction, TAction, bool> canClash)
+    {
+        this.defaults = defaults;
+        this.canClash = canClash;
+        ResetToDefaults();
+    }
+
+    /// <summary>Every action, in the order of the enum.</summary>
+    public static IReadOnlyList<TAction> Actions { get; } = Enum.GetValues<TAction>();
 
     /// <summary>Raised after any binding changed.</summary>
     public event Action? Changed;
 
-    public static ControlMode ModeOf(InputAction action) => action switch
-    {
-        >= InputAction.WalkForward and <= InputAction.LookRight => ControlMode.OnFoot,
-        InputAction.EnterExit or InputAction.Minimap => ControlMode.Both,
-        _ => ControlMode.Driving,
-    };
+    public Key GetKey(TAction action, int slot) => keys[Index(action), slot];
 
-    /// <summary>Whether two actions may be live in the same moment, so they cannot share a key or button.</summary>
-    public static bool CanClash(InputAction a, InputAction b)
-    {
-        var ma = ModeOf(a);
-        var mb = ModeOf(b);
-        return ma == mb || ma == ControlMode.Both || mb == ControlMode.Both;
-    }
-
-    public static string Label(InputAction action) => action switch
-    {
-        InputAction.Throttle => "Accelerate",
-        InputAction.Brake => "Brake / reverse",
-        InputAction.SteerLeft => "Steer left",
-        InputAction.SteerRight => "Steer right",
-        InputAction.Handbrake => "Handbrake",
-        InputAction.CameraCycle => "Change camera",
-        InputAction.OrbitLeft => "Orbit camera left",
-        InputAction.OrbitRight => "Orbit camera right",
-        InputAction.WalkForward => "Walk forward",
-        InputAction.WalkBack => "Walk back",
-        InputAction.WalkLeft => "Walk left",
-        InputAction.WalkRight => "Walk right",
-        InputAction.Run => "Run",
-        InputAction.LookLeft => "Turn view left",
-        InputAction.LookRight => "Turn view right",
-        InputAction.EnterExit => "Get in / get out",
-        InputAction.Minimap => "Show / hide map",
-        _ => action.ToString(),
-    };
-
-    public Key GetKey(InputAction action, int slot) => keys[(int)action, slot];
-
-    public PadButton? GetPad(InputAction action) => pads[(int)action];
+    public PadButton? GetPad(TAction action) => pads[Index(action)];
 
     /// <summary>True while any of the action's keys or its pad button is held.</summary>
-    public bool IsHeld(InputState input, InputAction action)
+    public bool IsHeld(InputState input, TAction action)
     {
-        int a = (int)action;
+        int a = Index(action);
         for (int s = 0; s < KeySlots; s++)
         {
             if (keys[a, s] != Key.None && input.GetKey(keys[a, s]))
@@ -133,9 +75,9 @@ public sealed class InputBindings
     }
 
     /// <summary>True in the frame one of the action's keys or its pad button went down.</summary>
-    public bool WasPressed(InputState input, InputAction action)
+    public bool WasPressed(InputState input, TAction action)
     {
-        int a = (int)action;
+        int a = Index(action);
         for (int s = 0; s < KeySlots; s++)
         {
             if (keys[a, s] != Key.None && input.GetKeyDown(keys[a, s]))
@@ -145,95 +87,94 @@ public sealed class InputBindings
     }
 
     /// <summary>The other binding that holds <paramref name="key"/> now, or null when it is free (or already this slot's).</summary>
-    public BindingClash? ClashFor(InputAction action, int slot, Key key)
+    public BindingClash<TAction>? ClashFor(TAction action, int slot, Key key)
     {
         if (key == Key.None)
             return null;
+        int a = Index(action);
         foreach (var other in Actions)
         {
+            int o = Index(other);
             for (int s = 0; s < KeySlots; s++)
             {
-                if (keys[(int)other, s] == key && (other != action || s != slot) && (other == action || CanClash(action, other)))
-                    return new BindingClash(other, s);
+                if (keys[o, s] == key && (o != a || s != slot) && (o == a || canClash(action, other)))
+                    return new BindingClash<TAction>(other, s);
             }
         }
         return null;
     }
 
     /// <summary>The other action that holds pad button <paramref name="button"/>, or null.</summary>
-    public BindingClash? ClashFor(InputAction action, PadButton button)
+    public BindingClash<TAction>? ClashFor(TAction action, PadButton button)
     {
+        int a = Index(action);
         foreach (var other in Actions)
         {
-            if (other != action && pads[(int)other] == button && CanClash(action, other))
-                return new BindingClash(other, -1);
+            int o = Index(other);
+            if (o != a && pads[o] == button && canClash(action, other))
+                return new BindingClash<TAction>(other, -1);
         }
         return null;
     }
 
     /// <summary>Binds the key to the slot; an action that held it loses it (the player chose to keep the new one).</summary>
-    public void SetKey(InputAction action, int slot, Key key)
+    public void SetKey(TAction action, int slot, Key key)
     {
         if (ClashFor(action, slot, key) is { } clash)
-            keys[(int)clash.Action, clash.Slot] = Key.None;
-        keys[(int)action, slot] = key;
+            keys[Index(clash.Action), clash.Slot] = Key.None;
+        keys[Index(action), slot] = key;
         Changed?.Invoke();
     }
 
     /// <summary>Binds the pad button to the action; an action that held it loses it.</summary>
-    public void SetPad(InputAction action, PadButton? button)
+    public void SetPad(TAction action, PadButton? button)
     {
         if (button is PadButton b && ClashFor(action, b) is { } clash)
-            pads[(int)clash.Action] = null;
-        pads[(int)action] = button;
+            pads[Index(clash.Action)] = null;
+        pads[Index(action)] = button;
         Changed?.Invoke();
     }
 
     public void ResetToDefaults()
     {
-        foreach (var (action, (k, pad)) in Defaults)
-        {
-            for (int s = 0; s < KeySlots; s++)
-                keys[(int)action, s] = k[s];
-            pads[(int)action] = pad;
-        }
+        foreach (var action in defaults.Keys)
+            PutDefault(action);
         Changed?.Invoke();
     }
 
     /// <summary>Puts one action's keys and pad button back to the game's own.</summary>
-    public void ResetToDefault(InputAction action)
+    public void ResetToDefault(TAction action)
     {
-        var (k, pad) = Defaults[action];
-        for (int s = 0; s < KeySlots; s++)
-            keys[(int)action, s] = k[s];
-        pads[(int)action] = pad;
+        PutDefault(action);
         Changed?.Invoke();
     }
 
     /// <summary>
     /// Pairs of actions that hold the same key or pad button although they may be live at once (bindings read from a
-    /// file can; the controls page never makes one), each pair once, with the key or button they share.
+    /// file can; a controls page never makes one), each pair once, with the key or button they share.
     /// </summary>
-    public List<(InputAction First, InputAction Second, string Shared)> Clashes()
+    public List<(TAction First, TAction Second, string Shared)> Clashes()
     {
-        var found = new List<(InputAction, InputAction, string)>();
+        var found = new List<(TAction, TAction, string)>();
         foreach (var a in Actions)
         {
+            int ia = Index(a);
             foreach (var b in Actions)
             {
-                if (b <= a || !CanClash(a, b))
+                int ib = Index(b);
+                if (ib <= ia || !canClash(a, b))
                     continue;
                 string? shared = null;
                 for (int s = 0; s < KeySlots && shared is null; s++)
                 {
-                    Key key = keys[(int)a, s];
+                    Key key = keys[ia, s];
                     for (int t = 0; t < KeySlots && shared is null; t++)
                     {
-                        if (key != Key.None && keys[(int)b, t] == key)
+                        if (key != Key.None && keys[ib, t] == key)
                             shared = key.ToString();
                     }
                 }
-                if (shared is null && pads[(int)a] is PadButton pad && pads[(int)b] == pad)
+                if (shared is null && pads[ia] is PadButton pad && pads[ib] == pad)
                     shared = $"the pad's {pad}";
                 if (shared is not null)
                     found.Add((a, b, shared));
@@ -242,23 +183,24 @@ public sealed class InputBindings
         return found;
     }
 
-    /// <summary>The action's bindings as text for the settings file: "W Up | South" (keys, a bar, the pad button; "-" for none).</summary>
-    public string Format(InputAction action)
+    /// <summary>The action's bindings as text for a settings file: "W Up | South" (keys, a bar, the pad button; "-" for none).</summary>
+    public string Format(TAction action)
     {
+        int a = Index(action);
         var sb = new StringBuilder();
         for (int s = 0; s < KeySlots; s++)
         {
-            if (keys[(int)action, s] != Key.None)
-                sb.Append(sb.Length > 0 ? " " : "").Append(keys[(int)action, s]);
+            if (keys[a, s] != Key.None)
+                sb.Append(sb.Length > 0 ? " " : "").Append(keys[a, s]);
         }
         if (sb.Length == 0)
             sb.Append('-');
-        sb.Append(" | ").Append(pads[(int)action]?.ToString() ?? "-");
+        sb.Append(" | ").Append(pads[a]?.ToString() ?? "-");
         return sb.ToString();
     }
 
     /// <summary>Reads text written by <see cref="Format"/> into the action; false (nothing changed) when it does not read.</summary>
-    public bool TryParse(InputAction action, string text)
+    public bool TryParse(TAction action, string text)
     {
         var halves = text.Split('|');
         if (halves.Length != 2)
@@ -282,13 +224,28 @@ public sealed class InputBindings
                 return false;
             pad = p;
         }
+        int a = Index(action);
         for (int s = 0; s < KeySlots; s++)
-            keys[(int)action, s] = found[s];
-        pads[(int)action] = pad;
+            keys[a, s] = found[s];
+        pads[a] = pad;
         return true;
     }
 
-    /// <summary>The key names shown on the controls page.</summary>
+    private static int Index(TAction action) => Unsafe.As<TAction, int>(ref action);
+
+    private void PutDefault(TAction action)
+    {
+        var (k, pad) = defaults[action];
+        int a = Index(action);
+        for (int s = 0; s < KeySlots; s++)
+            keys[a, s] = k[s];
+        pads[a] = pad;
+    }
+}
+
+/// <summary>The names a controls page shows for keys and pad buttons.</summary>
+public static class InputNames
+{
     public static string KeyName(Key key) => key switch
     {
         Key.None => "—",

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
-using CityDrive.Engine.Settings;
 
 namespace CityDrive.Platform.Character;
 
@@ -16,6 +15,9 @@ public sealed class FollowCamera : Behaviour
 
     /// <summary>The transform that carries the camera.</summary>
     public Transform? CameraTransform { get; set; }
+
+    /// <summary>The view-turning keys (the game's controls table); none, only the pad's right stick turns the view.</summary>
+    public IActionInput<WalkControl>? Keys { get; set; }
 
     public float Distance { get; set; } = 4.2f;
     public float Height { get; set; } = 1.9f;
@@ -52,10 +54,9 @@ public sealed class FollowCamera : Behaviour
         if (dt <= 0f)
             return;
         var input = Runtime.Input;
-        var bindings = Runtime.Get<GameSettings>().Bindings;
-        float orbit = (bindings.IsHeld(input, InputAction.LookRight) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.LookLeft) ? 1f : 0f) + input.GetPadAxis(PadAxis.RightX);
+        float orbit = ThirdPersonCharacter.Axis(input, Keys, WalkControl.LookRight, WalkControl.LookLeft) + input.GetPadAxis(PadAxis.RightX);
         Yaw += orbit * OrbitRate * dt;
-        if (MathF.Abs(orbit) < 0.05f && ThirdPersonCharacter.Move(input, bindings).Y > 0.1f)
+        if (MathF.Abs(orbit) < 0.05f && ThirdPersonCharacter.Move(input, Keys).Y > 0.1f)
         {
             var f = Target.Forward;
             float behind = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;

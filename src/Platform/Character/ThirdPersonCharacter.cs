@@ -2,7 +2,6 @@ using System.Numerics;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Settings;
 
 namespace CityDrive.Platform.Character;
 
@@ -29,6 +28,9 @@ public sealed class ThirdPersonCharacter : Behaviour
     /// <summary>The camera whose heading "forward" follows; null: the world's +z.</summary>
     public Transform? View { get; set; }
 
+    /// <summary>The walking keys and buttons (the game's controls table); none, only the pad's stick walks.</summary>
+    public IActionInput<WalkControl>? Keys { get; set; }
+
     /// <summary>Colliders to walk through (the character's own car while getting in, for one).</summary>
     public Rigidbody? Ignore { get; set; }
 
@@ -53,10 +55,10 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (dt <= 0f)
             return;
         var input = Runtime.Input;
-        var move = Move(input, Runtime.Get<GameSettings>().Bindings);
+        var move = Move(input, Keys);
         if (move.LengthSquared() > 1f)
             move = Vector2.Normalize(move);
-        IsRunning = Runtime.Get<GameSettings>().Bindings.IsHeld(input, InputAction.Run);
+        IsRunning = Keys?.IsHeld(input, WalkControl.Run) == true;
 
         var forward = View is null ? Vector3.UnitZ : Flat(View.Forward);
         // A viewer's right is local -x: right = up × forward.
@@ -93,16 +95,20 @@ public sealed class ThirdPersonCharacter : Behaviour
         Animate(dt);
     }
 
-    /// <summary>The walking keys of the controls table plus the left stick: x right, y forward, each -1..1.</summary>
-    public static Vector2 Move(InputState input, InputBindings bindings)
+    /// <summary>The walking keys plus the left stick: x right, y forward, each -1..1.</summary>
+    public static Vector2 Move(InputState input, IActionInput<WalkControl>? keys)
     {
         const float deadZone = 0.15f;
         float sx = input.PadConnected ? input.GetPadAxis(PadAxis.LeftX) : 0f;
         float sy = input.PadConnected ? -input.GetPadAxis(PadAxis.LeftY) : 0f;
-        float x = (bindings.IsHeld(input, InputAction.WalkRight) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.WalkLeft) ? 1f : 0f) + (MathF.Abs(sx) < deadZone ? 0f : sx);
-        float y = (bindings.IsHeld(input, InputAction.WalkForward) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.WalkBack) ? 1f : 0f) + (MathF.Abs(sy) < deadZone ? 0f : sy);
+        float x = Axis(input, keys, WalkControl.Right, WalkControl.Left) + (MathF.Abs(sx) < deadZone ? 0f : sx);
+        float y = Axis(input, keys, WalkControl.Forward, WalkControl.Back) + (MathF.Abs(sy) < deadZone ? 0f : sy);
         return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
     }
+
+    /// <summary>+1 while the first control's keys are held, -1 for the second's, 0 for both or neither.</summary>
+    internal static float Axis(InputState input, IActionInput<WalkControl>? keys, WalkControl plus, WalkControl minus) =>
+        keys is null ? 0f : (keys.IsHeld(input, plus) ? 1f : 0f) - (keys.IsHeld(input, minus) ? 1f : 0f);
 
     /// <summary>Puts the character somewhere at once, standing still.</summary>
     public void Place(Vector3 position, float yawDegrees)

@@ -1,13 +1,12 @@
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
-using CityDrive.Engine.Settings;
 
 namespace CityDrive.Platform.Vehicle;
 
 /// <summary>
-/// Drives a <see cref="VehicleController"/> from the player: the keys and pad buttons of the controls table
-/// (<see cref="InputBindings"/> in the runtime's <see cref="GameSettings"/>; by default W/Up gas, S/Down brake and
-/// reverse, A/D or Left/Right steer, Space handbrake; pad A gas, X brake, B handbrake), the pad's left stick
+/// Drives a <see cref="VehicleController"/> from the player: the keys and pad buttons of the game's controls table
+/// (<see cref="Keys"/>; by default W/Up gas, S/Down brake and reverse, A/D or Left/Right steer, Space handbrake; pad
+/// A gas, X brake, B handbrake), the pad's left stick
 /// and analog triggers (right gas, left brake), and the on-screen controls all add up.
 /// Raises <see cref="AcceleratorPressed"/> / <see cref="AcceleratorReleased"/> when the player starts and stops
 /// holding the gas.
@@ -18,6 +17,9 @@ public sealed class VehicleInput : Behaviour
     private const float StickDeadZone = 0.15f;
 
     public VehicleController? Controller { get; set; }
+
+    /// <summary>The keys and pad buttons of the car's controls; none, only the pad's stick and triggers and the screen drive.</summary>
+    public IActionInput<VehicleControl>? Keys { get; set; }
 
     /// <summary>The on-screen controls of the HUD, if there are any.</summary>
     public OnScreenControls? OnScreen { get; set; }
@@ -55,12 +57,10 @@ public sealed class VehicleInput : Behaviour
             return;
         }
         var input = Runtime.Input;
-        var bindings = Runtime.Get<GameSettings>().Bindings;
-
-        float steer = (bindings.IsHeld(input, InputAction.SteerRight) ? 1f : 0f) - (bindings.IsHeld(input, InputAction.SteerLeft) ? 1f : 0f);
-        float throttle = bindings.IsHeld(input, InputAction.Throttle) ? 1f : 0f;
-        float brake = bindings.IsHeld(input, InputAction.Brake) ? 1f : 0f;
-        float handbrake = bindings.IsHeld(input, InputAction.Handbrake) ? 1f : 0f;
+        float steer = KeyHeld(input, VehicleControl.SteerRight) - KeyHeld(input, VehicleControl.SteerLeft);
+        float throttle = KeyHeld(input, VehicleControl.Throttle);
+        float brake = KeyHeld(input, VehicleControl.Brake);
+        float handbrake = KeyHeld(input, VehicleControl.Handbrake);
         if (input.PadConnected)
         {
             float stick = input.GetPadAxis(PadAxis.LeftX);
@@ -81,6 +81,8 @@ public sealed class VehicleInput : Behaviour
     }
 
     protected override void OnDisable() => Send(0f, 0f, 0f, 0f);
+
+    private float KeyHeld(InputState input, VehicleControl control) => Keys?.IsHeld(input, control) == true ? 1f : 0f;
 
     private void Send(float steer, float throttle, float brake, float handbrake)
     {

@@ -109,8 +109,8 @@ public class ExecutableTests
         File.WriteAllText(dir.File("consent.json"), """{"answered":true,"personalisedAds":false}""");
         string shot = dir.File("launch.png");
 
-        // About 1 s at the menu's 60 frames a second: the banner has loaded (0.5 s), the app-open advert (5 s of game
-        // time) not yet, even on a busy machine where frames take three times as long.
+        // 1 s of game time (a smoke run's frames count at the menu's 60 a second): the banner has loaded (0.5 s), the
+        // app-open advert (5 s) not yet.
         var run = GameProcess.Run(display.Name, "--smoke", "60", "--screenshot", shot, "--data-dir", dir.Path);
 
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using CityDrive.Desktop.Hosting;
 using CityDrive.Desktop.Tests.Support;
-using CityDrive.Engine.Input;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
 using CityDrive.Engine.Storage;
 using CityDrive.Game.GameFlow;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Analytics;
 using CityDrive.Platform.Consent;
 

@@ -2,8 +2,9 @@ using CityDrive.Desktop.Hosting;
 using CityDrive.Desktop.Tests.Support;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Services;
-using CityDrive.Engine.Settings;
 using CityDrive.Game.GameFlow;
+using CityDrive.Game.Settings;
+using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Desktop.Tests.Hosting;
 
@@ -23,7 +24,7 @@ public class PlayerSettingsFileTests
             MusicVolume = 0.3f,
             Graphics = GraphicsPreset.Low,
             RenderScale = 0.85f, // after the preset, which picks 0.75
-            Traffic = TrafficLevel.High,
+            Traffic = TrafficDensity.High,
             Camera = CameraView.Hood,
             StartHour = 21.5f,
         };

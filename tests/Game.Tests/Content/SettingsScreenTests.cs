@@ -1,7 +1,7 @@
 using CityDrive.Content.Features.Settings;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
-using CityDrive.Engine.Settings;
+using CityDrive.Game.Settings;
 
 namespace CityDrive.Game.Tests.Content;
 

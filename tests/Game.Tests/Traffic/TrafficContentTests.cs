@@ -2,7 +2,7 @@ using CityDrive.Content.City;
 using CityDrive.Content.Features.Traffic;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.Settings;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Game.Tests.Traffic;
@@ -64,9 +64,9 @@ public class TrafficContentTests
 
     [Theory]
     [InlineData(null, TrafficDensity.Medium)]
-    [InlineData(TrafficLevel.Low, TrafficDensity.Low)]
-    [InlineData(TrafficLevel.High, TrafficDensity.High)]
-    public void TheSettingsDensityChoosesHowManyMoversTheCityGets(TrafficLevel? setting, TrafficDensity expected)
+    [InlineData(TrafficDensity.Low, TrafficDensity.Low)]
+    [InlineData(TrafficDensity.High, TrafficDensity.High)]
+    public void TheSettingsDensityChoosesHowManyMoversTheCityGets(TrafficDensity? setting, TrafficDensity expected)
     {
         TrafficSystem system = null!;
         TestScenes.Host(new Dictionary<int, Action<Scene>>

@@ -3,8 +3,8 @@ using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.Settings;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Settings;
 
 namespace CityDrive.Content.Features.Cameras;
 

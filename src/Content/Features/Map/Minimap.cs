@@ -1,11 +1,10 @@
 using System.Numerics;
 using CityDrive.Content.City;
 using CityDrive.Engine.Core;
-using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.Settings;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Settings;
 
 namespace CityDrive.Content.Features.Map;
 

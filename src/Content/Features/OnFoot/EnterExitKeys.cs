@@ -1,7 +1,6 @@
 using CityDrive.Engine.Core;
-using CityDrive.Engine.Input;
-using CityDrive.Engine.Settings;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Settings;
 
 namespace CityDrive.Content.Features.OnFoot;
 

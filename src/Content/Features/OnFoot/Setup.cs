@@ -11,6 +11,7 @@ using CityDrive.Engine.Rendering;
 using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Character;
 using CityDrive.Platform.Radio;
 
@@ -51,8 +52,10 @@ public static class OnFootSetup
         var (radio, stream) = BuildRadio(scene, t);
 
         var walker = Figures.Walker(scene, "TPS Controller", Color.FromBytes(40, 110, 200));
+        var keys = Controls.Walk(scene.Runtime);
         var character = walker.Root.AddComponent(new ThirdPersonCharacter
         {
+            Keys = keys,
             LeftArm = walker.LeftArm,
             RightArm = walker.RightArm,
             LeftLeg = walker.LeftLeg,
@@ -67,7 +70,7 @@ public static class OnFootSetup
         tpsCam.SetActive(false);
         character.View = tpsCam.Transform;
         var followObject = scene.CreateObject("Player Follow Cam");
-        var follow = followObject.AddComponent(new FollowCamera { Target = walker.Root.Transform, CameraTransform = tpsCam.Transform });
+        var follow = followObject.AddComponent(new FollowCamera { Target = walker.Root.Transform, CameraTransform = tpsCam.Transform, Keys = keys });
         followObject.SetActive(false);
 
         // The on-foot canvas: the get-in button, shown near the car.

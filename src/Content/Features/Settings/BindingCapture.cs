@@ -1,6 +1,7 @@
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.UI;
+using CityDrive.Game.Settings;
 
 namespace CityDrive.Content.Features.Settings;
 
@@ -15,10 +16,10 @@ public sealed class BindingCapture : Behaviour
     private bool waiting;
     private Key pendingKey;
     private PadButton? pendingPad;
-    private BindingClash? clash;
+    private BindingClash<InputAction>? clash;
     private int cancelledFrame = -1;
 
-    public InputBindings? Bindings { get; set; }
+    public InputBindings<InputAction>? Bindings { get; set; }
 
     public GameObject? Prompt { get; set; }
 
@@ -37,8 +38,8 @@ public sealed class BindingCapture : Behaviour
         foreach (var b in ClashButtons)
             b.SetActive(false);
         Line?.Value = slot < 0
-            ? $"Press a pad button for {InputBindings.Label(action).ToUpperInvariant()}"
-            : $"Press a key for {InputBindings.Label(action).ToUpperInvariant()}";
+            ? $"Press a pad button for {Controls.Label(action).ToUpperInvariant()}"
+            : $"Press a key for {Controls.Label(action).ToUpperInvariant()}";
     }
 
     /// <summary>The clash's answer: the new action takes the key or button.</summary>
@@ -93,7 +94,7 @@ public sealed class BindingCapture : Behaviour
                 }
                 else
                 {
-                    Ask(InputBindings.KeyName(k), clash.Value);
+                    Ask(InputNames.KeyName(k), clash.Value);
                 }
                 return;
             }
@@ -113,7 +114,7 @@ public sealed class BindingCapture : Behaviour
                 }
                 else
                 {
-                    Ask(InputBindings.PadName(p), clash.Value);
+                    Ask(InputNames.PadName(p), clash.Value);
                 }
                 return;
             }
@@ -122,9 +123,9 @@ public sealed class BindingCapture : Behaviour
         }
     }
 
-    private void Ask(string name, BindingClash other)
+    private void Ask(string name, BindingClash<InputAction> other)
     {
-        Line?.Value = $"{name} is already {InputBindings.Label(other.Action).ToUpperInvariant()}.\nUse it for {InputBindings.Label(action).ToUpperInvariant()}?";
+        Line?.Value = $"{name} is already {Controls.Label(other.Action).ToUpperInvariant()}.\nUse it for {Controls.Label(action).ToUpperInvariant()}?";
         foreach (var b in ClashButtons)
             b.SetActive(true);
     }

@@ -6,8 +6,9 @@ using CityDrive.Engine.Audio;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.Settings;
 using CityDrive.Engine.UI;
+using CityDrive.Game.Settings;
+using CityDrive.Platform.Traffic;
 
 namespace CityDrive.Content.Features.Settings;
 
@@ -96,7 +97,7 @@ public static class SettingsScreen
         Row("GRAPHICS", () => s.Graphics.ToString().ToUpperInvariant(), d => s.Graphics = (GraphicsPreset)Wrap((int)s.Graphics + d, 3));
         Row("RENDER SCALE", () => Percent(s.RenderScale),
             d => s.RenderScale = GameSettings.RenderScales[Wrap(IndexOf(GameSettings.RenderScales, s.RenderScale) + d, GameSettings.RenderScales.Count)]);
-        Row("TRAFFIC", () => s.Traffic.ToString().ToUpperInvariant(), d => s.Traffic = (TrafficLevel)Wrap((int)s.Traffic + d, 3));
+        Row("TRAFFIC", () => s.Traffic.ToString().ToUpperInvariant(), d => s.Traffic = (TrafficDensity)Wrap((int)s.Traffic + d, 3));
         Row("CAMERA", () => CameraName(s.Camera), d => s.Camera = (CameraView)Wrap((int)s.Camera + d, 4));
         Row("START TIME", () => $"{(int)s.StartHour:00}:{(int)((s.StartHour % 1f) * 60f):00}", d => s.StartHour = Wrap((int)s.StartHour + d, 24));
     }
@@ -148,24 +149,24 @@ public static class SettingsScreen
         page.AddComponent(new ChoiceHighlight { Faces = [tabDriving.Face, tabOnFoot.Face], Current = () => onFoot.ActiveSelf ? 1 : 0 });
 
         int drivingRows = 0, onFootRows = 0;
-        foreach (var action in InputBindings.Actions)
+        foreach (var action in Controls.Actions)
         {
-            bool foot = InputBindings.ModeOf(action) != ControlMode.Driving;
+            bool foot = Controls.ModeOf(action) != ControlMode.Driving;
             int row = foot ? onFootRows++ : drivingRows++;
             var go = UiKit.Group(scene, action + " Row", foot ? onFoot : driving, UiAnchor.TopLeft, new Vector2(0f, -48f - (row * 60f)), new Vector2(900f, 54f));
             go.AddComponent(new Image { Color = row % 2 == 0 ? Color.FromBytes(255, 255, 255, 10) : Color.Clear, CornerRadius = UiStyle.SmallCorner, RaycastTarget = false });
-            UiKit.Label(scene, "Label", go, InputBindings.Label(action).ToUpperInvariant(), UiStyle.SmallSize, UiAnchor.Left, new Vector2(24f, 0f), new Vector2(340f, 50f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
-            for (int slot = 0; slot < InputBindings.KeySlots; slot++)
+            UiKit.Label(scene, "Label", go, Controls.Label(action).ToUpperInvariant(), UiStyle.SmallSize, UiAnchor.Left, new Vector2(24f, 0f), new Vector2(340f, 50f), TextAlign.Left, bold: true, color: UiStyle.TextMuted);
+            for (int slot = 0; slot < Controls.KeySlots; slot++)
             {
                 int k = slot;
                 var key = UiKit.Button(scene, $"Key {slot}", go, "", UiAnchor.Left, new Vector2(380f + (slot * 175f), 0f), new Vector2(165f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
                 var caption = key.Caption ?? UiKit.FillLabel(scene, "Caption", key.GameObject, "", UiStyle.SmallSize, bold: true);
-                go.AddComponent(new LiveText { Target = caption, Value = () => InputBindings.KeyName(b.GetKey(action, k)) });
+                go.AddComponent(new LiveText { Target = caption, Value = () => InputNames.KeyName(b.GetKey(action, k)) });
                 UiKit.Bind(key, click, () => capture.Begin(action, k));
             }
             var pad = UiKit.Button(scene, "Pad", go, "", UiAnchor.Left, new Vector2(730f, 0f), new Vector2(160f, 50f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
             var padCaption = pad.Caption ?? UiKit.FillLabel(scene, "Caption", pad.GameObject, "", UiStyle.SmallSize, bold: true);
-            go.AddComponent(new LiveText { Target = padCaption, Value = () => InputBindings.PadName(b.GetPad(action)) });
+            go.AddComponent(new LiveText { Target = padCaption, Value = () => InputNames.PadName(b.GetPad(action)) });
             UiKit.Bind(pad, click, () => capture.Begin(action, -1));
         }
         onFoot.SetActive(false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityDrive.Content.Props;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Game.Tests.Platform.Vehicle;
@@ -19,7 +20,7 @@ public class CarRigVehicleTests
             root.AddComponent(new Rigidbody { Mass = 1250f, CenterOfMass = new Vector3(0f, 0.42f, 0.05f) });
             root.AddComponent(new BoxCollider { Size = rig.ColliderSize, Center = rig.ColliderCenter });
             var controller = root.AddComponent(new VehicleController { Wheels = CarRigVehicle.Wheels(rig) });
-            return (controller, root.AddComponent(new VehicleInput { Controller = controller }));
+            return (controller, root.AddComponent(new VehicleInput { Controller = controller, Keys = Controls.Vehicle(scene.Runtime) }));
         });
         car.Run(2f);
 

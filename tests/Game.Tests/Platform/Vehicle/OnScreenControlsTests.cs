@@ -3,6 +3,7 @@ using CityDrive.Content.Ui;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.UI;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Game.Tests.Platform.Vehicle;
@@ -102,6 +103,7 @@ public class OnScreenControlsTests
             (scene, i) =>
             {
                 i.Controller = i.GameObject.AddComponent<VehicleController>();
+                i.Keys = Controls.Vehicle(scene.Runtime);
                 hud = VehicleHudBuilder.Build(scene, i.Controller, i);
             },
             beforeLoad: h => h.Runtime.Get<VehicleHandling>().SetControlScheme(scheme));

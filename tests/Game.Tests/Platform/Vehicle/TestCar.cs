@@ -3,6 +3,7 @@ using CityDrive.Engine.Core;
 using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Scenes;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Game.Tests.Platform.Vehicle;
@@ -113,7 +114,7 @@ internal sealed class TestCar
                 Wheel("Wheel RL", 0.78f, -1.28f, false), Wheel("Wheel RR", -0.78f, -1.28f, false),
             ],
         });
-        var input = root.AddComponent(new VehicleInput { Controller = car });
+        var input = root.AddComponent(new VehicleInput { Controller = car, Keys = Controls.Vehicle(scene.Runtime) });
         return (car, input);
     }
 

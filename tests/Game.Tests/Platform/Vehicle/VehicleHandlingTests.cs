@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
+using CityDrive.Game.Settings;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Game.Tests.Platform.Vehicle;
@@ -112,7 +113,7 @@ public class VehicleHandlingTests
     [InlineData("pad A")]
     public void Accelerator_events_follow_the_player_holding_the_gas(string source)
     {
-        var (host, input) = TestScenes.One<VehicleInput>((_, i) => i.Controller = i.GameObject.AddComponent<VehicleController>());
+        var (host, input) = TestScenes.One<VehicleInput>(Wired);
         int pressed = 0, released = 0;
         input.AcceleratorPressed.AddListener(() => pressed++);
         input.AcceleratorReleased.AddListener(() => released++);
@@ -132,7 +133,7 @@ public class VehicleHandlingTests
     [Fact]
     public void Keys_steer_brake_and_pull_the_handbrake()
     {
-        var (host, input) = TestScenes.One<VehicleInput>((_, i) => i.Controller = i.GameObject.AddComponent<VehicleController>());
+        var (host, input) = TestScenes.One<VehicleInput>(Wired);
         host.Input.SetKey(Key.D, true);
         host.Input.SetKey(Key.S, true);
         host.Input.SetKey(Key.Space, true);
@@ -157,6 +158,13 @@ public class VehicleHandlingTests
         car.Key(Key.W, true);
         car.Host.Step(1, frame);
         Assert.True(car.Controller.DriveForce > 0f, "the frame the key went down");
+    }
+
+    /// <summary>A controller beside the input, and the game's controls table for its keys.</summary>
+    private static void Wired(Engine.Core.Scene scene, VehicleInput input)
+    {
+        input.Controller = input.GameObject.AddComponent<VehicleController>();
+        input.Keys = Controls.Vehicle(scene.Runtime);
     }
 
     private static void Hold(Engine.Hosting.HeadlessHost host, string source, bool down)

@@ -1,17 +1,17 @@
 using CityDrive.Engine.Input;
-using CityDrive.Engine.Settings;
+using CityDrive.Game.Settings;
 
-namespace CityDrive.Engine.Tests.Input;
+namespace CityDrive.Game.Tests.Settings;
 
 public class InputBindingsTests
 {
     [Fact]
     public void AKeyTakenFromAnotherActionLeavesIt_AndReportsTheClashFirst()
     {
-        var b = new InputBindings();
+        var b = Controls.NewTable();
 
         // Space is the handbrake's; asking to put it on the camera reports that, and asking changes nothing.
-        Assert.Equal(new BindingClash(InputAction.Handbrake, 0), b.ClashFor(InputAction.CameraCycle, 0, Key.Space));
+        Assert.Equal(new BindingClash<InputAction>(InputAction.Handbrake, 0), b.ClashFor(InputAction.CameraCycle, 0, Key.Space));
         Assert.Equal(Key.Space, b.GetKey(InputAction.Handbrake, 0));
         // A key already in the slot asked for is no clash, nor is a free one.
         Assert.Null(b.ClashFor(InputAction.Handbrake, 0, Key.Space));
@@ -30,17 +30,17 @@ public class InputBindingsTests
     [Fact]
     public void AnOnFootActionSharesKeysWithDrivingOnly_AndRebindsLikeTheRest()
     {
-        var b = new InputBindings();
+        var b = Controls.NewTable();
 
         // W drives and walks: the two modes never run at once, so that is no clash.
         Assert.Equal(Key.W, b.GetKey(InputAction.WalkForward, 0));
         Assert.Null(b.ClashFor(InputAction.WalkForward, 0, Key.W));
         Assert.Null(b.ClashFor(InputAction.Run, 0, Key.Space));
         // Within one mode, and with an action of both modes (getting in and out), it is.
-        Assert.Equal(new BindingClash(InputAction.WalkBack, 0), b.ClashFor(InputAction.Run, 0, Key.S));
-        Assert.Equal(new BindingClash(InputAction.EnterExit, 0), b.ClashFor(InputAction.Run, 1, Key.F));
-        Assert.Equal(new BindingClash(InputAction.EnterExit, 0), b.ClashFor(InputAction.Handbrake, 1, Key.F));
-        Assert.Equal(new BindingClash(InputAction.CameraCycle, -1), b.ClashFor(InputAction.EnterExit, PadButton.North));
+        Assert.Equal(new BindingClash<InputAction>(InputAction.WalkBack, 0), b.ClashFor(InputAction.Run, 0, Key.S));
+        Assert.Equal(new BindingClash<InputAction>(InputAction.EnterExit, 0), b.ClashFor(InputAction.Run, 1, Key.F));
+        Assert.Equal(new BindingClash<InputAction>(InputAction.EnterExit, 0), b.ClashFor(InputAction.Handbrake, 1, Key.F));
+        Assert.Equal(new BindingClash<InputAction>(InputAction.CameraCycle, -1), b.ClashFor(InputAction.EnterExit, PadButton.North));
 
         // Run on Space: the handbrake keeps Space, and both read it in their own mode.
         b.SetKey(InputAction.Run, 1, Key.Space);
@@ -56,10 +56,10 @@ public class InputBindingsTests
     [Fact]
     public void APadButtonMovesToTheHandbrake_AndResetBringsBackEveryDefault()
     {
-        var b = new InputBindings();
-        var before = InputBindings.Actions.Select(b.Format).ToList();
+        var b = Controls.NewTable();
+        var before = Controls.Actions.Select(b.Format).ToList();
 
-        Assert.Equal(new BindingClash(InputAction.OrbitRight, -1), b.ClashFor(InputAction.Handbrake, PadButton.RightBumper));
+        Assert.Equal(new BindingClash<InputAction>(InputAction.OrbitRight, -1), b.ClashFor(InputAction.Handbrake, PadButton.RightBumper));
         b.SetPad(InputAction.Handbrake, PadButton.RightBumper);
         b.SetKey(InputAction.Throttle, 1, Key.Digit8);
         Assert.Equal(PadButton.RightBumper, b.GetPad(InputAction.Handbrake));
@@ -70,7 +70,7 @@ public class InputBindingsTests
         Assert.True(b.IsHeld(input, InputAction.Handbrake));
 
         b.ResetToDefaults();
-        Assert.Equal(before, InputBindings.Actions.Select(b.Format).ToList());
+        Assert.Equal(before, Controls.Actions.Select(b.Format).ToList());
     }
 
     [Theory]
@@ -83,7 +83,7 @@ public class InputBindingsTests
     [InlineData("W South", false, "Space | East")]
     public void ReadsItsOwnTextAndRefusesTheRest(string text, bool reads, string after)
     {
-        var b = new InputBindings();
+        var b = Controls.NewTable();
         Assert.Equal(reads, b.TryParse(InputAction.Handbrake, text));
         Assert.Equal(after, b.Format(InputAction.Handbrake));
     }

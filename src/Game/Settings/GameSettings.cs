@@ -1,8 +1,10 @@
 using System.Globalization;
+using CityDrive.Engine;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Services;
+using CityDrive.Platform.Traffic;
 
-namespace CityDrive.Engine.Settings;
+namespace CityDrive.Game.Settings;
 
 /// <summary>The driving camera's views, in the order the camera key cycles them.</summary>
 public enum CameraView
@@ -19,14 +21,6 @@ public enum GraphicsPreset
     Low,
     Medium,
     High,
-}
-
-/// <summary>How busy the driving city is: how many cars, bicycles and pedestrians it gets when it loads.</summary>
-public enum TrafficLevel
-{
-    Low = 0,
-    Medium = 1,
-    High = 2,
 }
 
 /// <summary>
@@ -69,7 +63,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     private float master = 1f, music = 0.8f, effects = 1f;
     private GraphicsPreset graphics = GraphicsPreset.High;
     private float renderScale = 1f;
-    private TrafficLevel traffic = TrafficLevel.Medium;
+    private TrafficDensity traffic = TrafficDensity.Medium;
     private CameraView camera = CameraView.ChaseNear;
     private float startHour = 10f;
     private string padMapping = "";
@@ -82,7 +76,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     /// <summary>Every name the settings file may hold for these settings.</summary>
     public static IEnumerable<string> Names =>
         new[] { WindowSizeName, FullscreenName, FrameCapName, VSyncName, MasterVolumeName, MusicVolumeName, EffectsVolumeName, GraphicsName, RenderScaleName, TrafficName, CameraName, StartHourName, PadMappingName }
-            .Concat(InputBindings.Actions.Select(BindingName));
+            .Concat(Controls.Actions.Select(BindingName));
 
     public static string BindingName(InputAction action) => BindingPrefix + char.ToLowerInvariant(action.ToString()[0]) + action.ToString()[1..];
 
@@ -91,7 +85,8 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     /// <summary>Counts changes, so a poller can tell it has something to apply.</summary>
     public int Version { get; private set; }
 
-    public InputBindings Bindings { get; } = new();
+    /// <summary>The controls table (<see cref="Controls"/>).</summary>
+    public InputBindings<InputAction> Bindings { get; } = Controls.NewTable();
 
     /// <summary>Index into <see cref="WindowSizes"/>.</summary>
     public int WindowSize { get => windowSize; set => Set(ref windowSize, Math.Clamp(value, 0, WindowSizes.Count - 1)); }
@@ -136,8 +131,8 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
     /// <summary>The render scale a preset picks: full size on High, 0.85 on Medium, 0.75 on Low.</summary>
     public static float PresetScale(GraphicsPreset preset) => preset switch { GraphicsPreset.Low => 0.75f, GraphicsPreset.Medium => 0.85f, _ => 1f };
 
-    /// <summary>The traffic of the driving city, taken when its scene loads.</summary>
-    public TrafficLevel Traffic { get => traffic; set => Set(ref traffic, Enum.IsDefined(value) ? value : traffic); }
+    /// <summary>How busy the driving city is (cars, bicycles, pedestrians), taken when its scene loads.</summary>
+    public TrafficDensity Traffic { get => traffic; set => Set(ref traffic, Enum.IsDefined(value) ? value : traffic); }
 
     public CameraView Camera { get => camera; set => Set(ref camera, Enum.IsDefined(value) ? value : camera); }
 
@@ -177,7 +172,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
             [StartHourName] = startHour.ToString("0.##", c),
             [PadMappingName] = padMapping,
         };
-        foreach (var a in InputBindings.Actions)
+        foreach (var a in Controls.Actions)
             values[BindingName(a)] = Bindings.Format(a);
         return values;
     }
@@ -240,7 +235,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
         }
         if (Get(TrafficName, out v))
         {
-            if (Enum.TryParse(v.Trim(), ignoreCase: true, out TrafficLevel t) && Enum.IsDefined(t) && !int.TryParse(v, out _))
+            if (Enum.TryParse(v.Trim(), ignoreCase: true, out TrafficDensity t) && Enum.IsDefined(t) && !int.TryParse(v, out _))
                 Traffic = t;
             else
                 Bad(TrafficName, v, "is not low, medium or high");
@@ -267,7 +262,7 @@ public sealed class GameSettings : IRuntimePart<GameSettings>
             else
                 Bad(PadMappingName, v, "is not a game pad mapping line (GUID,name,mappings)");
         }
-        foreach (var a in InputBindings.Actions)
+        foreach (var a in Controls.Actions)
         {
             string name = BindingName(a);
             if (Get(name, out v) && !Bindings.TryParse(a, v))
