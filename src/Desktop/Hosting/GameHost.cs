@@ -122,7 +122,7 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>The build's settings, the city's developer settings and the player's own (window, sound, controls...), which share the file.</summary>
     internal static readonly IReadOnlySet<string> KnownSettings = new HashSet<string>(
-        SettingKeys.Known.Concat([Content.Features.Map.Minimap.ShownSetting, Content.Features.RepairShops.RepairShopSetup.ShopKeySetting]).Concat(GameSettings.Names),
+        SettingKeys.Known.Concat([Content.Features.Map.Minimap.ShownSetting, Content.Features.RepairShops.RepairShopSetup.ShopKeySetting, Content.Features.Traffic.TrafficSetup.JunctionKeySetting]).Concat(GameSettings.Names),
         StringComparer.Ordinal);
 
     private SettingsApplier? settingsApplier;

@@ -121,6 +121,17 @@ public static class JunctionZone
 }
 
 /// <summary>
+/// A piece of a junction zone on an object of its own under the controller's (an arm of the junction, turned its own
+/// way): it marks the traffic inside it by the junction zone's rule, as the controller's own zone does.
+/// </summary>
+public sealed class JunctionZonePart : Behaviour
+{
+    protected override void OnTriggerStay(Collider other) => JunctionZone.Mark(other, true);
+
+    protected override void OnTriggerExit(Collider other) => JunctionZone.Mark(other, false);
+}
+
+/// <summary>
 /// A junction with one group of car heads and one group of pedestrian heads: red-yellow, car green, its flicker,
 /// yellow, all red, pedestrian green, its flicker, all red, and again. The base of the two-way controllers.
 /// </summary>

@@ -14,6 +14,7 @@ public sealed class MoverBodyPool
     private Slot[] slots = [];
     private float[] bestDistance = [];
     private int[] best = [];
+    private (MoverKind Kind, int Style, int Want)[] bodyClasses = [];
     private Scene? scene;
     private readonly int[] slotsPerKind = [.. MoverKinds.All.Select(k => k.PoolSlots)];
 
@@ -56,21 +57,39 @@ public sealed class MoverBodyPool
     {
         scene = system.GameObject.Scene;
         var list = new List<Slot>();
+        var classes = new List<(MoverKind Kind, int Style, int Want)>();
         foreach (var kind in MoverKinds.All)
         {
-            for (int i = 0; i < SlotsFor(kind.Kind); i++)
-                list.Add(NewSlot(kind.Kind, list.Count, system));
+            classes.Add((kind.Kind, -1, SlotsFor(kind.Kind)));
+            for (int st = 0; st < kind.Styles.Count; st++)
+            {
+                if (kind.Styles[st].OwnBodies > 0 && SlotsFor(kind.Kind) > 0)
+                    classes.Add((kind.Kind, st, kind.Styles[st].OwnBodies));
+            }
+        }
+        bodyClasses = [.. classes.Where(c => c.Want > 0)];
+        foreach (var (kind, style, want) in bodyClasses)
+        {
+            for (int i = 0; i < want; i++)
+                list.Add(NewSlot(kind, style, list.Count, system));
         }
         slots = [.. list];
-        int most = slotsPerKind.Max();
+        int most = bodyClasses.Length == 0 ? 0 : bodyClasses.Max(c => c.Want);
         bestDistance = new float[most];
         best = new int[most];
     }
 
-    private Slot NewSlot(MoverKind kind, int index, TrafficSystem system)
+    private Slot NewSlot(MoverKind kind, int style, int index, TrafficSystem system)
     {
         var root = Make(scene!, kind);
-        var slot = new Slot { Kind = kind, Root = root, Body = root.GetComponent<Rigidbody>()!, Mover = -1 };
+        var slot = new Slot { Kind = kind, Class = style, Root = root, Body = root.GetComponent<Rigidbody>()!, Mover = -1 };
+        if (style >= 0 && root.GetComponent<BoxCollider>() is { } box)
+        {
+            // A style with bodies of its own: sized for it once, here.
+            var (centre, size) = MoverKinds.Of(kind).BodyOf(style);
+            box.Center = centre;
+            box.Size = size;
+        }
         Bind(slot, system, -1);
         slot.Body.Teleport(Parking(index), Quaternion.Identity);
         return slot;
@@ -89,7 +108,7 @@ public sealed class MoverBodyPool
                 h.System = null;
                 h.Mover = -1;
             }
-            slots[i] = NewSlot(slots[i].Kind, i, system);
+            slots[i] = NewSlot(slots[i].Kind, slots[i].Class, i, system);
         }
     }
 
@@ -110,6 +129,8 @@ public sealed class MoverBodyPool
         slot.WreckUntil = system.Clock + WreckSeconds;
         slot.WreckLane = m.Lane;
         slot.Colour = m.Colour;
+        slot.Style = m.Style;
+        slot.Length = m.Length;
         var body = slot.Body;
         body.IsKinematic = false;
         body.UseGravity = true;
@@ -136,12 +157,13 @@ public sealed class MoverBodyPool
         }
     }
 
-    /// <summary>The drawn pose, kind and colour of the <paramref name="k"/>th slot when it is a wreck.</summary>
-    internal bool WreckPose(int k, out Matrix4x4 pose, out MoverKind kind, out int colour)
+    /// <summary>The drawn pose, kind, style and colour of the <paramref name="k"/>th slot when it is a wreck.</summary>
+    internal bool WreckPose(int k, out Matrix4x4 pose, out MoverKind kind, out byte style, out int colour)
     {
         var s = slots[k];
         colour = s.Colour;
         kind = s.Kind;
+        style = s.Style;
         if (!s.Wreck)
         {
             pose = default;
@@ -153,6 +175,18 @@ public sealed class MoverBodyPool
     }
 
     internal int SlotCount => slots.Length;
+
+    /// <summary>Adds every wreck lying now (where, which way it points, how long it is), for the traffic to keep out of.</summary>
+    internal void CollectWrecks(List<(Vector3 Position, Vector3 Heading, float Length)> into)
+    {
+        foreach (var s in slots)
+        {
+            if (!s.Wreck)
+                continue;
+            var t = s.Root.Transform;
+            into.Add((t.Position, Vector3.Transform(Vector3.UnitZ, t.Rotation), s.Length));
+        }
+    }
 
     internal void Step(TrafficSystem system, int step, Vector3 player)
     {
@@ -186,19 +220,16 @@ public sealed class MoverBodyPool
     {
         var movers = system.Movers;
         bool noPlayer = float.IsNaN(player.X);
-        for (int kk = 0; kk < slotsPerKind.Length; kk++)
+        foreach (var (kind, bodyClass, want) in bodyClasses)
         {
-            var kind = (MoverKind)kk;
-            int want = slotsPerKind[kk];
-            if (want == 0)
-                continue;
+            var info = MoverKinds.Of(kind);
             int n = 0;
             if (!noPlayer)
             {
                 for (int i = 0; i < movers.Length; i++)
                 {
                     ref readonly var m = ref movers[i];
-                    if (!m.Alive || m.Kind != kind)
+                    if (!m.Alive || m.Kind != kind || info.BodyClass(m.Style) != bodyClass)
                         continue;
                     float d = Vector3.DistanceSquared(m.Position, player);
                     if (d > Radius * Radius)
@@ -225,7 +256,7 @@ public sealed class MoverBodyPool
             // Bodies whose mover is no longer among the nearest go back to the parking.
             for (int s = 0; s < slots.Length; s++)
             {
-                if (slots[s].Kind != kind || slots[s].Mover < 0)
+                if (slots[s].Kind != kind || slots[s].Class != bodyClass || slots[s].Mover < 0)
                     continue;
                 if (Array.IndexOf(best, slots[s].Mover, 0, n) < 0)
                     Release(system, s);
@@ -237,7 +268,7 @@ public sealed class MoverBodyPool
                     continue;
                 for (int s = 0; s < slots.Length; s++)
                 {
-                    if (slots[s].Kind != kind || slots[s].Mover >= 0 || slots[s].Wreck)
+                    if (slots[s].Kind != kind || slots[s].Class != bodyClass || slots[s].Mover >= 0 || slots[s].Wreck)
                         continue;
                     m.Slot = s;
                     Bind(slots[s], system, best[k]);
@@ -273,6 +304,12 @@ public sealed class MoverBodyPool
     private static void Bind(Slot slot, TrafficSystem? system, int mover)
     {
         slot.Mover = mover;
+        if (mover >= 0 && system is not null)
+        {
+            ref readonly var m = ref system.Movers[mover];
+            slot.Style = m.Style;
+            slot.Length = m.Length;
+        }
         slot.Handle ??= slot.Root.GetComponent<MoverHandle>();
         if (slot.Handle is { } h)
         {
@@ -294,6 +331,7 @@ public sealed class MoverBodyPool
     private sealed class Slot
     {
         public MoverKind Kind;
+        public int Class;
         public GameObject Root = null!;
         public Rigidbody Body = null!;
         public MoverHandle? Handle;
@@ -302,5 +340,7 @@ public sealed class MoverBodyPool
         public double WreckUntil;
         public int WreckLane;
         public int Colour;
+        public byte Style;
+        public float Length;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Platform.Traffic;
 
@@ -31,6 +32,40 @@ public enum MoverGroup : byte
     People,
 }
 
+/// <summary>One look a kind comes in (a car's body style): its size, how often it is seen and how fast it likes to go.</summary>
+public sealed class MoverStyle
+{
+    public required string Name { get; init; }
+
+    /// <summary>Nose to tail and side to side, metres.</summary>
+    public float Length { get; init; }
+
+    public float Width { get; init; }
+
+    public float Height { get; init; }
+
+    /// <summary>How many of every hundred movers of the kind come in this style.</summary>
+    public int Share { get; init; } = 1;
+
+    /// <summary>Its cruising speed is the kind's times this.</summary>
+    public float CruiseFactor { get; init; } = 1f;
+
+    /// <summary>
+    /// Pooled bodies of its own for this many movers of the style (a bus is too unlike a hatchback to share one); 0:
+    /// it shares the kind's bodies, sized for the largest style that shares them.
+    /// </summary>
+    public int OwnBodies { get; init; }
+
+    /// <summary>Radius of its wheels, metres (they turn by the way driven).</summary>
+    public float WheelRadius { get; init; } = 0.32f;
+
+    /// <summary>The paints it comes in, where not the kind's own palette (a taxi is yellow, a bus in a livery).</summary>
+    public Color[]? Paints { get; init; }
+
+    /// <summary>The models the batch draws it from, near and far (a few outfits for people, picked per mover).</summary>
+    internal (Model Near, Model Far)[] Models { get; init; } = [];
+}
+
 /// <summary>The facts of one kind of mover, read by the traffic, its bodies and its drawing.</summary>
 public sealed class MoverKindInfo
 {
@@ -41,8 +76,11 @@ public sealed class MoverKindInfo
     /// <summary>The tag of its pooled body, which the junction and crossing zones and the knock-down read.</summary>
     public required string Tag { get; init; }
 
-    /// <summary>Nose to tail, metres: the room a follower keeps to.</summary>
-    public float Length { get; init; }
+    /// <summary>The styles it comes in (at least one); a mover keeps its style for life.</summary>
+    public required IReadOnlyList<MoverStyle> Styles { get; init; }
+
+    /// <summary>Nose to tail of its first style, metres.</summary>
+    public float Length => Styles[0].Length;
 
     /// <summary>Its own preferred speed lies between these, m/s.</summary>
     public float CruiseMin { get; init; }
@@ -61,9 +99,46 @@ public sealed class MoverKindInfo
     /// <summary>Its pooled body: kilograms, and the collider's box (local, origin on the ground).</summary>
     public float Mass { get; init; }
 
-    public Vector3 BodyCentre { get; init; }
+    /// <summary>The collider's box for a style: its size, standing on the ground.</summary>
+    public (Vector3 Centre, Vector3 Size) Body(int style)
+    {
+        var st = Styles[Math.Clamp(style, 0, Styles.Count - 1)];
+        return (new Vector3(0f, 0.05f + (st.Height * 0.5f), 0f), new Vector3(st.Width, st.Height - 0.1f, st.Length));
+    }
 
-    public Vector3 BodySize { get; init; }
+    /// <summary>The style a pooled body is sized for: a style with bodies of its own, or -1 for the kind's shared bodies.</summary>
+    public int BodyClass(int style) => Styles[Math.Clamp(style, 0, Styles.Count - 1)].OwnBodies > 0 ? Math.Clamp(style, 0, Styles.Count - 1) : -1;
+
+    /// <summary>The collider's box of a body class (-1: the shared bodies, sized for the longest style that shares them).</summary>
+    public (Vector3 Centre, Vector3 Size) BodyOf(int bodyClass)
+    {
+        if (bodyClass >= 0)
+            return Body(bodyClass);
+        int longest = 0;
+        for (int i = 0; i < Styles.Count; i++)
+        {
+            if (Styles[i].OwnBodies == 0 && (Styles[longest].OwnBodies > 0 || Styles[i].Length > Styles[longest].Length))
+                longest = i;
+        }
+        return Body(longest);
+    }
+
+    /// <summary>A style picked by the styles' shares from a number in [0, 1).</summary>
+    public int PickStyle(double roll)
+    {
+        // Indexed, not enumerated: a mover placed anew on every step must not allocate.
+        int total = 0;
+        for (int i = 0; i < Styles.Count; i++)
+            total += Styles[i].Share;
+        double at = roll * total;
+        for (int i = 0; i < Styles.Count; i++)
+        {
+            at -= Styles[i].Share;
+            if (at < 0)
+                return i;
+        }
+        return Styles.Count - 1;
+    }
 
     /// <summary>How many movers of the kind get a pooled body near the player at once (0: none ever do).</summary>
     public int PoolSlots { get; init; }
@@ -73,8 +148,8 @@ public sealed class MoverKindInfo
 
     public MoverGroup Group { get; init; }
 
-    /// <summary>The shared model the batch draws it from.</summary>
-    internal Models.Box[] Model { get; init; } = [];
+    /// <summary>Up to this far from the camera it is drawn from its near model, beyond from its far one, metres.</summary>
+    public float NearRange { get; init; } = 45f;
 
     /// <summary>Pose time of its model per unit of the mover's phase (wheels, pedals, legs), 0 for none.</summary>
     internal float AnimationRate { get; init; }
@@ -94,17 +169,22 @@ public static class MoverKinds
         Kind = MoverKind.Car,
         Motion = MoverMotion.Vehicle,
         Tag = CarTag,
-        Length = 4.4f,
+        Styles =
+        [
+            new() { Name = "Hatchback", Length = 4.0f, Width = 1.76f, Height = 1.5f, Share = 30, Models = [MoverModels.HatchbackModels] },
+            new() { Name = "Saloon", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 30, Models = [MoverModels.SaloonModels] },
+            new() { Name = "Van", Length = 4.9f, Width = 1.95f, Height = 1.95f, Share = 14, CruiseFactor = 0.92f, OwnBodies = 2, Models = [MoverModels.VanModels] },
+            new() { Name = "Taxi", Length = 4.6f, Width = 1.8f, Height = 1.45f, Share = 20, Paints = [new(0.95f, 0.74f, 0.1f)], Models = [MoverModels.TaxiModels] },
+            new() { Name = "Bus", Length = 11f, Width = 2.5f, Height = 3.1f, Share = 6, CruiseFactor = 0.8f, WheelRadius = 0.5f, OwnBodies = 2,
+                Paints = [new(0.78f, 0.1f, 0.08f), new(0.12f, 0.42f, 0.7f), new(0.2f, 0.55f, 0.28f)], Models = [MoverModels.BusModels] },
+        ],
         CruiseMin = 12.5f,
         CruiseMax = 14.5f,
         Wrecks = true,
         Mass = 1200f,
-        BodyCentre = new(0f, 0.8f, 0f),
-        BodySize = new(1.8f, 1.5f, 4.4f),
         PoolSlots = 12,
         NewHandle = () => new TrafficCarController(),
         Group = MoverGroup.Vehicles,
-        Model = Models.Car,
     };
 
     public static readonly MoverKindInfo Bicycle = new()
@@ -112,17 +192,15 @@ public static class MoverKinds
         Kind = MoverKind.Bicycle,
         Motion = MoverMotion.Vehicle,
         Tag = BicycleTag,
-        Length = 1.8f,
+        Styles = [new() { Name = "Bicycle", Length = 1.8f, Width = 0.6f, Height = 1.8f, WheelRadius = 0.34f, Models = [MoverModels.BicycleModels] }],
+        NearRange = 35f,
         CruiseMin = 4.5f,
         CruiseMax = 6f,
         LaneOffset = 1f,
         Mass = 80f,
-        BodyCentre = new(0f, 0.9f, 0f),
-        BodySize = new(0.6f, 1.7f, 1.8f),
         PoolSlots = 4,
         NewHandle = () => new BicycleController(),
         Group = MoverGroup.Vehicles,
-        Model = Models.Bike,
         AnimationRate = 2.2f,
     };
 
@@ -131,7 +209,8 @@ public static class MoverKinds
         Kind = MoverKind.Pedestrian,
         Motion = MoverMotion.Walker,
         Tag = PeopleTag,
-        Length = 0.8f,
+        Styles = [new() { Name = "Walker", Length = 0.5f, Width = 0.5f, Height = 1.8f, Models = MoverModels.PersonModels }],
+        NearRange = 28f,
         CruiseMin = 1.15f,
         CruiseMax = 1.6f,
         RingScale = 0.5f,
@@ -139,7 +218,6 @@ public static class MoverKinds
         PoolSlots = 12,
         NewHandle = () => new PedestrianWalker(),
         Group = MoverGroup.People,
-        Model = Models.Person,
         AnimationRate = 3.2f,
     };
 
@@ -148,9 +226,10 @@ public static class MoverKinds
         Kind = MoverKind.Standing,
         Motion = MoverMotion.Standing,
         Tag = PeopleTag,
+        Styles = [new() { Name = "Standing", Length = 0.5f, Width = 0.5f, Height = 1.8f, Models = MoverModels.PersonModels }],
+        NearRange = 28f,
         RingScale = 0.5f,
         Group = MoverGroup.People,
-        Model = Models.Person,
         AnimationRate = 1f,
     };
 

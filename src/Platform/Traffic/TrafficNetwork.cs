@@ -108,6 +108,21 @@ public sealed class Lane
 
     public SpawnPoint Spawn { get; }
 
+    /// <summary>On a connector: the lane it leaves (-1 on a lane).</summary>
+    public int Feeder { get; internal set; } = -1;
+
+    /// <summary>
+    /// On a connector: the other connectors of its junction whose paths cross or join it, so that no two vehicles
+    /// are on both at once (filled by <see cref="TrafficNetwork.FindConflicts"/>).
+    /// </summary>
+    public List<int> Conflicts { get; } = [];
+
+    /// <summary>
+    /// On a lane into a junction without signals: who goes first (the through road is higher than the roads that
+    /// meet it). Vehicles wait for those of a higher priority that are about to cross their way.
+    /// </summary>
+    public int Priority { get; set; }
+
     public Vector3 Point(float t)
     {
         float u = 1f - t;
@@ -124,6 +139,15 @@ public sealed class Lane
 /// <summary>A stretch a pedestrian walks: along a pavement, round a corner, or over a crosswalk.</summary>
 public sealed class WalkEdge
 {
+    /// <summary>Walkers keep their own way up to this far to either side of the path, metres.</summary>
+    public const float Spread = 0.8f;
+
+    /// <summary>Within this much of either end they come in to the path itself, metres (they meet at corners and crosswalks).</summary>
+    public const float Gather = 1.5f;
+
+    /// <summary>How far to the side a walker may be at <paramref name="s"/> metres along a path of <paramref name="length"/>.</summary>
+    public static float SpreadAt(float s, float length) => Spread * Math.Clamp(MathF.Min(s, length - s) / Gather, 0f, 1f);
+
     internal WalkEdge(int id, int a, int b, Vector3 pa, Vector3 pb, CrossingSignal? crossing)
     {
         Id = id;
@@ -162,6 +186,7 @@ public sealed class TrafficNetwork
     private readonly List<Vector3> nodes = [];
     private readonly List<List<int>> nodeEdges = [];
     private WalkPath? path;
+    private bool conflictsFound;
 
     public IReadOnlyList<Lane> Lanes => lanes;
 
@@ -204,7 +229,79 @@ public sealed class TrafficNetwork
         from.Next.Add(c.Id);
         c.Next.Add(to.Id);
         c.FromSignal = from.Signal;
+        c.Feeder = from.Id;
+        conflictsFound = false;
         return c;
+    }
+
+    /// <summary>Two connectors whose paths come closer than this conflict, metres (a car's width and some room).</summary>
+    public const float ConflictDistance = 2.4f;
+
+    /// <summary>
+    /// Fills every connector's <see cref="Lane.Conflicts"/>: the connectors from other lanes whose paths come within
+    /// <see cref="ConflictDistance"/> of its own (they cross it, or join it in the same lane beyond). Connectors
+    /// leaving the same lane never conflict: their vehicles follow one another.
+    /// </summary>
+    public void FindConflicts()
+    {
+        if (conflictsFound)
+            return;
+        conflictsFound = true;
+        const int Samples = 12;
+        var connectors = lanes.Where(l => l.IsConnector).ToList();
+        var points = new Dictionary<int, Vector3[]>();
+        foreach (var c in connectors)
+        {
+            c.Conflicts.Clear();
+            var p = new Vector3[Samples + 1];
+            for (int i = 0; i <= Samples; i++)
+                p[i] = c.Point(i / (float)Samples);
+            points[c.Id] = p;
+        }
+        // Connectors near one another, by the cells their middles fall in.
+        const float Cell = 24f;
+        var cells = new Dictionary<(int, int), List<Lane>>();
+        foreach (var c in connectors)
+        {
+            var m = c.Point(0.5f);
+            var key = ((int)MathF.Floor(m.X / Cell), (int)MathF.Floor(m.Z / Cell));
+            if (!cells.TryGetValue(key, out var list))
+                cells[key] = list = [];
+            list.Add(c);
+        }
+        foreach (var c in connectors)
+        {
+            var m = c.Point(0.5f);
+            int cx = (int)MathF.Floor(m.X / Cell), cz = (int)MathF.Floor(m.Z / Cell);
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    if (!cells.TryGetValue((cx + dx, cz + dz), out var near))
+                        continue;
+                    foreach (var o in near)
+                    {
+                        if (o.Id <= c.Id || o.Feeder == c.Feeder || !Close(points[c.Id], points[o.Id]))
+                            continue;
+                        c.Conflicts.Add(o.Id);
+                        o.Conflicts.Add(c.Id);
+                    }
+                }
+            }
+        }
+
+        static bool Close(Vector3[] a, Vector3[] b)
+        {
+            foreach (var p in a)
+            {
+                foreach (var q in b)
+                {
+                    if (Vector3.DistanceSquared(p, q) < ConflictDistance * ConflictDistance)
+                        return true;
+                }
+            }
+            return false;
+        }
     }
 
     public int AddWalkNode(Vector3 p)

@@ -10,9 +10,12 @@ public sealed partial class TrafficSystem
         m = default;
         m.Kind = kind.Kind;
         m.Slot = -1;
+        m.YieldTo = -1;
+        m.Length = kind.Styles[0].Length;
+        m.HalfWidth = kind.Styles[0].Width * 0.5f;
         m.Colour = rng.Next(1 << 16);
         m.Cruise = kind.CruiseMin + ((float)rng.NextDouble() * (kind.CruiseMax - kind.CruiseMin));
-        m.Offset = ((float)rng.NextDouble() * 1.6f) - 0.8f;
+        m.Offset = ((float)rng.NextDouble() * 2f * WalkEdge.Spread) - WalkEdge.Spread;
         var walks = Network.Walks;
         for (int attempt = 0; attempt < 60; attempt++)
         {
@@ -47,9 +50,9 @@ public sealed partial class TrafficSystem
             if (ne.Crossing is { } cs)
             {
                 bool fresh = cs.PeopleGo && Clock - cs.GreenSince < WalkGreenWindow;
-                if (!fresh || m.RedFlag)
+                if (!fresh || m.RedFlag || VehicleOver(ne))
                 {
-                    // Wait at the kerb for the next walk light.
+                    // Wait at the kerb for the next walk light (or for a vehicle still over the crosswalk to go).
                     m.S = e.Length;
                     m.Speed = 0f;
                     m.Held = true;
@@ -68,6 +71,31 @@ public sealed partial class TrafficSystem
             m.InsideFlag = ne.IsCrossing;
         }
         WalkPose(ref m);
+    }
+
+    /// <summary>Is a vehicle on the crosswalk, or so close to it that a walker stepping out would walk into it?</summary>
+    private bool VehicleOver(WalkEdge e)
+    {
+        var movers = Movers;
+        int n = Math.Max(2, (int)MathF.Ceiling(e.Length));
+        for (int k = 0; k <= n; k++)
+        {
+            var p = Vector3.Lerp(e.A, e.B, k / (float)n);
+            int cx = CellCoord(p.X), cz = CellCoord(p.Z);
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    for (int j = cellHead[CellOf(cx + dx, cz + dz)]; j >= 0; j = cellNext[j])
+                    {
+                        ref readonly var o = ref movers[j];
+                        if (o.IsVehicle && DistanceToFootprint(p, o.Position, o.Heading, o.Length, o.HalfWidth) < o.HalfWidth + 1.2f)
+                            return true;
+                    }
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>A walker taken off a crosswalk (removed, or placed anew) no longer counts on it.</summary>
@@ -104,7 +132,9 @@ public sealed partial class TrafficSystem
         dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
         var right = new Vector3(-dir.Z, 0f, dir.X);
         float t = Math.Clamp(m.S / e.Length, 0f, 1f);
-        m.Position = Vector3.Lerp(a, b, t) + (right * m.Offset);
+        // Their own way to the side of the path, coming in to it near the ends, where paths meet.
+        float side = m.Offset * WalkEdge.SpreadAt(m.S, e.Length) / WalkEdge.Spread;
+        m.Position = Vector3.Lerp(a, b, t) + (right * side);
         m.Heading = dir;
         m.Phase += m.Speed * 0.02f * 1.6f;
     }
@@ -116,6 +146,9 @@ public sealed partial class TrafficSystem
         m = default;
         m.Kind = kind.Kind;
         m.Slot = -1;
+        m.YieldTo = -1;
+        m.Length = kind.Styles[0].Length;
+        m.HalfWidth = kind.Styles[0].Width * 0.5f;
         m.Lane = -1;
         m.Colour = rng.Next(1 << 16);
         var walks = Network.Walks;
@@ -124,7 +157,10 @@ public sealed partial class TrafficSystem
             e = walks[rng.Next(walks.Count)];
         var dir = Vector3.Normalize(e.B - e.A + new Vector3(1e-4f, 0f, 0f));
         var right = new Vector3(-dir.Z, 0f, dir.X);
-        m.Position = Vector3.Lerp(e.A, e.B, (float)rng.NextDouble()) + (right * (1.2f + ((float)rng.NextDouble() * 0.4f)));
+        // On the path's pavement, where the walkers go too: a path keeps its whole spread off the asphalt.
+        float t = (float)rng.NextDouble();
+        float side = (((float)rng.NextDouble() * 2f) - 1f) * WalkEdge.SpreadAt(t * e.Length, e.Length);
+        m.Position = Vector3.Lerp(e.A, e.B, t) + (right * side);
         float yaw = (float)rng.NextDouble() * MathF.Tau;
         m.Heading = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         m.Pose = rng.Next(4);

@@ -27,6 +27,14 @@ internal struct Mover
     public float Phase;       // walk cycle or idle pose time
     public int Pose;          // standing: the idle pose
     public int Slot;          // pooled body slot, or -1
+    public byte Style;        // which of its kind's styles it comes in
+    public float Length;      // nose to tail, metres (its style's)
+    public float HalfWidth;   // metres (its style's)
+    public int YieldTo;       // vehicles: the mover it gave way to this step, or -1
+    public float Travelled;   // vehicles: metres driven (the wheels turn by it)
+    public float Steer;       // vehicles: how far the front wheels are turned, radians of yaw (towards +x positive, as heading yaw)
+    public bool Braking;      // vehicles: slowing hard or standing (the brake lamps)
+    public float WaitedAt;    // vehicles: seconds stood at the line of a junction without signals
 
     public readonly bool IsVehicle => MoverKinds.Of(Kind).IsVehicle;
 }
@@ -113,7 +121,8 @@ public sealed partial class TrafficSystem : Behaviour
     public MoverView View(int i)
     {
         ref readonly var m = ref Movers[i];
-        return new MoverView(m.Kind, m.Alive, m.Lane, m.S, m.Speed, m.Position, m.Heading, m.Held, m.Crossing, m.Colour, m.Phase, m.Pose, m.InsideFlag, m.RedFlag);
+        return new MoverView(m.Kind, m.Alive, m.Lane, m.S, m.Speed, m.Position, m.Heading, m.Held, m.Crossing, m.Colour, m.Phase, m.Pose, m.InsideFlag, m.RedFlag,
+            m.Style, m.Length, m.HalfWidth, m.Braking);
     }
 
     protected override void OnStart()
@@ -127,6 +136,9 @@ public sealed partial class TrafficSystem : Behaviour
         laneStart = new int[Network.Lanes.Count + 1];
         laneOrder = new int[total];
         sortedIndex = new int[total];
+        onLane = new int[Network.Lanes.Count + 1];
+        Network.FindConflicts();
+        SpaceFor(total);
         foreach (var l in Network.Lanes)
         {
             if (!l.IsConnector)
@@ -167,6 +179,7 @@ public sealed partial class TrafficSystem : Behaviour
         stepCounter++;
         var player = Player is { } p ? p.Position : new Vector3(float.NaN);
         BucketVehicles();
+        FillSpace();
         var movers = Movers;
         for (int i = 0; i < movers.Length; i++)
         {
@@ -231,4 +244,4 @@ public sealed partial class TrafficSystem : Behaviour
 
 /// <summary>A mover as the drawing and the tests see it.</summary>
 public readonly record struct MoverView(MoverKind Kind, bool Alive, int Lane, float S, float Speed, Vector3 Position, Vector3 Heading, bool Held, bool Crossing,
-    int Colour, float Phase, int Pose, bool InsideJunction, bool RedLight);
+    int Colour, float Phase, int Pose, bool InsideJunction, bool RedLight, int Style, float Length, float HalfWidth, bool Braking);

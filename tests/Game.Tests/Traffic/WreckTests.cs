@@ -18,8 +18,8 @@ public class WreckTests
         public MoverBatch Batch = null!;
     }
 
-    /// <summary>One slow car on a long straight lane with its pooled body, and a heavy box beside it for the player.</summary>
-    private static Road Build()
+    /// <summary>Slow cars on a long straight lane with their pooled bodies, and a heavy box beside them for the player.</summary>
+    private static Road Build(int cars = 1, float speedLimit = 0.3f, float halfLength = 100f)
     {
         var r = new Road();
         r.Host = TestScenes.Host(new Dictionary<int, Action<Scene>>
@@ -30,7 +30,7 @@ public class WreckTests
                 ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
                 ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
                 var net = new TrafficNetwork();
-                net.AddLane(new Vector3(0f, 0f, -100f), new Vector3(0f, 0f, 100f), 0.3f);
+                net.AddLane(new Vector3(0f, 0f, -halfLength), new Vector3(0f, 0f, halfLength), speedLimit);
                 r.Player = s.CreateObject("Player");
                 r.Player.Transform.Position = new Vector3(30f, 0.8f, 0f);
                 r.Player.AddComponent(new Rigidbody { Mass = 1300f, UseGravity = false, IsKinematic = true });
@@ -39,7 +39,7 @@ public class WreckTests
                 r.System = root.AddComponent(new TrafficSystem
                 {
                     Network = net,
-                    Counts = new TrafficCounts(1, 0, 0, 0),
+                    Counts = new TrafficCounts(cars, 0, 0, 0),
                     Player = r.Player.Transform,
                     Pool = new MoverBodyPool { CarSlots = 2, BicycleSlots = 0, PedestrianSlots = 0, Make = (sc, kind) => PedestrianBodies.Make(sc, root, kind) },
                 });
@@ -55,9 +55,9 @@ public class WreckTests
     }
 
     /// <summary>Puts the player's box 6 m to the car's right side and sends it sideways into the car's middle.</summary>
-    private static Rigidbody Ram(Road r, float speed)
+    private static Rigidbody Ram(Road r, float speed, int mover = 0)
     {
-        var car = r.System.View(0).Position;
+        var car = r.System.View(mover).Position;
         var box = r.Player.GetComponent<Rigidbody>()!;
         box.Teleport(car + new Vector3(6f, 0.8f, 0.3f), Quaternion.Identity);
         box.IsKinematic = false;
@@ -101,5 +101,36 @@ public class WreckTests
         Assert.Equal(1, r.System.CountOf(MoverKind.Car));
         Assert.Equal(1, r.System.Wrecked);
         Assert.Equal(1, r.Batch.Drawn);
+    }
+
+    [Fact]
+    public void ACarBehindAWreckQueuesUntilItIsClearedAndThenDrivesOn()
+    {
+        var r = Build(cars: 2, speedLimit: 8f, halfLength: 40f);
+        int front = r.System.View(0).S > r.System.View(1).S ? 0 : 1, back = 1 - front;
+        var wreck = r.System.Pool!.BodyOf(front)!.GetComponent<Rigidbody>()!;
+        Ram(r, 14f, front);
+        r.Host.StepSeconds(0.5f, 0.02f);
+        Assert.Equal(1, r.System.Wrecked);
+
+        // While the wreck lies, the car behind closes up and stops short of it: it never drives into the wreck.
+        bool stopped = false;
+        float nearest = float.MaxValue;
+        for (float t = 0f; t < r.System.Pool.WreckSeconds - 1f; t += 0.02f)
+        {
+            r.Host.Step(1, 0.02f);
+            var car = r.System.View(back);
+            Assert.True(car.Alive);
+            float ahead = Vector3.Dot(wreck.Position - car.Position, car.Heading);
+            nearest = MathF.Min(nearest, ahead - (car.Length * 0.5f) - 2.2f);
+            stopped |= car.Speed < 0.05f && ahead < 12f;
+        }
+        Assert.True(stopped, "the car behind did not stop for the wreck");
+        Assert.True(nearest > 0f, $"the car behind drove {-nearest:F1} m into the wreck");
+
+        // Once the wreck is gone the queue moves on.
+        r.Host.StepSeconds(3f, 0.02f);
+        Assert.Equal(0, r.System.Pool.Wrecks);
+        Assert.True(r.System.View(back).Speed > 1f, "the car behind stayed where the wreck was");
     }
 }

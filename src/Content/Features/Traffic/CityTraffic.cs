@@ -23,7 +23,7 @@ public static class TrafficLayers
     /// <summary>Knocked-down pedestrians' limbs.</summary>
     public const int Ragdoll = 12;
 
-    /// <summary>Which of the traffic's layers meet: zones and people only meet movers; limbs do not meet each other.</summary>
+    /// <summary>Which of the traffic's layers meet: zones and people only meet movers; limbs do not meet each other; traffic bodies meet each other (a wreck stops against a car).</summary>
     public static void Apply(IPhysicsWorld world)
     {
         for (int l = 0; l < Physics.LayerCount; l++)
@@ -35,7 +35,6 @@ public static class TrafficLayers
         world.SetLayerCollision(People, 0, false);
         world.SetLayerCollision(People, People, false);
         world.SetLayerCollision(People, Ragdoll, false);
-        world.SetLayerCollision(Vehicles, Vehicles, false);
         world.SetLayerCollision(Ragdoll, Ragdoll, false);
     }
 }
@@ -150,6 +149,19 @@ public static class CityTraffic
             list.Sort((x, y) => LeftToRight(x.P2, x.Tangent(1f)).CompareTo(LeftToRight(y.P2, y.Tangent(1f))));
         foreach (var list in leaving.Values)
             list.Sort((x, y) => LeftToRight(x.P0, x.Tangent(0f)).CompareTo(LeftToRight(y.P0, y.Tangent(0f))));
+
+        // Without signals the through road goes first: the two arms most nearly in line.
+        foreach (var j in layout.Junctions)
+        {
+            if (byJunction.ContainsKey(j.Id) || j.Approaches.Count < 3)
+                continue;
+            var ways = JunctionSignals.Ways(j, SignalPlan.Standard);
+            for (int a = 0; a < j.Approaches.Count; a++)
+            {
+                if (ways[a] == 1 && arriving.TryGetValue((j.Id, a), out var ins))
+                    ins.ForEach(l => l.Priority = 1);
+            }
+        }
 
         var moves = new List<(int Arm, TurnKind Turn, List<Lane> Outs)>();
         var entering = new Dictionary<int, List<Lane>>();
@@ -367,44 +379,159 @@ public static class CityTraffic
         return -1;
     }
 
+    /// <summary>Walkers keep at least this far off the asphalt, metres, wherever they are on their path (they keep up to <see cref="WalkEdge.Spread"/> to either side of it, less near its ends).</summary>
+    private const float WalkerClearance = 0.3f;
+
+    /// <summary>
+    /// Walking paths: along both kerbs of every street, round every corner between two arms, and over each
+    /// crosswalk. Every path but a crosswalk keeps a walker off the asphalt. A path round a corner follows the two
+    /// kerbs to where they meet, or bends out round what is in the way; a kerb node that would lie on another
+    /// street's asphalt (where streets meet at a slant, or a street is too short for a pavement of its own) moves
+    /// along its street until it is clear. A stretch that cannot be walked clear of the asphalt gets no path, and a
+    /// dead end has no crossing: walkers turn back there.
+    /// </summary>
     private static void BuildWalks(TrafficNetwork net, CityLayout layout, Dictionary<(int J, int A), CrossingSignal> walkSignal)
     {
+        bool PointClear(Vector2 p, float spread) => !layout.IsOnRoad(p, -(spread + WalkerClearance));
+        bool PathClear(Vector2 a, Vector2 b)
+        {
+            var d = b - a;
+            float len = d.Length();
+            if (len < 1e-3f)
+                return PointClear(a, 0f);
+            var right = Geometry.RightOf(d / len);
+            int n = Math.Max(2, (int)MathF.Ceiling(len / 0.5f));
+            for (int i = 0; i <= n; i++)
+            {
+                var p = Vector2.Lerp(a, b, i / (float)n);
+                float spread = WalkEdge.SpreadAt(len * i / n, len);
+                if (!PointClear(p + (right * spread), 0f) || !PointClear(p - (right * spread), 0f) || !PointClear(p, 0f))
+                    return false;
+            }
+            return true;
+        }
+
         var nodes = new Dictionary<(int J, int A, int Side), int>();
+        var spots = new Dictionary<(int J, int A, int Side), Vector2?>();
+        Vector2? Spot(Junction j, int a, int side)
+        {
+            if (spots.TryGetValue((j.Id, a, side), out var found))
+                return found;
+            var ap = j.Approaches[a];
+            var st = layout.Streets[ap.StreetId];
+            var outward = -ap.Inward;
+            var across = Geometry.RightOf(outward) * side;
+            Vector2? p = null;
+            if (ap.CrosswalkId >= 0)
+            {
+                // At the end of the crosswalk, or a little further out along it where another street's asphalt is close.
+                var cw = layout.Crosswalks[ap.CrosswalkId].Center;
+                for (float o = 1.5f; o <= 2.5f && p is null; o += 0.25f)
+                {
+                    if (PointClear(cw + (across * (st.HalfWidth + o)), 0f))
+                        p = cw + (across * (st.HalfWidth + o));
+                }
+                p ??= cw + (across * (st.HalfWidth + 1.5f));
+            }
+            else
+            {
+                // Out along the street from level with the stop line up to its middle, else back towards the junction.
+                float start = MathF.Max(ap.StopDistance, 2f), half = st.Length * 0.5f;
+                for (float along = start; along <= half && p is null; along += 0.25f)
+                {
+                    if (PointClear(j.Position + (outward * along) + (across * (st.HalfWidth + 1.5f)), 0f))
+                        p = j.Position + (outward * along) + (across * (st.HalfWidth + 1.5f));
+                }
+                for (float along = MathF.Min(start, half); along >= 0f && p is null; along -= 0.25f)
+                {
+                    if (PointClear(j.Position + (outward * along) + (across * (st.HalfWidth + 1.5f)), 0f))
+                        p = j.Position + (outward * along) + (across * (st.HalfWidth + 1.5f));
+                }
+            }
+            spots[(j.Id, a, side)] = p;
+            return p;
+        }
         int Node(Junction j, int a, int side)
         {
             if (nodes.TryGetValue((j.Id, a, side), out int n))
                 return n;
-            var ap = j.Approaches[a];
-            var st = layout.Streets[ap.StreetId];
-            var outward = -ap.Inward;
-            var basePoint = ap.CrosswalkId >= 0 ? layout.Crosswalks[ap.CrosswalkId].Center : j.Position + (outward * MathF.Max(ap.StopDistance, 2f));
-            var p = basePoint + (Geometry.RightOf(outward) * side * (st.HalfWidth + 1.5f));
-            n = net.AddWalkNode(Geometry.At(p, CityLayout.SidewalkY));
+            n = net.AddWalkNode(Geometry.At(Spot(j, a, side)!.Value, CityLayout.SidewalkY));
             nodes[(j.Id, a, side)] = n;
             return n;
         }
+        // A path from one node to another: straight, through the given turning point, or bent out away from
+        // <paramref name="from"/> round what is in the way; none when nothing keeps clear.
+        void Link(Junction ja, int a, int sa, Junction jb, int b, int sb, Vector2? turn, Vector2 awayFrom)
+        {
+            if (Spot(ja, a, sa) is not { } p || Spot(jb, b, sb) is not { } q)
+                return;
+            if (PathClear(p, q))
+            {
+                net.AddWalk(Node(ja, a, sa), Node(jb, b, sb));
+                return;
+            }
+            if (turn is { } t && PathClear(p, t) && PathClear(t, q))
+            {
+                int m = net.AddWalkNode(Geometry.At(t, CityLayout.SidewalkY));
+                net.AddWalk(Node(ja, a, sa), m);
+                net.AddWalk(m, Node(jb, b, sb));
+                return;
+            }
+            var mid = (p + q) * 0.5f;
+            var away = mid - awayFrom;
+            away = away.LengthSquared() > 1e-6f ? Vector2.Normalize(away) : Geometry.RightOf(Vector2.Normalize(q - p));
+            for (float k = 0.5f; k <= 8f; k += 0.5f)
+            {
+                var bend = mid + (away * k);
+                if (PathClear(p, bend) && PathClear(bend, q))
+                {
+                    int m = net.AddWalkNode(Geometry.At(bend, CityLayout.SidewalkY));
+                    net.AddWalk(Node(ja, a, sa), m);
+                    net.AddWalk(m, Node(jb, b, sb));
+                    return;
+                }
+            }
+        }
+        void Corner(Junction j, int a, int sa, int b, int sb)
+        {
+            // Where the two kerb lines meet.
+            Vector2? meet = null;
+            if (Spot(j, a, sa) is { } p && Spot(j, b, sb) is { } q)
+            {
+                var da = j.Approaches[a].Inward;
+                var db = j.Approaches[b].Inward;
+                float den = (da.X * db.Y) - (da.Y * db.X);
+                if (MathF.Abs(den) > 0.05f)
+                {
+                    var r = q - p;
+                    meet = p + (da * (((r.X * db.Y) - (r.Y * db.X)) / den));
+                }
+            }
+            Link(j, a, sa, j, b, sb, meet, j.Position);
+        }
+
         foreach (var j in layout.Junctions)
         {
             var aps = j.Approaches;
             if (aps.Count == 0)
                 continue;
-            // Crossings over each arm with a crosswalk (or the end of a dead end).
+            // Crossings over each arm with a crosswalk.
             for (int a = 0; a < aps.Count; a++)
             {
-                if (aps[a].CrosswalkId >= 0 || j.Kind == JunctionKind.End)
+                if (aps[a].CrosswalkId >= 0)
                     net.AddWalk(Node(j, a, 1), Node(j, a, -1), walkSignal.GetValueOrDefault((j.Id, a)));
             }
             // Round the corners, between arms next to each other by angle.
             var order = Enumerable.Range(0, aps.Count).OrderBy(a => MathF.Atan2(-aps[a].Inward.Y, -aps[a].Inward.X)).ToArray();
             if (aps.Count == 2)
             {
-                net.AddWalk(Node(j, 0, 1), Node(j, 1, -1));
-                net.AddWalk(Node(j, 0, -1), Node(j, 1, 1));
+                Corner(j, 0, 1, 1, -1);
+                Corner(j, 0, -1, 1, 1);
             }
             else if (aps.Count > 2)
             {
                 for (int i = 0; i < order.Length; i++)
-                    net.AddWalk(Node(j, order[i], 1), Node(j, order[(i + 1) % order.Length], -1));
+                    Corner(j, order[i], 1, order[(i + 1) % order.Length], -1);
             }
         }
         // Along both kerbs of every street.
@@ -415,8 +542,9 @@ public static class CityTraffic
                 continue;
             var jf = layout.Junctions[s.FromJunction];
             var jt = layout.Junctions[s.ToJunction];
-            net.AddWalk(Node(jf, aFrom, 1), Node(jt, aTo, -1));
-            net.AddWalk(Node(jf, aFrom, -1), Node(jt, aTo, 1));
+            var middle = s.PointAt(s.Length * 0.5f);
+            Link(jf, aFrom, 1, jt, aTo, -1, null, middle);
+            Link(jf, aFrom, -1, jt, aTo, 1, null, middle);
         }
     }
 

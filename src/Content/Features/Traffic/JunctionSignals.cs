@@ -52,6 +52,9 @@ public sealed class JunctionSignalSet
     /// <summary>Car head per approach index (null where no traffic arrives).</summary>
     public required ViewCarSemaphore?[] CarHeads { get; init; }
 
+    /// <summary>The second car head of each approach, across the junction on the driver's right (null where there is none).</summary>
+    public required ViewCarSemaphore?[] FarCarHeads { get; init; }
+
     /// <summary>The way (1 or 2) each approach belongs to; 0 where no traffic arrives.</summary>
     public required int[] Way { get; init; }
 
@@ -142,8 +145,11 @@ public static class JunctionSignals
         var plan = PlanFor(j);
         var timings = SignalTimings.For(layout, j, plan);
         var go = scene.CreateObject($"Junction {j.Id} Lights", root);
-        go.Transform.Position = Geometry.At(j.Position, CityLayout.RoadY);
         var aps = j.Approaches;
+        // The junction's own pose is set before anything is placed under it: heads and zones are placed in world
+        // space, and turning the junction afterwards would swing them all round its middle.
+        go.Transform.Position = Geometry.At(j.Position, CityLayout.RoadY);
+        go.Transform.Rotation = Yaw(aps[0].Inward);
         var way = Ways(j, plan);
         var carHeads = new ViewCarSemaphore?[aps.Count];
         var farHeads = new ViewCarSemaphore?[aps.Count];
@@ -214,10 +220,7 @@ public static class JunctionSignals
                 });
             }
         }
-        float reach = aps.Max(a => a.StopDistance);
-        go.Transform.Rotation = Yaw(aps[0].Inward);
-        // On the zones' layer: the junction and its crossings meet only the traffic's movers, not the road under them.
-        go.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.2f, 0f), Size = new Vector3(reach * 2f, 2.4f, reach * 2f), Layer = TrafficLayers.Zones });
+        JunctionZone(scene, go, layout, j);
         var controller = Controller(plan, timings, carHeads, farHeads, pedHeads, way);
         go.AddComponent(controller);
         return new JunctionSignalSet
@@ -227,11 +230,97 @@ public static class JunctionSignals
             Timings = timings,
             Controller = controller,
             CarHeads = carHeads,
+            FarCarHeads = farHeads,
             Way = way,
             PeopleHeads = pedHeads,
             Crossings = crossings,
             RightArrowOnly = rightOnly,
         };
+    }
+
+    /// <summary>Stop lines are this far from the junction zone, metres: a car waiting at one is not inside.</summary>
+    public const float ZoneShortOfStopLine = 0.5f;
+
+    /// <summary>
+    /// The zone that marks traffic inside the junction, on the zones' layer (it meets only the traffic's movers, not
+    /// the road under it): a round middle on the controller's object, as wide as the nearest stop line allows, and
+    /// along each arm a box as wide as its street up to that arm's own stop line, on an object of its own. Where an
+    /// arm's stop line lies on another arm's asphalt (a short street between two junctions), that arm's box is cut
+    /// back so that a car waiting at the line is never inside.
+    /// </summary>
+    private static void JunctionZone(Scene scene, GameObject go, CityLayout layout, Junction j)
+    {
+        const float height = 2.4f;
+        var aps = j.Approaches;
+        float middle = aps.Min(a => a.StopDistance) - ZoneShortOfStopLine;
+        go.AddComponent(new CapsuleCollider { IsTrigger = true, Radius = middle, Height = height + (2f * middle), Center = new Vector3(0f, height * 0.5f, 0f), Layer = TrafficLayers.Zones });
+        for (int i = 0; i < aps.Count; i++)
+        {
+            var ap = aps[i];
+            var (length, left, right) = ArmZone(layout, j, i);
+            var outward = -ap.Inward;
+            var side = Geometry.RightOf(outward);
+            var arm = scene.CreateObject("Junction Zone Arm", go);
+            arm.Transform.Position = Geometry.At(j.Position + (outward * (length * 0.5f)) + (side * ((right - left) * 0.5f)), CityLayout.RoadY);
+            arm.Transform.Rotation = Yaw(outward);
+            arm.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, height * 0.5f, 0f), Size = new Vector3(left + right, height, length), Layer = TrafficLayers.Zones });
+            arm.AddComponent<JunctionZonePart>();
+        }
+    }
+
+    /// <summary>
+    /// Arm <paramref name="i"/>'s piece of the junction zone: how far out from the middle it reaches, and how far to
+    /// the left and right of the street's centre line (looking out along the arm). It starts as the street's width up
+    /// to the arm's stop line and gives up, a strip at a time, whatever lies where cars wait at another arm's line.
+    /// </summary>
+    private static (float Length, float Left, float Right) ArmZone(CityLayout layout, Junction j, int i)
+    {
+        var aps = j.Approaches;
+        var outward = -aps[i].Inward;
+        var side = Geometry.RightOf(outward);
+        float half = layout.Streets[aps[i].StreetId].HalfWidth;
+        float length = aps[i].StopDistance - ZoneShortOfStopLine, left = half, right = half;
+        bool Waits(Vector2 p)
+        {
+            for (int k = 0; k < aps.Count; k++)
+            {
+                var d = p - j.Position;
+                if (k != i && Vector2.Dot(d, -aps[k].Inward) > aps[k].StopDistance - ZoneShortOfStopLine
+                    && MathF.Abs(Vector2.Dot(d, Geometry.RightOf(aps[k].Inward))) < layout.Streets[aps[k].StreetId].HalfWidth + 0.2f)
+                    return true;
+            }
+            return false;
+        }
+        for (int round = 0; round < 64; round++)
+        {
+            bool cut = false;
+            for (float a = 0f; a <= length && !cut; a += 0.25f)
+            {
+                for (float l = -left; l <= right && !cut; l += 0.25f)
+                {
+                    if (!Waits(j.Position + (outward * a) + (side * l)))
+                        continue;
+                    // Give up whichever strip costs less of the zone: the far end, or the side the spot is on.
+                    float endLoss = (length - a) * (left + right);
+                    float sideLoss = length * (l > 0f ? right - l : left + l);
+                    if (sideLoss < endLoss)
+                    {
+                        if (l > 0f)
+                            right = l - 0.3f;
+                        else
+                            left = -l - 0.3f;
+                    }
+                    else
+                    {
+                        length = a - 0.3f;
+                    }
+                    cut = true;
+                }
+            }
+            if (!cut)
+                break;
+        }
+        return (MathF.Max(length, 0.1f), MathF.Max(left, 0.05f), MathF.Max(right, 0.05f));
     }
 
     private static Behaviour Controller(SignalPlan plan, SignalTimings t, ViewCarSemaphore?[] car, ViewCarSemaphore?[] far, ViewPeopleSemaphore[][] ped, int[] way)

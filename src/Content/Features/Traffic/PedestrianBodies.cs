@@ -41,7 +41,10 @@ public static class PedestrianBodies
         if (info.NewHandle is { } handle)
             root.AddComponent(handle());
         if (info.IsVehicle)
-            root.AddComponent(new BoxCollider { Center = info.BodyCentre, Size = info.BodySize, Layer = TrafficLayers.Vehicles });
+        {
+            var (centre, size) = info.BodyOf(-1);
+            root.AddComponent(new BoxCollider { Center = centre, Size = size, Layer = TrafficLayers.Vehicles });
+        }
         else
             Pedestrian(scene, root);
         return root;
