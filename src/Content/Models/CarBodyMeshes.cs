@@ -141,14 +141,16 @@ public static class CarBodyMeshes
         rearGlass.MirrorX();
 
         // Trim: the dark skin, wheel wells, floor, grilles, diffuser, mirrors and tail pipes (vertex colours on one material).
+        // The skin, the wells' inner walls and the floor are never seen up close (dark, inside or underneath), so they are
+        // cut coarser.
         var trim = new SurfaceBuilder();
         var skin = Color.FromBytes(16, 17, 20);
         // Deep inside the wall, out of reach of dents, a backstop for any pinhole between panels.
-        Patch(trim, (u, v) => WallAt(u * end, v, 0f, 9f), 0.25f, skin, offset: -0.15f);
+        Patch(trim, (u, v) => WallAt(u * end, v, 0f, 9f), 0.4f, skin, offset: -0.15f);
         // Behind the glass edges, so each pane has a dark frame; not under the roof's top, which dents.
-        Greenhouse(trim, S.RearWindowBaseZ, S.RearWindowTopZ + 0.06f, 0f, 1f, skin, null, 0.22f, -0.014f);
-        Greenhouse(trim, S.WindscreenTopZ - 0.06f, S.WindscreenBaseZ, 0f, 1f, skin, null, 0.22f, -0.014f);
-        Greenhouse(trim, S.RearWindowTopZ + 0.06f, S.WindscreenTopZ - 0.06f, 0f, S.RoofEdge + 0.03f, skin, null, 0.22f, -0.014f);
+        Greenhouse(trim, S.RearWindowBaseZ, S.RearWindowTopZ + 0.06f, 0f, 1f, skin, null, 0.35f, -0.014f);
+        Greenhouse(trim, S.WindscreenTopZ - 0.06f, S.WindscreenBaseZ, 0f, 1f, skin, null, 0.35f, -0.014f);
+        Greenhouse(trim, S.RearWindowTopZ + 0.06f, S.WindscreenTopZ - 0.06f, 0f, S.RoofEdge + 0.03f, skin, null, 0.35f, -0.014f);
         var plastic = Color.FromBytes(28, 29, 32);
         Patch(trim, (u, v) => WallAt(S.SAtZ(2.045f) + ((end - S.SAtZ(2.045f)) * u), v, 0.29f, 0.5f), 0.08f, Color.FromBytes(20, 21, 24), offset: 0.003f);
         Patch(trim, (u, v) => WallAt(S.SAtZ(2.078f) + ((end - S.SAtZ(2.078f)) * u), v, 0.62f, 0.675f), 0.1f, plastic, offset: 0.003f);
@@ -165,7 +167,7 @@ public static class CarBodyMeshes
         {
             var edge = S.Wall(u * end, 0.24f);
             return new Vector3(edge.X * v * 0.98f, 0.235f, edge.Z * (0.98f + (0.02f * (1f - v))));
-        }, 0.3f, skin);
+        }, 0.8f, skin);
         trim.MirrorX();
 
         var head = new SurfaceBuilder();
@@ -280,12 +282,13 @@ public static class CarBodyMeshes
             float a = -0.25f + (u * (MathF.PI + 0.5f));
             float x = 0.5f + (v * 0.36f);
             return new Vector3(x, S.WheelRadius + (MathF.Sin(a) * r), axle + (MathF.Cos(a) * r));
-        }, 0.16f, color, flip: false);
+        }, 0.16f, color, flip: false); // its edge shows round the tyre
+
         b.Patch((u, v) =>
         {
             float a = -0.25f + (u * (MathF.PI + 0.5f));
             return new Vector3(0.5f, S.WheelRadius + (MathF.Sin(a) * r * v), axle + (MathF.Cos(a) * r * v));
-        }, 0.2f, color, flip: false);
+        }, 0.3f, color, flip: false);
     }
 
     private static void Shift(Mesh m, Vector3 by)

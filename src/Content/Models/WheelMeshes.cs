@@ -94,8 +94,8 @@ public static class WheelMeshes
                 Hub(b, 0.07f, Chrome, Chrome, Face - 0.012f);
                 break;
         }
-        // Brake disc seen between the spokes.
-        Annulus(b, 0.06f, 0.165f, -0.02f, Color.FromBytes(92, 92, 96));
+        // Brake disc seen between the spokes (flat and deep inside: cut coarse).
+        Annulus(b, 0.06f, 0.165f, -0.02f, Color.FromBytes(92, 92, 96), edge: 0.12f);
         return b.Build("wheel " + Names[style]);
     }
 
@@ -152,13 +152,14 @@ public static class WheelMeshes
     /// <summary>The rim: barrel inside the tyre, the outer lip ring, and a lip edge.</summary>
     private static void Rim(SurfaceBuilder b, Color lip, Color barrel, float face)
     {
-        Revolve(b, v => new Vector2(RimR - 0.02f, -0.1f + (v * (face + 0.08f))), 0.1f, barrel * 0.55f, p => -Radial(p));
+        // The barrel, inside the tyre, shows only as a dark ring between the spokes: cut coarse.
+        Revolve(b, v => new Vector2(RimR - 0.02f, -0.1f + (v * (face + 0.08f))), 0.16f, barrel * 0.55f, p => -Radial(p));
         Revolve(b, v => new Vector2(RimR - 0.022f + (v * 0.03f), face + 0.004f - (v * 0.004f)), 0.075f, lip, _ => Vector3.UnitX);
         Revolve(b, v => new Vector2(RimR + 0.008f, face - 0.012f + (v * 0.012f)), 0.075f, lip * 0.9f, Radial);
     }
 
-    private static void Annulus(SurfaceBuilder b, float r0, float r1, float x, Color color) =>
-        Revolve(b, v => new Vector2(r0 + ((r1 - r0) * v), x), 0.07f, color, _ => Vector3.UnitX);
+    private static void Annulus(SurfaceBuilder b, float r0, float r1, float x, Color color, float edge = 0.07f) =>
+        Revolve(b, v => new Vector2(r0 + ((r1 - r0) * v), x), edge, color, _ => Vector3.UnitX);
 
     private static void Cone(SurfaceBuilder b, float r0, float x0, float r1, float x1, Color color) =>
         Revolve(b, v => new Vector2(r0 + ((r1 - r0) * v), x0 + ((x1 - x0) * v)), 0.07f, color, p => Vector3.UnitX + (Radial(p) * 0.2f));

@@ -102,7 +102,7 @@ internal static class BenchRunner
                 firstCrash = () => crashFrame >= 0 ? crashFrame : null;
                 var r = host.SceneRenderer;
                 label = scene is null ? "engine" : $"engine, scene {scene}{(options.Rain ? ", rain" : "")}{(options.Hour is float at ? $", from {at:0.#} h" : "")}";
-                extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.ChunksOccluded} hidden behind buildings, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
+                extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.ChunksOccluded} hidden behind buildings, {r.FacingAway} moving meshes facing away, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
                 var measured = frames.Skip(warmUp).Select(f => f.Phases).ToList();
                 extra += string.Create(CultureInfo.InvariantCulture,
                     $"; update median {Median(measured, p => p.UpdateMs):F2} ms, 3D draw calls {Median(measured, p => p.SceneMs):F2} ms (scenery {Median(measured, p => p.SceneryMs):F2}, moving meshes {Median(measured, p => p.DynamicMs):F2}, occluders {Median(measured, p => p.OcclusionMs):F2}), UI {Median(measured, p => p.UiMs):F2} ms");

@@ -56,7 +56,10 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>The GPU mesh for an engine mesh, with its bounding sphere in the mesh's own space; false for an empty mesh.</summary>
-    public bool TryGetMesh(EngineMesh mesh, out RlMesh gpu, out Vector3 centre, out float radius)
+    public bool TryGetMesh(EngineMesh mesh, out RlMesh gpu, out Vector3 centre, out float radius) => TryGetMesh(mesh, out gpu, out centre, out radius, out _);
+
+    /// <summary>As above, with the cone of its face normals (<see cref="MeshUpload.FaceCone"/>) in the mesh's own space.</summary>
+    public bool TryGetMesh(EngineMesh mesh, out RlMesh gpu, out Vector3 centre, out float radius, out NormalCone? cone)
     {
         if (!meshes.TryGetValue(mesh, out var e))
         {
@@ -65,6 +68,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 gpu = default;
                 centre = default;
                 radius = 0f;
+                cone = null;
                 return false;
             }
             e = new MeshEntry();
@@ -79,6 +83,7 @@ internal sealed unsafe class GpuResources : IDisposable
         gpu = e.Gpu;
         centre = e.Centre;
         radius = e.Radius;
+        cone = e.Cone;
         return e.Gpu.VertexCount > 0;
     }
 
@@ -159,6 +164,7 @@ internal sealed unsafe class GpuResources : IDisposable
         e.Gpu = MeshUpload.Create(mesh, e.Dynamic, out e.Shape);
         e.Version = mesh.Version;
         (e.Centre, e.Radius) = MeshUpload.Sphere(mesh);
+        e.Cone = MeshUpload.FaceCone(mesh, mesh.DrawTriangleCount);
     }
 
     private static void Refresh(MeshEntry e, EngineMesh mesh)
@@ -168,6 +174,10 @@ internal sealed unsafe class GpuResources : IDisposable
             int used = MeshUpload.Update(ref e.Gpu, mesh, e.Shape);
             e.Version = mesh.Version;
             (e.Centre, e.Radius) = MeshUpload.Sphere(mesh, used);
+            // A mesh facing one way (a lamp, a plate) may have turned (a dent): its cone again. One facing every way
+            // (a batch of movers, a whole panel) is not looked at again: that would cost every change, for nothing.
+            if (e.Cone is not null)
+                e.Cone = MeshUpload.FaceCone(mesh, mesh.DrawTriangleCount);
             return;
         }
         UnloadMesh(e.Gpu);
@@ -182,6 +192,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public bool Dynamic;
         public Vector3 Centre;
         public float Radius;
+        public NormalCone? Cone;
         public long LastUsed;
     }
 

@@ -115,6 +115,44 @@ internal static unsafe class MeshUpload
         return gpu;
     }
 
+    /// <summary>
+    /// The cone holding every face's normal (by its winding, the side that is drawn): its axis and the sine and cosine
+    /// of its half angle; null when the faces turn more than a quarter turn from any one direction (a closed shape, a
+    /// batch of many), so that no eye sees only their backs.
+    /// </summary>
+    public static NormalCone? FaceCone(EngineMesh m, int triangleCount = -1)
+    {
+        var v = m.Vertices;
+        var t = m.Triangles.AsSpan(0, triangleCount < 0 ? m.Triangles.Length : Math.Min(triangleCount * 3, m.Triangles.Length));
+        var sum = Vector3.Zero;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var n = FaceNormal(v, t[i], t[i + 1], t[i + 2]);
+            sum += n;
+        }
+        if (sum.LengthSquared() < 1e-12f)
+            return null;
+        var axis = Vector3.Normalize(sum);
+        float cos = 1f;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var n = FaceNormal(v, t[i], t[i + 1], t[i + 2]);
+            if (n != Vector3.Zero)
+                cos = MathF.Min(cos, Vector3.Dot(n, axis));
+        }
+        // A little looser than the faces, for rounding; wider than 80 degrees culls too rarely to be worth a test.
+        cos -= 1e-3f;
+        if (cos < 0.17f)
+            return null;
+        return new NormalCone(axis, MathF.Sqrt(1f - (cos * cos)), cos);
+    }
+
+    private static Vector3 FaceNormal(Vector3[] v, int a, int b, int c)
+    {
+        var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+        return n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.Zero;
+    }
+
     /// <summary>A sphere round the mesh's first <paramref name="count"/> vertices (all by default), in its own space.</summary>
     public static (Vector3 Centre, float Radius) Sphere(EngineMesh m, int count = -1)
     {
@@ -182,5 +220,28 @@ internal static unsafe class MeshUpload
         var n = new Vector3[m.Vertices.Length];
         EngineMesh.ComputeNormals(m.Vertices, m.Triangles, n);
         return n;
+    }
+}
+
+/// <summary>The directions a mesh's faces point in: every face normal lies within the half angle of the axis.</summary>
+internal readonly record struct NormalCone(Vector3 Axis, float Sin, float Cos)
+{
+    /// <summary>
+    /// True when an eye at <paramref name="eye"/> sees only the backs of the faces of a mesh within the sphere at
+    /// <paramref name="centre"/> (all in the same space, the axis a unit vector there): the way from any point of the
+    /// sphere to the eye is more than a quarter turn from every normal in the cone.
+    /// </summary>
+    public bool OnlyBacksSeenFrom(Vector3 eye, Vector3 centre, float radius, Vector3 axis)
+    {
+        var toEye = eye - centre;
+        float d = toEye.Length();
+        if (d <= radius || d < 1e-6f)
+            return false;
+        float sinPhi = radius / d, cosPhi = MathF.Sqrt(1f - (sinPhi * sinPhi));
+        // The cone widened by the sphere's size must stay under a quarter turn for the test below.
+        if ((Cos * cosPhi) - (Sin * sinPhi) <= 0f)
+            return false;
+        float sinWidest = (Sin * cosPhi) + (Cos * sinPhi);
+        return Vector3.Dot(axis, toEye / d) < -sinWidest;
     }
 }

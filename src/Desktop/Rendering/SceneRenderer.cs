@@ -29,8 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial material;
     private readonly List<MeshRenderer> statics = [];
     private readonly List<MeshRenderer> dynamics = [];
-    private readonly List<(float Distance, int Index)> opaqueDynamics = [];
-    private readonly List<(float Distance, int Index)> lateDynamics = [];
+    private readonly List<Drawn> opaqueDynamics = [];
+    private readonly List<Drawn> lateDynamics = [];
     private readonly List<Chunk> chunks = [];
     private readonly List<(float Distance, int Index)> visible = [];
     private readonly List<Occluder> occluders = [];
@@ -85,6 +85,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Merged meshes in view that the occluders hid in the last frame.</summary>
     public int ChunksOccluded { get; private set; }
 
+    /// <summary>Moving meshes in view left out in the last frame because all their faces were turned away.</summary>
+    public int FacingAway { get; private set; }
+
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
 
@@ -104,6 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         ChunksDrawn = 0;
         ChunksOccluded = 0;
+        FacingAway = 0;
         TrianglesDrawn = 0;
         if (scene is null || !scene.IsLive)
         {
@@ -270,6 +274,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>True when every axis of the matrix is stretched alike (to within a thousandth of <paramref name="scale"/>, the largest).</summary>
+    private static bool IsEvenScale(in Matrix4x4 m, float scale)
+    {
+        float tolerance = scale * scale * 2e-3f;
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared(), y = new Vector3(m.M21, m.M22, m.M23).LengthSquared(), z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Abs(x - (scale * scale)) < tolerance && MathF.Abs(y - (scale * scale)) < tolerance && MathF.Abs(z - (scale * scale)) < tolerance;
+    }
+
     /// <summary>True when the nearest point of the box is further from the eye than a cull distance above 0.</summary>
     internal static bool BeyondCullDistance(Vector3 eye, Vector3 min, Vector3 max, float cullDistance) =>
         cullDistance > 0f && Vector3.DistanceSquared(eye, Vector3.Clamp(eye, min, max)) > cullDistance * cullDistance;
@@ -285,7 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < dynamics.Count; i++)
         {
             var r = dynamics[i];
-            if (!gpu.TryGetMesh(r.Mesh!, out var mesh, out var centre, out var radius))
+            if (!gpu.TryGetMesh(r.Mesh!, out var mesh, out var centre, out var radius, out var cone))
                 continue;
             int part = r.Mesh!.DrawTriangleCount;
             if (part == 0 && mesh.TriangleCount > 0)
@@ -299,18 +311,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float distance = Vector3.Distance(eye, worldCentre) - (radius * scale);
             if (r.CullDistance > 0f && distance > r.CullDistance)
                 continue;
+            // Faces all turned away (the head lamps seen from the chase camera, a plate from behind): the GPU would
+            // cull every triangle, so the draw is left out. Only under a turn and an even scale, which keep angles.
+            if (cone is { } c && world.GetDeterminant() > 0f && IsEvenScale(world, scale)
+                && c.OnlyBacksSeenFrom(eye, worldCentre, radius * scale, Vector3.Normalize(Vector3.TransformNormal(c.Axis, world))))
+            {
+                FacingAway++;
+                continue;
+            }
             var mats = r.SharedMaterials;
             var m = mats.Length > 0 ? mats[0] : null;
             bool opaque = m is null || (m.Color.A >= 1f && m.GetTexture(EngineMaterial.MainTexture) is null && !m.IsEmissionEnabled);
-            (opaque ? opaqueDynamics : lateDynamics).Add((distance, i));
+            // Fog is worked out per vertex, which holds for triangles no longer than the merged scenery's; a mesh
+            // bigger than that (a ground plane) might hold longer ones, so it is fogged per pixel.
+            (opaque ? opaqueDynamics : lateDynamics).Add(new Drawn(distance, i, radius * scale * 2f > MaxEdge));
         }
         // Opaque meshes go before the scenery, nearest first: the road under a car is then hidden before it is shaded.
         opaqueDynamics.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
-    private void DrawDynamics(List<(float Distance, int Index)> list)
+    private void DrawDynamics(List<Drawn> list)
     {
-        foreach (var (_, index) in list)
+        foreach (var (_, index, large) in list)
         {
             var r = dynamics[index];
             if (!gpu.TryGetMesh(r.Mesh!, out var mesh, out _, out _))
@@ -328,10 +350,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mats = r.SharedMaterials;
             var m = mats.Length > 0 ? mats[0] : null;
             if (m is null)
-                SetMaps(new RlColor(200, 200, 200, 255), null, EngineColor.Black, null, false);
+                SetMaps(new RlColor(200, 200, 200, 255), null, EngineColor.Black, null, large);
             else
                 SetMaps(ToRl(m.Color), m.GetTexture(EngineMaterial.MainTexture), m.EffectiveEmission,
-                    m.IsKeywordEnabled(EngineMaterial.EmissionKeyword) ? m.GetTexture(EngineMaterial.EmissionMap) : null, m.LitPerPixel);
+                    m.IsKeywordEnabled(EngineMaterial.EmissionKeyword) ? m.GetTexture(EngineMaterial.EmissionMap) : null, m.LitPerPixel || large);
             // A mirroring transform turns the triangles around; draw both sides rather than lose the fronts.
             bool mirrored = world.GetDeterminant() < 0f;
             if (mirrored)
@@ -372,6 +394,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    /// <summary>A moving mesh in view: its distance, its index in the frame's list, and whether it is larger than <see cref="MaxEdge"/>.</summary>
+    private readonly record struct Drawn(float Distance, int Index, bool Large);
 
     private readonly record struct Chunk(RlMesh Mesh, Vector3 Min, Vector3 Max, StaticBatchKey Key);
 }

@@ -75,10 +75,7 @@ public static class OnlineCars
             IsKinematic = true,
             CenterOfMass = new Vector3(0f, 0.48f, 0.05f),
         });
-        var hull = scene.CreateObject("Body Collider", root);
-        hull.Tag = RemoteTag;
-        hull.Transform.LocalPosition = rig.ColliderCenter;
-        hull.AddComponent(new BoxCollider { Size = rig.ColliderSize });
+        rig.AddBodyCollider(RemoteTag);
         root.AddComponent<NetworkIdentity>();
         var (_, station, repair, _) = FitShared(root, fuel: null);
         if (local is not null)
