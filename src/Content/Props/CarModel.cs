@@ -65,7 +65,7 @@ public static class CarModel
             Part(scene, rig.DoorRightPivot.GameObject, "Door Glass Right", t.DoorGlassRight, glass),
             Part(scene, rig.TrunkPivot.GameObject, "Rear Glass", t.RearGlass, glass),
         ];
-        Part(scene, car, "Trim", t.Trim, new Material("Trim", Color.White) { LitPerPixel = true });
+        rig.Trim = Part(scene, car, "Trim", t.Trim, new Material("Trim", Color.White) { LitPerPixel = true });
 
         var head = new Material("Head lamps", Color.White) { EmissionColor = Color.FromBytes(170, 172, 166), LitPerPixel = true };
         head.SetTexture(Material.MainTexture, CarDecals.HeadLamp.Face);

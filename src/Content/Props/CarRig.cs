@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Engine.Core;
+using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
 using CityDrive.Game.Garage;
 
@@ -122,6 +123,22 @@ public sealed class CarRig : Component
     public Vector3 ColliderCenter { get; internal set; }
 
     public Vector3 ColliderSize { get; internal set; }
+
+    /// <summary>The inner skin's trim (dark, behind the panels).</summary>
+    public MeshRenderer? Trim { get; internal set; }
+
+    /// <summary>The "Body Collider" object that <see cref="AddBodyCollider"/> made for a car that collides, or null.</summary>
+    public GameObject? BodyCollider { get; private set; }
+
+    /// <summary>The car's one body collider: a box round the body on a child "Body Collider" tagged <paramref name="tag"/>.</summary>
+    public BoxCollider AddBodyCollider(string tag)
+    {
+        var hull = GameObject.Scene.CreateObject("Body Collider", GameObject);
+        hull.Tag = tag;
+        hull.Transform.LocalPosition = ColliderCenter;
+        BodyCollider = hull;
+        return hull.AddComponent(new BoxCollider { Size = ColliderSize });
+    }
 
     public int WheelSet { get; private set; }
 

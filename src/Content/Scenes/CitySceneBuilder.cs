@@ -70,8 +70,8 @@ public sealed class CitySceneBuilder : ISceneBuilder
         var onFoot = OnFootSetup.Install(scene, new OnFootTargets(car, hud.Canvas, radio, click, mission.ArrowPicture));
         MinimapSetup.Install(scene, layout, car.Root.Transform, onFoot.Walker, mission.Manager);
         SettingsSetup.InstallInPauseMenu(scene, ui, click);
-        WeatherSetup.InstallInCity(scene, camera, sun, car.Controller);
-        RepairShopSetup.Install(scene, car, city, video, click);
+        WeatherSetup.InstallInCity(scene, camera.Camera, sun, car.Controller);
+        RepairShopSetup.Install(scene, car, city, camera, video, click);
         HoldTheCarUnder(car, [car.Crashes.Carptin_Popup, water.boguldunPopup, .. MissionPanels(mission.Manager)]);
         yield return 1f;
     }

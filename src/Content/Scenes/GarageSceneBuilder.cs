@@ -74,8 +74,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
 
         var shops = new GarageShops(scene, ui, rig, market, fitting, custom, orbit);
         shops.Build();
-        ui.BuildTabs(shops);
-        PaintShop.Install(scene, ui, rig, market);
+        ui.BuildTabs(shops, hub);
+        PaintShop.Install(scene, ui, rig, market, table);
         yield return 1f;
     }
 }

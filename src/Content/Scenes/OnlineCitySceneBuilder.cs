@@ -64,7 +64,7 @@ public sealed class OnlineCitySceneBuilder : ISceneBuilder
         var ui = DrivingUi.Build(scene, new DrivingUiTargets(manager, setup, car.Fuel, null, [car.Station], [], routers, click,
             (completed, failed) => video.ShowAd(completed, failed)));
         SettingsSetup.InstallInPauseMenu(scene, ui, click);
-        WeatherSetup.InstallInCity(scene, camera, sun, car.Drivable.Controller);
+        WeatherSetup.InstallInCity(scene, camera.Camera, sun, car.Drivable.Controller);
         InstallRepairs(scene, car, video, click);
 
         var labels = OnlineHud.LabelCanvas(scene);

@@ -62,10 +62,7 @@ public static class PlayerCarBuilder
             CenterOfMass = new Vector3(0f, 0.48f, 0.05f),
             AngularDamping = 0.05f,
         });
-        var hull = scene.CreateObject("Body Collider", root);
-        hull.Tag = PlayerTag;
-        hull.Transform.LocalPosition = rig.ColliderCenter;
-        hull.AddComponent(new BoxCollider { Size = rig.ColliderSize });
+        rig.AddBodyCollider(PlayerTag);
 
         var controller = root.AddComponent(new VehicleController { Wheels = CarRigVehicle.Wheels(rig, suspensionLength: SuspensionTravel) });
         var input = root.AddComponent(new VehicleInput { Controller = controller, Keys = Controls.Vehicle(scene.Runtime) });

@@ -113,7 +113,7 @@ public static class DrivingUi
         var buy = UiKit.Button(scene, "Buy Fuel Button", emptyCard, "BUY  $250", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Fuel);
         if (counter is not null)
             UiKit.Bind(buy, t.Click, counter.OutOfGasFillMoney);
-        VideoButton(scene, emptyCard, "Free Fuel Video Button", new Vector2(190f, 40f), t, counter is null ? null : counter.PayWithVideo, height: 96f);
+        DrivingCards.VideoButton(scene, emptyCard, "Free Fuel Video Button", UiAnchor.Bottom, new Vector2(190f, 40f), t.ShowRewardedVideo, counter is null ? null : counter.PayWithVideo, t.Click, height: 96f);
         MenuButton(scene, emptyCard, t, new Vector2(-30f, -30f));
         if (t.Fuel is MultiplayerFuelSystem online)
         {
@@ -127,13 +127,13 @@ public static class DrivingUi
 
         var (crash, crashCard) = Modal(scene, canvas, "Crash Popup", DrivingIcons.Crash, UiStyle.Danger, "TOO MANY CRASHES",
             "Seven hits on buildings: the car is done for today.\nTry again, or head back to the menu.");
-        RetryAndMenu(scene, crashCard, t);
+        DrivingCards.RetryAndMenu(scene, crashCard, t.Routers, t.Click);
         crash.SetActive(false);
         t.Crashes?.Carptin_Popup = crash;
 
         var (drowned, drownedCard) = Modal(scene, canvas, "Drowned Popup", DrivingIcons.Water, UiStyle.Teal, "YOU DROVE INTO THE WATER",
             "The car sank to the bottom of the lake.\nTry again, or head back to the menu.");
-        RetryAndMenu(scene, drownedCard, t);
+        DrivingCards.RetryAndMenu(scene, drownedCard, t.Routers, t.Click);
         drowned.SetActive(false);
         foreach (var water in t.Water)
             water.boguldunPopup = drowned;
@@ -143,21 +143,21 @@ public static class DrivingUi
     {
         var canvas = UiKit.Canvas(scene, "Station Canvas", PopupOrder);
 
-        var offer = StationCard(scene, canvas, "Refill Offer Popup", DrivingIcons.Fuel, UiStyle.Accent, "GAS STATION", "Fill the tank for $250, or watch a video for a free fill.", t);
+        var offer = DrivingCards.Card(scene, canvas, "Refill Offer Popup", DrivingIcons.Fuel, UiStyle.Accent, "GAS STATION", "Fill the tank for $250, or watch a video for a free fill.", t.Click);
         var counter = t.Stations.Count > 0 ? t.Stations[0] : null;
         var buy = UiKit.Button(scene, "Refill Buy Button", offer, "BUY  $250", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, DrivingIcons.Fuel);
         if (counter is not null)
             UiKit.Bind(buy, t.Click, counter.GasFill);
-        VideoButton(scene, offer, "Refill Video Button", new Vector2(190f, 32f), t, counter is null ? null : counter.PayWithVideo, anchor: UiAnchor.Bottom);
+        DrivingCards.VideoButton(scene, offer, "Refill Video Button", UiAnchor.Bottom, new Vector2(190f, 32f), t.ShowRewardedVideo, counter is null ? null : counter.PayWithVideo, t.Click);
 
-        var full = StationCard(scene, canvas, "Tank Full Popup", DrivingIcons.Fuel, UiStyle.Teal, "TANK IS FULL", "No need to refuel: come back when the needle drops.", t);
-        UiKit.Bind(UiKit.Button(scene, "Tank Full OK Button", full, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => full.SetActive(false));
+        var full = DrivingCards.Card(scene, canvas, "Tank Full Popup", DrivingIcons.Fuel, UiStyle.Teal, "TANK IS FULL", "No need to refuel: come back when the needle drops.", t.Click);
+        DrivingCards.OkButton(scene, full, "Tank Full OK Button", t.Click);
 
-        var poor = StationCard(scene, canvas, "Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "A full tank costs $250. You have:", t);
+        var poor = DrivingCards.Card(scene, canvas, "Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY", "A full tank costs $250. You have:", t.Click);
         var label = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(560f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
         BalanceLabel.Show(label);
-        VideoButton(scene, poor, "Not Enough Money Video Button", new Vector2(36f + 170f, 32f), t, counter is null ? null : counter.PayWithVideo, anchor: UiAnchor.BottomLeft);
-        UiKit.Bind(UiKit.Button(scene, "Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), t.Click, () => poor.SetActive(false));
+        DrivingCards.VideoButton(scene, poor, "Not Enough Money Video Button", UiAnchor.BottomLeft, new Vector2(36f + 170f, 32f), t.ShowRewardedVideo, counter is null ? null : counter.PayWithVideo, t.Click);
+        DrivingCards.OkButton(scene, poor, "Not Enough Money OK Button", t.Click);
 
         foreach (var station in t.Stations)
         {
@@ -232,44 +232,6 @@ public static class DrivingUi
     /// <summary>A shade and card low in the window, so that a station popup (not enough money) can stand above it without covering it.</summary>
     private static UiModal Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
         UiKit.Modal(scene, canvas, name, icon, accent, title, line, -150f);
-
-    /// <summary>A popup card near the top of the window, so the road stays in view: accent stripe, icon, title, text and a close button.</summary>
-    private static GameObject StationCard(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line, DrivingUiTargets t)
-    {
-        var card = UiKit.Panel(scene, name, canvas, UiAnchor.Top, new Vector2(0f, -140f), new Vector2(820f, 300f)).GameObject;
-        var stripe = UiKit.Group(scene, "Stripe", card, UiAnchor.Left, Vector2.Zero, new Vector2(10f, 240f));
-        stripe.AddComponent(new Image { Color = accent, CornerRadius = 5f, RaycastTarget = false });
-        var badge = UiKit.Group(scene, "Badge", card, UiAnchor.TopLeft, new Vector2(36f, -30f), new Vector2(84f, 84f));
-        badge.AddComponent(new Image { Color = accent, CornerRadius = 42f, RaycastTarget = false });
-        UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 52f, UiStyle.Night);
-        UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize * 0.85f, UiAnchor.TopLeft, new Vector2(140f, -30f), new Vector2(560f, 48f), TextAlign.Left, bold: true);
-        UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(142f, -92f), new Vector2(620f, 60f), TextAlign.TopLeft, color: UiStyle.TextMuted);
-        var close = UiKit.IconButton(scene, "Close Button", card, Icons.Close, UiAnchor.TopRight, new Vector2(-20f, -20f), 64f);
-        UiKit.Bind(close, t.Click, () => card.SetActive(false));
-        card.SetActive(false);
-        return card;
-    }
-
-    private static void VideoButton(Scene scene, GameObject parent, string name, Vector2 position, DrivingUiTargets t, Action? reward, Vector2? anchor = null, float height = 90f)
-    {
-        var button = UiKit.Button(scene, name, parent, "FREE  VIDEO", anchor ?? UiAnchor.Bottom, position, new Vector2(340f, height), UiStyle.Teal, DrivingIcons.Video);
-        var note = UiKit.Label(scene, "No Video Note", button.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, 34f), new Vector2(340f, 30f), bold: true, color: UiStyle.Gold);
-        note.GameObject.SetActive(false);
-        var video = button.GameObject.AddComponent(new RewardedVideoButton { Note = note, ShowVideo = t.ShowRewardedVideo, Reward = reward });
-        UiKit.Bind(button, t.Click, video.Press);
-    }
-
-    private static void RetryAndMenu(Scene scene, GameObject card, DrivingUiTargets t)
-    {
-        var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
-        UiKit.Bind(retry, t.Click, () => t.Routers.Router.LoadScene(SceneIndices.City));
-        var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
-        UiKit.Bind(menu, t.Click, () =>
-        {
-            t.Routers.MenuRouter.MainMenuGo();
-            t.Routers.MenuRouter.HangiSahne();
-        });
-    }
 
     private static void MenuButton(Scene scene, GameObject card, DrivingUiTargets t, Vector2 position)
     {

@@ -8,7 +8,6 @@ using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
 
 namespace CityDrive.Content.Features.Missions;
@@ -80,37 +79,25 @@ public static class MissionSetup
         var canvas = UiKit.Canvas(scene, "Mission Panels", PanelOrder);
         var (over, overCard) = Modal(scene, canvas, "Time Over Panel", DrivingIcons.Retry, UiStyle.Danger, "TIME IS OVER",
             "The checkpoint was not reached in time.\nTry the route again, or head back to the menu.");
-        RetryAndMenu(scene, overCard, t);
+        DrivingCards.RetryAndMenu(scene, overCard, t.Routers, t.Click);
         over.SetActive(false);
         manager.timeisoverPanel = over;
 
         var (done, doneCard) = Modal(scene, canvas, "Congratulations Panel", Icons.Flag, UiStyle.Gold, "CONGRATULATIONS!",
             "All 31 checkpoints driven in time.\nDrive the route again, or head back to the menu.");
-        RetryAndMenu(scene, doneCard, t);
+        DrivingCards.RetryAndMenu(scene, doneCard, t.Routers, t.Click);
         done.SetActive(false);
         manager.CongratulationsPanel = done;
 
         var (crash, crashCard) = Modal(scene, canvas, "Mission Crash Popup", DrivingIcons.Crash, UiStyle.Danger, "YOU CRASHED",
             "In the mission the car must not touch buildings or other cars.\nTry the route again, or head back to the menu.");
-        RetryAndMenu(scene, crashCard, t);
+        DrivingCards.RetryAndMenu(scene, crashCard, t.Routers, t.Click);
         crash.SetActive(false);
         trigger.carptinPopup = crash;
     }
 
     private static UiModal Modal(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line) =>
         UiKit.Modal(scene, canvas, name, icon, accent, title, line, -60f);
-
-    private static void RetryAndMenu(Scene scene, GameObject card, MissionTargets t)
-    {
-        var retry = UiKit.Button(scene, "Retry Button", card, "TRY AGAIN", UiAnchor.Bottom, new Vector2(-190f, 40f), new Vector2(340f, 96f), UiStyle.Accent, DrivingIcons.Retry);
-        UiKit.Bind(retry, t.Click, () => t.Routers.Router.LoadScene(SceneIndices.City));
-        var menu = UiKit.Button(scene, "Main Menu Button", card, "MAIN MENU", UiAnchor.Bottom, new Vector2(190f, 40f), new Vector2(340f, 96f), UiStyle.PanelLight, Icons.Exit);
-        UiKit.Bind(menu, t.Click, () =>
-        {
-            t.Routers.MenuRouter.MainMenuGo();
-            t.Routers.MenuRouter.HangiSahne();
-        });
-    }
 
     /// <summary>Two posts and an arch over the road with a glowing band under the arch and chevrons on the posts.</summary>
     private static GameObject BuildGate(Scene scene, GameObject marker)

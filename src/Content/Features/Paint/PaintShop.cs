@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.Features.Shops;
@@ -25,7 +24,7 @@ public sealed record PaintShopParts(ColorPickerParts Panel, ColorPickerDemo Appl
 /// </summary>
 public static class PaintShop
 {
-    public static PaintShopParts Install(Scene scene, GarageUi ui, CarRig rig, MarketManager market)
+    public static PaintShopParts Install(Scene scene, GarageUi ui, CarRig rig, MarketManager market, Turntable table)
     {
         var click = ui.Click;
         var parts = ColorPickerPanel.Build(scene, ui.Canvas, "Paint Shop", "PAINT", $"Any colour ${ColorPicker.PaintPrice} · drag, type, or pick from the screen",
@@ -43,8 +42,7 @@ public static class PaintShop
 
         UiKit.Bind(parts.ScreenPickerButton, click, picker.UI_Button_Picker);
         // The picker reads a copy of the screen taken when it starts: the car must not turn away under the pointer.
-        if (scene.FindFirst<Turntable>() is { } table)
-            table.HoldWhile = () => picker.PickerState != ScreenPickerState.Idle;
+        table.HoldWhile = () => picker.PickerState != ScreenPickerState.Idle;
         UiKit.Bind(parts.ApplyButton, click, picker.UI_Button_Apply);
         UiKit.Bind(parts.CancelButton, click, () =>
         {
@@ -58,7 +56,8 @@ public static class PaintShop
         });
         panel.SetActive(false);
 
-        var tab = AddTab(scene, ui, click, () =>
+        // A paint tab in the shop column, after the parts shops and before the plate tab.
+        var tab = ui.AddTab("PAINT", Icons.Sun, Color.White, PickerArt.HueStrip, () =>
         {
             ui.OpenAlone(panel);
             // The panel opens on the car's colour as applied, not on white.
@@ -66,18 +65,5 @@ public static class PaintShop
             market.MoneySorgula();
         });
         return new PaintShopParts(parts, applier, notEnough, tab);
-    }
-
-    /// <summary>A paint tab in the shop column, after the parts shops and before the plate tab.</summary>
-    private static Button AddTab(Scene scene, GarageUi ui, AudioSource click, Action open)
-    {
-        var column = ui.Canvas.Transform.Find("Shop Tabs")!.GameObject;
-        var b = UiKit.Button(scene, "PAINT Tab", column, "PAINT", UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), UiStyle.Panel, Icons.Sun, UiStyle.BodySize);
-        var stripe = UiKit.Group(scene, "Stripe", b.GameObject, UiAnchor.Left, Vector2.Zero, new Vector2(8f, 60f));
-        stripe.AddComponent(new Image { Texture = PickerArt.HueStrip, Color = Color.White, CornerRadius = 4f, RaycastTarget = false });
-        UiKit.Bind(b, click, open);
-        column.Transform.Find("Plate Tab")?.SetAsLastSibling();
-        column.Transform.Find("Plate Caption")?.SetAsLastSibling();
-        return b;
     }
 }

@@ -24,12 +24,18 @@ public sealed class RepairShopKey : Behaviour
     /// <summary>The gas stations' zones, for F8.</summary>
     public IReadOnlyList<GameObject> Stations { get; set; } = [];
 
+    /// <summary>The chase camera F10 swings round.</summary>
+    public ChaseCamera? Chase { get; set; }
+
+    /// <summary>The chase camera's clearance, off while the camera looks at the nose.</summary>
+    public CameraClearance? Clearance { get; set; }
+
     protected override void OnFrame()
     {
-        if (Runtime.Input.GetKeyDown(Engine.Input.Key.F10) && GameObject.Scene.FindFirst<ChaseCamera>() is { } chase)
+        if (Runtime.Input.GetKeyDown(Engine.Input.Key.F10) && Chase is { } chase)
         {
             // The clearance would pull the camera in front of any wall ahead of the nose; the front view looks through.
-            var clearance = chase.GetComponent<CameraClearance>();
+            var clearance = Clearance;
             if (rear is { } r)
             {
                 (chase.Distance, chase.Height, chase.LookAhead, chase.LookHeight) = r;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Content.Art;
 using CityDrive.Content.City;
+using CityDrive.Content.Features.Cameras;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
 using CityDrive.Content.Ui;
@@ -34,7 +35,7 @@ public static class RepairShopSetup
     /// </summary>
     public const string ShopKeySetting = "dev.repairShopKey";
 
-    public static DamageSystemManager Install(Scene scene, PlayerCar car, CityObjects city, RewardedAdScript? video, AudioSource click)
+    public static DamageSystemManager Install(Scene scene, PlayerCar car, CityObjects city, CameraParts camera, RewardedAdScript? video, AudioSource click)
     {
         var damage = AddDamage(car);
         var popups = BuildPopups(scene, damage, damage.TamirEt, damage.ReklamIzleTamirEt, video, click);
@@ -45,7 +46,7 @@ public static class RepairShopSetup
         foreach (var zone in city.RepairZones)
             zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
         if (scene.Runtime.Setting(ShopKeySetting, "0") == "1")
-            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones, Stations = city.StationZones });
+            car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones, Stations = city.StationZones, Chase = camera.Chase, Clearance = camera.Clearance });
         CrashWarmUpSetup.Install(scene);
         return damage;
     }
@@ -74,8 +75,8 @@ public static class RepairShopSetup
     public static (MeshRenderer[] Parts, MeshCollider?[] Colliders) DentableParts(GameObject carRoot)
     {
         var rig = carRoot.GetComponent<CarRig>()!;
-        var hull = BodyHull(carRoot);
-        var trim = carRoot.Transform.Find("Trim")?.GameObject.GetComponent<MeshRenderer>();
+        var hull = BodyHull(rig);
+        var trim = rig.Trim;
         // The stickers too: the loadout fits one in the city, and a sticker 6 mm off the paint would float over a dent.
         var stickers = rig.StickerPieces.SelectMany(pieces => pieces);
         MeshRenderer[] carried = [.. rig.Glass, rig.HeadLamps, rig.TailLamps, rig.FrontPlate, rig.RearPlate, .. trim is null ? [] : new[] { trim }, .. stickers];
@@ -83,9 +84,9 @@ public static class RepairShopSetup
     }
 
     /// <summary>The car's one body collider as a convex mesh collider (in place of its box), shared by every panel.</summary>
-    private static MeshCollider BodyHull(GameObject carRoot)
+    private static MeshCollider BodyHull(CarRig rig)
     {
-        var holder = carRoot.Transform.Find("Body Collider")?.GameObject ?? carRoot;
+        var holder = rig.BodyCollider ?? rig.GameObject;
         if (holder.GetComponent<MeshCollider>() is { } existing)
             return existing;
         GameObject.Destroy(holder.GetComponent<BoxCollider>());
@@ -102,28 +103,28 @@ public static class RepairShopSetup
         string price = Game.GameFlow.Wallet.MoneyText(RepairPrice);
 
         string offerLine = $"Knock every dent out for {price}, or watch a video for a free repair.";
-        var offer = Card(scene, canvas, "Repair Offer Popup", RepairIcons.Wrench, UiStyle.Accent, "REPAIR SHOP", offerLine, click);
+        var offer = DrivingCards.Card(scene, canvas, "Repair Offer Popup", RepairIcons.Wrench, UiStyle.Accent, "REPAIR SHOP", offerLine, click);
         var pay = UiKit.Button(scene, "Repair Pay Button", offer, $"REPAIR  {price}", UiAnchor.BottomLeft, new Vector2(36f, 32f), new Vector2(330f, 90f), UiStyle.Accent, RepairIcons.Wrench);
-        Bind(pay, click, payForRepair);
-        var watch = VideoButton(scene, offer, "Repair Video Button", new Vector2(190f, 32f), UiAnchor.Bottom, video, videoRepair, click);
-        offer.AddComponent(new RepairOfferView
+        UiKit.Bind(pay, click, payForRepair);
+        var watch = DrivingCards.VideoButton(scene, offer, "Repair Video Button", UiAnchor.Bottom, new Vector2(190f, 32f), Show(video), videoRepair, click);
+        offer.Root.AddComponent(new RepairOfferView
         {
             Damage = damage,
-            Title = offer.Transform.Find("Title")!.GameObject.GetComponent<Text>(),
-            Line = offer.Transform.Find("Line")!.GameObject.GetComponent<Text>(),
+            Title = offer.Title,
+            Line = offer.Line,
             Buttons = [pay.GameObject, watch.GameObject],
             OfferLine = offerLine,
         });
 
         // The offer comes back on every physics step in the yard, so this card covers it: a canvas above, an opaque face.
         var poorCanvas = UiKit.Canvas(scene, "Repair Refusal Canvas", RefusalOrder);
-        var poor = Card(scene, poorCanvas, "Repair Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY",
+        var poor = DrivingCards.Card(scene, poorCanvas, "Repair Not Enough Money Popup", Icons.Coin, UiStyle.Danger, "NOT ENOUGH MONEY",
             $"A repair costs {price}. You have:", click);
-        poor.GetComponent<Image>()!.Color = UiStyle.Panel with { A = 1f };
+        poor.Face.Color = UiStyle.Panel with { A = 1f };
         var balance = UiKit.Label(scene, "Balance Label", poor, "$0", 40f, UiAnchor.TopLeft, new Vector2(500f, -92f), new Vector2(200f, 50f), TextAlign.Left, bold: true, color: UiStyle.Gold);
         Game.GameFlow.BalanceLabel.Show(balance);
-        VideoButton(scene, poor, "Repair Not Enough Money Video Button", new Vector2(206f, 32f), UiAnchor.BottomLeft, video, videoRepair, click);
-        Bind(UiKit.Button(scene, "Repair Not Enough Money OK Button", poor, "OK", UiAnchor.BottomRight, new Vector2(-36f, 32f), new Vector2(220f, 90f), UiStyle.PanelLight), click, () => poor.SetActive(false));
+        DrivingCards.VideoButton(scene, poor, "Repair Not Enough Money Video Button", UiAnchor.BottomLeft, new Vector2(206f, 32f), Show(video), videoRepair, click);
+        DrivingCards.OkButton(scene, poor, "Repair Not Enough Money OK Button", click);
 
         // The repairing note sits below the offer on a canvas of its own, above the offer's, since the offer comes
         // back while the car stays in the yard.
@@ -138,41 +139,5 @@ public static class RepairShopSetup
         return new RepairPopups(offer, poor, balance, repairing);
     }
 
-    /// <summary>A popup card near the top of the window, like the gas station's: accent stripe, icon, title, text and a close button.</summary>
-    private static GameObject Card(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line, AudioSource click)
-    {
-        var card = UiKit.Panel(scene, name, canvas, UiAnchor.Top, new Vector2(0f, -140f), new Vector2(820f, 300f)).GameObject;
-        var stripe = UiKit.Group(scene, "Stripe", card, UiAnchor.Left, Vector2.Zero, new Vector2(10f, 240f));
-        stripe.AddComponent(new Image { Color = accent, CornerRadius = 5f, RaycastTarget = false });
-        var badge = UiKit.Group(scene, "Badge", card, UiAnchor.TopLeft, new Vector2(36f, -30f), new Vector2(84f, 84f));
-        badge.AddComponent(new Image { Color = accent, CornerRadius = 42f, RaycastTarget = false });
-        UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 52f, UiStyle.Night);
-        UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize * 0.85f, UiAnchor.TopLeft, new Vector2(140f, -30f), new Vector2(560f, 48f), TextAlign.Left, bold: true);
-        UiKit.Label(scene, "Line", card, line, UiStyle.SmallSize, UiAnchor.TopLeft, new Vector2(142f, -92f), new Vector2(620f, 60f), TextAlign.TopLeft, color: UiStyle.TextMuted);
-        var close = UiKit.IconButton(scene, "Close Button", card, Icons.Close, UiAnchor.TopRight, new Vector2(-20f, -20f), 64f);
-        Bind(close, click, () => card.SetActive(false));
-        card.SetActive(false);
-        return card;
-    }
-
-    private static Button VideoButton(Scene scene, GameObject parent, string name, Vector2 position, Vector2 anchor, RewardedAdScript? video, Action reward, AudioSource click)
-    {
-        var button = UiKit.Button(scene, name, parent, "FREE  VIDEO", anchor, position, new Vector2(340f, 90f), UiStyle.Teal, DrivingIcons.Video);
-        var note = UiKit.Label(scene, "No Video Note", button.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, new Vector2(0f, 34f), new Vector2(340f, 30f), bold: true, color: UiStyle.Gold);
-        note.GameObject.SetActive(false);
-        var watch = button.GameObject.AddComponent(new RewardedVideoButton
-        {
-            Note = note,
-            ShowVideo = video is null ? null : (completed, failed) => video.ShowAd(completed, failed),
-            Reward = reward,
-        });
-        Bind(button, click, watch.Press);
-        return button;
-    }
-
-    private static void Bind(Button button, AudioSource click, Action action)
-    {
-        button.OnClick.AddListener(click.Play);
-        button.OnClick.AddListener(action);
-    }
+    private static Action<Action, Action>? Show(RewardedAdScript? video) => video is null ? null : (completed, failed) => video.ShowAd(completed, failed);
 }

@@ -15,6 +15,12 @@ public sealed record ShopCard(int Choice, string Caption, Texture? Picture, Colo
 public sealed record ShopScreen(GameObject Panel, GameObject ConfirmBar, GameObject NotEnoughMoney, GameObject AlreadySelected, Text Balance,
     Button[] GatedCards, ShopCards Marks, GameObject Footer, CardLocks Locks);
 
+/// <summary>A popup as <see cref="GarageShopUi.Popup"/> builds it: the root to show, its card, its text and its row of buttons.</summary>
+public sealed record ShopPopup(GameObject Root, GameObject Card, Text Line, GameObject Buttons)
+{
+    public static implicit operator GameObject(ShopPopup popup) => popup.Root;
+}
+
 /// <summary>
 /// Builds a garage shop's screen the same way for every shop: a side panel laid out by layout groups (header with the
 /// title, the shop's balance and a close button; a scrolling grid of choice cards; the confirm bar; a footer), and
@@ -95,7 +101,7 @@ public static class GarageShopUi
     }
 
     /// <summary>A full-window shade with a card: icon badge, title, text and an OK button that closes it. Hidden until shown.</summary>
-    public static GameObject Popup(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line, AudioSource click,
+    public static ShopPopup Popup(Scene scene, GameObject canvas, string name, Texture icon, Color accent, string title, string line, AudioSource click,
         string okCaption = "OK")
     {
         var root = UiKit.Fill(scene, name, canvas);
@@ -106,12 +112,12 @@ public static class GarageShopUi
         badge.AddComponent(new Image { Color = accent, CornerRadius = 55f, RaycastTarget = false });
         UiKit.Icon(scene, "Icon", badge, icon, UiAnchor.Center, Vector2.Zero, 64f, UiStyle.Night);
         UiKit.Label(scene, "Title", card, title, UiStyle.HeadingSize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 56f), bold: true);
-        UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 80f), color: UiStyle.TextMuted);
+        var text = UiKit.Label(scene, "Line", card, line, UiStyle.BodySize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 80f), color: UiStyle.TextMuted);
         var row = UiLayouts.Row(scene, "Buttons", card, UiAnchor.Top, Vector2.Zero, spacing: 20f);
         var ok = UiKit.Button(scene, "OK Button", row, okCaption, UiAnchor.Left, Vector2.Zero, new Vector2(300f, 84f), UiStyle.Accent);
         UiKit.Bind(ok, click, () => root.SetActive(false));
         root.SetActive(false);
-        return root;
+        return new ShopPopup(root, card, text, row);
     }
 
     private static GameObject ConfirmBar(Scene scene, GameObject panel, Actions actions, ShopCards marks, AudioSource click)

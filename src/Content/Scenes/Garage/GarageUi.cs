@@ -45,6 +45,11 @@ public sealed class GarageUi
 
     public GameObject? PlatePanel { get; private set; }
 
+    private UiButton? nameChip;
+    private GameObject? tabs;
+    private UiButton? plateTab;
+    private Text? plateCaption;
+
     /// <summary>Opens a side panel alone (closing whatever side panel was open).</summary>
     public void OpenAlone(GameObject panel)
     {
@@ -70,7 +75,7 @@ public sealed class GarageUi
             menuRouter.MainMenuGo();
             menuRouter.HangiSahne();
         });
-        var nameChip = UiKit.Button(scene, "Player Name Button", left, "", UiAnchor.Left, Vector2.Zero, new Vector2(360f, 84f), UiStyle.Panel, Icons.Social);
+        nameChip = UiKit.Button(scene, "Player Name Button", left, "", UiAnchor.Left, Vector2.Zero, new Vector2(360f, 84f), UiStyle.Panel, Icons.Social);
         hub.PlayerNameTopbarText = UiKit.FillLabel(scene, "Player Name", nameChip.GameObject, "", UiStyle.BodySize, TextAlign.Left, bold: true, inset: 0f);
         hub.PlayerNameTopbarText.GetComponent<RectTransform>()!.SetStretch(92f, 16f, 0f, 0f);
         UiKit.Label(scene, "Title", left, "GARAGE", UiStyle.HeadingSize, UiAnchor.Left, Vector2.Zero, new Vector2(240f, 84f), bold: true, color: UiStyle.Accent);
@@ -113,13 +118,12 @@ public sealed class GarageUi
         var popup = GarageShopUi.Popup(scene, Popups, "Money Popup", Icons.Coin, UiStyle.Gold, "NEED MORE MONEY?",
             "", click, okCaption: "CLOSE");
         // What is shut and from what balance, as it stands whenever the popup is up.
-        popup.AddComponent(new LockedGroupsLine { Line = popup.Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>() });
-        var row = popup.Transform.Find("Card")!.Find("Buttons")!.GameObject;
-        var watch = UiKit.Button(scene, "Watch Video Button", row, "WATCH  +500", UiAnchor.Left, Vector2.Zero, new Vector2(320f, 84f), UiStyle.Teal, Icons.Play);
+        popup.Root.AddComponent(new LockedGroupsLine { Line = popup.Line });
+        var watch = UiKit.Button(scene, "Watch Video Button", popup.Buttons, "WATCH  +500", UiAnchor.Left, Vector2.Zero, new Vector2(320f, 84f), UiStyle.Teal, Icons.Play);
         UiKit.Bind(watch, click, video.ShowAd);
         hub.enoughMoney = popup;
         market.ParaYetersizPopup = popup;
-        var marketLabel = UiKit.Label(scene, "Market Balance", popup.Transform.Find("Card")!.GameObject, "", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 30f), color: UiStyle.TextMuted);
+        var marketLabel = UiKit.Label(scene, "Market Balance", popup.Card, "", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(780f, 30f), color: UiStyle.TextMuted);
         market.moneyTxt_ = marketLabel;
         BalanceLabel.Show(marketLabel, bare: true);
     }
@@ -157,8 +161,7 @@ public sealed class GarageUi
         UiKit.Bind(ok, click, hub.PlayerNameDegistir);
         name.SetActive(false);
         hub.PlayerNameDegistirPopup = name;
-        var chip = Canvas.Transform.Find("Top Left")!.Find("Player Name Button")!.GameObject.GetComponent<Button>()!;
-        chip.OnClick.AddListener(() =>
+        nameChip?.OnClick.AddListener(() =>
         {
             click.Play();
             name.SetActive(true);
@@ -166,22 +169,31 @@ public sealed class GarageUi
     }
 
     /// <summary>The column of shop tabs at the left, and the plate tab showing the plate text.</summary>
-    public void BuildTabs(GarageShops shops)
+    public void BuildTabs(GarageShops shops, GarageManager hub)
     {
-        var column = UiKit.Group(scene, "Shop Tabs", Canvas, UiAnchor.Left, new Vector2(36f, -30f), new Vector2(330f, 0f));
-        column.AddComponent(new VerticalLayoutGroup { Spacing = 14f, StretchWidth = true, FitHeight = true });
+        tabs = UiKit.Group(scene, "Shop Tabs", Canvas, UiAnchor.Left, new Vector2(36f, -30f), new Vector2(330f, 0f));
+        tabs.AddComponent(new VerticalLayoutGroup { Spacing = 14f, StretchWidth = true, FitHeight = true });
         foreach (var (caption, icon, accent, open) in shops.Tabs)
-        {
-            var b = UiKit.Button(scene, caption + " Tab", column, caption, UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), UiStyle.Panel, icon, UiStyle.BodySize);
-            var stripe = UiKit.Group(scene, "Stripe", b.GameObject, UiAnchor.Left, Vector2.Zero, new Vector2(8f, 60f));
-            stripe.AddComponent(new Image { Color = accent, CornerRadius = 4f, RaycastTarget = false });
-            UiKit.Bind(b, click, open);
-        }
-        var plateTab = UiKit.Button(scene, "Plate Tab", column, "", UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), Color.FromBytes(246, 246, 240), null);
-        var hub = scene.Find("Garage Manager")!.GetComponent<GarageManager>()!;
+            AddTab(caption, icon, accent, null, open);
+        plateTab = UiKit.Button(scene, "Plate Tab", tabs, "", UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), Color.FromBytes(246, 246, 240), null);
         hub.plateBtnTxt = UiKit.FillLabel(scene, "Plate Text", plateTab.GameObject, "", UiStyle.HeadingSize * 0.8f, bold: true, color: Color.FromBytes(20, 22, 28));
         UiKit.Bind(plateTab, click, () => OpenAlone(PlatePanel!));
-        hub.PlakaText = UiKit.Label(scene, "Plate Caption", column, "", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(330f, 30f), color: UiStyle.TextMuted);
+        hub.PlakaText = plateCaption = UiKit.Label(scene, "Plate Caption", tabs, "", UiStyle.SmallSize, UiAnchor.Top, Vector2.Zero, new Vector2(330f, 30f), color: UiStyle.TextMuted);
+    }
+
+    /// <summary>
+    /// A tab in the shop column, above the plate tab: its caption and icon, and a stripe at its left edge in the accent
+    /// colour (or showing <paramref name="stripe"/>). Call after <see cref="BuildTabs"/> for a shop of its own.
+    /// </summary>
+    public UiButton AddTab(string caption, Texture icon, Color accent, Texture? stripe, Action open)
+    {
+        var b = UiKit.Button(scene, caption + " Tab", tabs!, caption, UiAnchor.Top, Vector2.Zero, new Vector2(330f, 92f), UiStyle.Panel, icon, UiStyle.BodySize);
+        var mark = UiKit.Group(scene, "Stripe", b.GameObject, UiAnchor.Left, Vector2.Zero, new Vector2(8f, 60f));
+        mark.AddComponent(new Image { Texture = stripe, Color = stripe is null ? accent : Color.White, CornerRadius = 4f, RaycastTarget = false });
+        UiKit.Bind(b, click, open);
+        plateTab?.GameObject.Transform.SetAsLastSibling();
+        plateCaption?.Transform.SetAsLastSibling();
+        return b;
     }
 
     private InputField Field(string fieldName, GameObject parent, int limit, string placeholder)
