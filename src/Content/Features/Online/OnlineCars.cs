@@ -5,6 +5,7 @@ using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
 using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
+using CityDrive.Engine.Rendering;
 using CityDrive.Engine.UI;
 using CityDrive.Game.ColorPicking;
 using CityDrive.Game.GameFlow;
@@ -92,6 +93,12 @@ public static class OnlineCars
             SteerPivots = [.. rig.Wheels.Where(w => w.IsFront).Select(w => w.SteerPivot)],
             SpinVisuals = [.. rig.Wheels.Select(w => w.Visual)],
             SetBraking = rig.SetBraking,
+        });
+        root.AddComponent(new RemoteCarLod
+        {
+            HiddenFar = [.. rig.StickerPieces.SelectMany(pieces => pieces), rig.FrontPlate, rig.RearPlate,
+                .. root.Transform.Find("Shadow")?.GameObject.GetComponent<MeshRenderer>() is { } shadow ? [shadow] : Array.Empty<MeshRenderer>()],
+            Lamps = [rig.HeadLamps, rig.TailLamps],
         });
         if (labelCanvas is not null)
         {
