@@ -22,7 +22,8 @@ namespace CityDrive.Bench;
 /// One physics step of a city-sized world with a car on four raycast wheels: through the game's physics world
 /// (wheel rays and impulses through its API, then the step with pose sync, interpolation, contacts and trigger
 /// zones) beside a bare Jitter2 world of the same bodies, made from the same scene's colliders, doing the same wheel
-/// work and zone tests by hand. "city" is the game's city (its builder and layout; the car drives the checkpoint
+/// work and zone tests by hand (zones as static boxes in the tree that touch nothing, found from the moving bodies'
+/// side, as the game's world finds them). "city" is the game's city (its builder and layout; the car drives the checkpoint
 /// route), "synthetic" a plain grid city (the car drives circles). Goals: median at most 0.5 ms, at most 1.3 times
 /// the bare world, nothing allocated.
 /// </summary>
@@ -69,7 +70,8 @@ public class PhysicsStepBenchmarks
         bare = new World { SubstepCount = 2, Gravity = new JVector(0f, -9.81f, 0f) };
         bareZones = new BareZones(bare);
         Census = BareFromScene(scene, carBody, bare, bareZones);
-        bareCar = new BareCar(bare, BenchCar.AddBare(bare, startPosition, startRotation), MakePilot(builder), startPosition, startRotation);
+        bareCar = new BareCar(bare, BenchCar.AddBare(bare, startPosition, startRotation), MakePilot(builder), startPosition, startRotation, bareZones);
+        bareZones.Build();
         bare.Step(Dt, false);
         BareBuildMs = Stopwatch.GetElapsedTime(build).TotalMilliseconds;
 
@@ -348,14 +350,15 @@ public class PhysicsStepBenchmarks
         private readonly JVector[] suspension = new JVector[4], tyre = new JVector[4], mount = new JVector[4], tyreAt = new JVector[4];
         private readonly bool[] grounded = new bool[4];
 
-        public BareCar(World world, RigidBody chassis, Pilot pilot, Vector3 startPosition, Quaternion startRotation)
+        public BareCar(World world, RigidBody chassis, Pilot pilot, Vector3 startPosition, Quaternion startRotation, BareZones zones)
         {
             this.world = world;
             this.chassis = chassis;
             this.pilot = pilot;
             this.startPosition = JitterMath.ToJ(startPosition);
             this.startRotation = JitterMath.ToJ(startRotation);
-            skipChassis = proxy => proxy is RigidBodyShape s && s.RigidBody != chassis;
+            // The wheels' rays pass through the trigger zones, as the game's do.
+            skipChassis = proxy => proxy is RigidBodyShape s && s.RigidBody != chassis && !zones.IsZone(proxy);
             for (int i = 0; i < 4; i++)
                 attach[i] = JitterMath.ToJ(Car.Attach[i]);
         }
@@ -416,41 +419,78 @@ public class PhysicsStepBenchmarks
         }
     }
 
-    /// <summary>The trigger zones done by hand: a tree query and an exact test per zone, as the game's world does.</summary>
-    private sealed class BareZones(World world)
+    /// <summary>
+    /// The trigger zones done by hand as the game's world does them: static boxes in the tree that make no contacts
+    /// (a broadphase filter leaves them out), found each step from the moving bodies' side, a tree query per body
+    /// shape and an exact test per zone among its candidates.
+    /// </summary>
+    private sealed class BareZones : IBroadPhaseFilter
     {
-        private readonly List<(JBoundingBox Box, JVector Center, JQuaternion Orientation, SupportPrimitives.Box Support)> zones = [];
+        private readonly World world;
+        private readonly HashSet<IDynamicTreeProxy> zones = new(ReferenceEqualityComparer.Instance);
         private readonly List<IDynamicTreeProxy> candidates = [];
+
+        public BareZones(World world)
+        {
+            this.world = world;
+            world.BroadPhaseFilter = this;
+        }
 
         public int Inside { get; private set; }
 
-        public void Add(Vector3 center, Vector3 half, Quaternion rotation)
+        private readonly List<(Vector3, Vector3, Quaternion)> pending = [];
+
+        public void Add(Vector3 center, Vector3 half, Quaternion rotation) => pending.Add((center, half, rotation));
+
+        /// <summary>Puts the zones into the world after everything else, and notes which bodies move.</summary>
+        public void Build()
         {
-            var c = JitterMath.ToJ(center);
-            var h = JitterMath.ToJ(half);
-            var q = JitterMath.ToJ(rotation);
-            var box = JBoundingBox.CreateTransformed(new JBoundingBox(-h, h), JMatrix.CreateFromQuaternion(q));
-            box.Min += c;
-            box.Max += c;
-            zones.Add((box, c, q, SupportPrimitives.CreateBox(h)));
+            foreach (var (c, h, q) in pending)
+                AddNow(c, h, q);
+            pending.Clear();
+            foreach (var body in world.RigidBodies)
+            {
+                if (body.MotionType != MotionType.Static)
+                    moving.Add(body);
+            }
         }
+
+        private readonly List<RigidBody> moving = [];
+
+        private void AddNow(Vector3 center, Vector3 half, Quaternion rotation)
+        {
+            var body = world.CreateRigidBody();
+            var shape = new BoxShape(JitterMath.ToJ(half * 2f));
+            body.AddShape(shape);
+            body.Position = JitterMath.ToJ(center);
+            body.Orientation = JitterMath.ToJ(rotation);
+            body.MotionType = MotionType.Static;
+            zones.Add(shape);
+        }
+
+        public bool IsZone(IDynamicTreeProxy proxy) => zones.Contains(proxy);
+
+        /// <summary>Zones touch nothing: they only say what is inside them.</summary>
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => !zones.Contains(proxyA) && !zones.Contains(proxyB);
 
         public void Update()
         {
             int inside = 0;
-            foreach (var (box, center, orientation, support) in zones)
+            foreach (var body in moving)
             {
-                candidates.Clear();
-                world.DynamicTree.Query(candidates, box);
-                foreach (var proxy in candidates)
+                foreach (var shape in body.Shapes)
                 {
-                    if (proxy is not RigidBodyShape shape || shape.RigidBody.MotionType == MotionType.Static)
-                        continue;
-                    var body = shape.RigidBody;
-                    var o = body.Orientation;
-                    var p = body.Position;
-                    if (NarrowPhase.Overlap(support, shape, orientation, o, center, p))
-                        inside++;
+                    candidates.Clear();
+                    world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
+                    foreach (var proxy in candidates)
+                    {
+                        if (!zones.Contains(proxy))
+                            continue;
+                        var zone = (RigidBodyShape)proxy;
+                        var z = zone.RigidBody;
+                        if (NarrowPhase.Overlap(zone, shape, z.Orientation, body.Orientation, z.Position, body.Position))
+                            inside++;
+                    }
                 }
             }
             Inside = inside;

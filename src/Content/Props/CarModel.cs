@@ -12,7 +12,8 @@ namespace CityDrive.Content.Props;
 /// between the axles. Body panels are separate renderers with their own meshes sharing one paint material; doors,
 /// hood and tailgate hang on hinge pivots; the wheels steer and spin on pivots of their own and carry every wheel
 /// set; spoilers, stickers, neon and plates are built in, switched off but for the defaults. A <see cref="CarRig"/>
-/// on the root holds the references. Every material of it is lit once a pixel (<see cref="Material.LitPerPixel"/>): it is seen up close and curved.
+/// on the root holds the references. Its curved surfaces are lit once a pixel (<see cref="Material.LitPerPixel"/>): they are seen up close; the flat
+/// pieces (plates, the contact shadow, the neon pool) are lit once a vertex, which is exact for them.
 /// </summary>
 public static class CarModel
 {
@@ -89,7 +90,7 @@ public static class CarModel
         // the contact shadow below it, which the pool's depth hides where a neon is lit (the light replaces the shadow),
         // then the stickers over the paint.
         BuildNeon(scene, car, rig);
-        var shadow = new Material("Contact shadow", Color.White) { LitPerPixel = true };
+        var shadow = new Material("Contact shadow", Color.White);
         shadow.SetTexture(Material.MainTexture, CarDecals.Shadow);
         Part(scene, car, "Shadow", ShadowMesh.Value, shadow).Transform.LocalPosition = new Vector3(0f, 0.012f, 0f);
         BuildStickers(scene, car, rig);
@@ -190,7 +191,7 @@ public static class CarModel
         rig.Neons = new GameObject[CarRig.NeonCount];
         for (int i = 0; i < rig.Neons.Length; i++)
         {
-            var m = new Material($"Neon {NeonNames[i]}", NeonColors[i]) { EmissionColor = NeonColors[i], LitPerPixel = true };
+            var m = new Material($"Neon {NeonNames[i]}", NeonColors[i]) { EmissionColor = NeonColors[i] };
             m.SetTexture(Material.MainTexture, CarDecals.Glow);
             m.SetTexture(Material.EmissionMap, CarDecals.Glow);
             m.EnableKeyword(Material.EmissionKeyword);
@@ -203,7 +204,7 @@ public static class CarModel
 
     private static void BuildPlates(Scene scene, GameObject car, CarRig rig)
     {
-        var plate = new Material("Plate", Color.White) { LitPerPixel = true };
+        var plate = new Material("Plate", Color.White);
         plate.SetTexture(Material.MainTexture, CarDecals.BlankPlate);
         rig.PlateMaterial = plate;
         rig.BlankPlate = CarDecals.BlankPlate;

@@ -59,7 +59,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// fog worked out at the corners stays within a level or two of fog worked out per pixel, even on the road under
     /// the car, for about 14 % more triangles drawn.
     /// </summary>
-    public float MaxEdge { get; init; } = 24f;
+    public float MaxEdge { get; init; } = PixelLightingOnly ? 0f : 24f;
+
+    /// <summary>
+    /// For judging the per-vertex lighting side by side: with the environment variable CITYDRIVE_PIXEL_LIGHTING=1
+    /// every surface is lit and fogged per pixel and merged scenery is not cut, as the first design drew it.
+    /// </summary>
+    internal static bool PixelLightingOnly { get; } = Environment.GetEnvironmentVariable("CITYDRIVE_PIXEL_LIGHTING") == "1";
 
     // Only the nearest buildings hide much: a few dozen of them within this range fill the occlusion buffer.
     private const float OccluderRange = 160f;
@@ -375,7 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             emissionMap = null;
         }
         bool plain = main is null && emissionMap is null;
-        material.Shader = shader.Pick(!plain, emissionMap is not null, perPixel);
+        material.Shader = shader.Pick(!plain, emissionMap is not null, perPixel || PixelLightingOnly);
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Diffuse].Color = colour;
         maps[(int)MaterialMapIndex.Specular].Color = ToRl(emission);
