@@ -18,11 +18,10 @@ public sealed class CityPreviewSceneBuilder : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        var layout = CityLayout.Create();
-        yield return 0.3f;
-        var city = CityBuilder.Build(scene, layout);
-        yield return 0.9f;
-        CitySky.Add(scene);
+        var ground = new CityGround();
+        foreach (float p in ground.Build(scene, cityDone: 0.9f))
+            yield return p;
+        var (layout, city) = (ground.Layout, ground.City);
 
         var cam = scene.CreateObject("Preview Camera");
         CitySky.AddCamera(cam);

@@ -31,11 +31,10 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        var layout = CityLayout.Create();
-        yield return 0.3f;
-        var city = CityBuilder.Build(scene, layout);
-        yield return 0.7f;
-        var sun = CitySky.Add(scene);
+        var ground = new CityGround();
+        foreach (float p in ground.Build(scene))
+            yield return p;
+        var (layout, city, sun) = (ground.Layout, ground.City, ground.Sun);
 
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
         LoadoutSetup.Install(car.Root);

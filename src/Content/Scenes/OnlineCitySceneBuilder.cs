@@ -34,11 +34,10 @@ public sealed class OnlineCitySceneBuilder : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        var layout = CityLayout.Create();
-        yield return 0.3f;
-        var city = CityBuilder.Build(scene, layout);
-        yield return 0.7f;
-        var sun = CitySky.Add(scene);
+        var ground = new CityGround();
+        foreach (float p in ground.Build(scene))
+            yield return p;
+        var (layout, city, sun) = (ground.Layout, ground.City, ground.Sun);
 
         var control = scene.CreateObject(MultiplayerManager.ObjectName);
         var radio = control.AddComponent<RadioScript>();

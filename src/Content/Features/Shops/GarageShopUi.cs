@@ -172,14 +172,7 @@ public static class GarageShopUi
         owned.AddComponent(new Image { Color = UiStyle.Teal, CornerRadius = 15f, RaycastTarget = false });
         UiKit.FillLabel(scene, "Text", owned, "FITTED", 18f, bold: true, color: UiStyle.Night);
         owned.SetActive(false);
-        var frame = UiKit.Fill(scene, "Picked", face.GameObject).AddComponent(new Image
-        {
-            Color = Color.Clear,
-            OutlineColor = Color.Clear,
-            OutlineWidth = 5f,
-            CornerRadius = UiStyle.SmallCorner,
-            RaycastTarget = false,
-        });
+        var frame = UiLayouts.PickedFrame(scene, face.GameObject, Color.Clear);
         return (button, frame, owned);
     }
 }
