@@ -1,6 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.City;
 
 /// <summary>

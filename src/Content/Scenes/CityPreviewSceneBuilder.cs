@@ -1,6 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Scenes;
 

@@ -10,11 +10,7 @@ using CityDrive.Content.Features.RepairShops;
 using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Features.Traffic;
 using CityDrive.Content.Features.Weather;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Scenes;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
 using CityDrive.Game.Vehicle;
 

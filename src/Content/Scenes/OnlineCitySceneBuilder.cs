@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityDrive.Content.Audio;
 using CityDrive.Content.City;
 using CityDrive.Content.Features.Cameras;
@@ -7,11 +6,7 @@ using CityDrive.Content.Features.RepairShops;
 using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Features.Traffic;
 using CityDrive.Content.Features.Weather;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Scenes;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Online;
 using CityDrive.Game.Services;
 using CityDrive.Platform.Network;

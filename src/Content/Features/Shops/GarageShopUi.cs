@@ -1,11 +1,3 @@
-using System.Numerics;
-using CityDrive.Content.Art;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Features.Shops;
 
 /// <summary>One choice card of a shop: the choice it previews, its caption, its picture, and whether the market gates it.</summary>
