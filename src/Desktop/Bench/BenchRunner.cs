@@ -73,10 +73,18 @@ internal static class BenchRunner
                 if (options.Hour is float h)
                     player.StartHour = h;
                 int? scene = options.BenchScene;
+                // The online city plays with seven more players in the room (an in-memory server in the bench).
+                using var room = scene == SceneIndices.OnlineCity ? OnlineBenchRoom.Start(host.Runtime) : null;
                 host.Runtime.Scenes.Load(scene ?? BenchSceneBuilder.BuildIndex);
                 // In a driving scene the car drives the checkpoint route by keys; the first seconds settle it and warm the caches.
                 var driver = scene is null ? null : new LapDriver();
                 Action<Engine.GameRuntime>? drive = driver is null ? null : driver.Drive;
+                if (room is not null)
+                    drive = runtime =>
+                    {
+                        driver!.Drive(runtime);
+                        room.Tick();
+                    };
                 CarDamage? damage = null;
                 warmUp = scene is null ? WarmUpFrames : SceneWarmUpFrames;
                 int frameIndex = 0, crashFrame = -1, lastFrame = warmUp + MeasuredFrames - 1;
@@ -102,6 +110,8 @@ internal static class BenchRunner
                 firstCrash = () => crashFrame >= 0 ? crashFrame : null;
                 var r = host.SceneRenderer;
                 label = scene is null ? "engine" : $"engine, scene {scene}{(options.Rain ? ", rain" : "")}{(options.Hour is float at ? $", from {at:0.#} h" : "")}";
+                if (room is not null)
+                    label += $", {room.CarsShown} remote cars, {room.Detail()}";
                 extra = $"{r.DrawCalls} draw calls in the last frame ({r.ChunksDrawn} of {r.ChunkCount} merged meshes, {r.ChunksOccluded} hidden behind buildings, {r.FacingAway} moving meshes facing away, {r.TrianglesDrawn / 1000.0:F1}k triangles)";
                 var measured = frames.Skip(warmUp).Select(f => f.Phases).ToList();
                 extra += string.Create(CultureInfo.InvariantCulture,

@@ -91,7 +91,8 @@ public sealed class NameLabel : Behaviour
             CanvasPosition = at;
             rt.AnchoredPosition = at;
             // Farther cars' names are smaller, down to 60 %.
-            float scale = Math.Clamp(30f / MathF.Max(Distance, 1f), 0.6f, 1f);
+            // In steps of a twentieth, so the text is not fitted again every frame.
+            float scale = MathF.Round(Math.Clamp(30f / MathF.Max(Distance, 1f), 0.6f, 1f) * 20f) / 20f;
             rt.Transform.LocalScale = new Vector3(scale, scale, 1f);
         }
     }
@@ -116,7 +117,7 @@ public sealed class NameLabel : Behaviour
     private bool Project(Vector3 world, out Vector2 canvasPoint)
     {
         canvasPoint = default;
-        var cam = ViewCamera();
+        var cam = DrawingCamera();
         var screen = Runtime.Input.ScreenSize;
         if (cam is null || screen.X <= 0 || screen.Y <= 0)
             return false;
@@ -140,18 +141,13 @@ public sealed class NameLabel : Behaviour
     }
 
     /// <summary>The camera the renderer draws with: the active one of highest depth (looked for again twice a second).</summary>
-    private Camera? ViewCamera()
+    private Camera? DrawingCamera()
     {
         double now = Runtime.Time.UnscaledTime;
         if (camera is { IsActiveAndEnabled: true } && now < nextCameraLook)
             return camera;
         nextCameraLook = now + 0.5;
-        camera = null;
-        foreach (var c in GameObject.Scene.FindAll<Camera>())
-        {
-            if (c.IsActiveAndEnabled && (camera is null || c.Depth > camera.Depth))
-                camera = c;
-        }
+        camera = Online.ViewCamera.Of(GameObject.Scene);
         return camera;
     }
 }

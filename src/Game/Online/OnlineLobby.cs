@@ -21,7 +21,6 @@ public sealed class OnlineLobby : Behaviour
 
     private NetworkSession? session;
     private OnlinePlay? play;
-    private LanDiscovery? discovery;
     private double nextRefresh;
     private double nextBroadcast;
     private bool leaving;
@@ -29,12 +28,14 @@ public sealed class OnlineLobby : Behaviour
     private bool problem;
     private List<RoomInfo> rooms = [];
     private List<FoundServer> servers = [];
+    private int serversSeen;
+    private double nextServerLook;
 
     /// <summary>Called when a room has been joined: the scene goes to the online city.</summary>
     public Action? GoToRoom { get; set; }
 
-    /// <summary>Makes the discovery of servers on the local network; null finds none (tests).</summary>
-    public Func<LanDiscovery?>? Discovery { get; set; } = static () => new LanDiscovery();
+    /// <summary>Whether the lobby asks the local network for room servers (tests on a shared machine turn it off).</summary>
+    public bool SearchNetwork { get; set; } = true;
 
     /// <summary>The port "host a room" listens on.</summary>
     public int HostPort { get; set; } = Protocol.DefaultPort;
@@ -50,7 +51,7 @@ public sealed class OnlineLobby : Behaviour
     /// <summary>The rooms to choose from (this server's and, with a directory, every other server's).</summary>
     public IReadOnlyList<RoomInfo> Rooms => rooms;
 
-    /// <summary>Room servers that answered the discovery broadcast.</summary>
+    /// <summary>Room servers that answered the discovery broadcast (and those of other rooms, probed for their ping).</summary>
     public IReadOnlyList<FoundServer> Servers => servers;
 
     /// <summary>Bumped whenever <see cref="Rooms"/>, <see cref="Servers"/> or <see cref="Status"/> change, for the screen to redraw.</summary>
@@ -82,17 +83,7 @@ public sealed class OnlineLobby : Behaviour
             return;
         IsOpen = true;
         leaving = false;
-        try
-        {
-            discovery = Discovery?.Invoke();
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)
-        {
-            Runtime.Log.Info($"Online: no discovery on the local network ({e.Message}).");
-            discovery = null;
-        }
-        discovery?.ServerFound += OnServerFound;
-        discovery?.Broadcast();
+        Search();
         nextBroadcast = Runtime.Time.UnscaledTime + BroadcastSeconds;
         if (Server is null)
             Connect(StartAddress);
@@ -106,7 +97,6 @@ public sealed class OnlineLobby : Behaviour
         if (!IsOpen)
             return;
         IsOpen = false;
-        StopDiscovery();
         if (!leaving)
             Play.Disconnect();
     }
@@ -139,7 +129,7 @@ public sealed class OnlineLobby : Behaviour
     public void Refresh()
     {
         Session.RequestRooms();
-        discovery?.Broadcast();
+        Search();
     }
 
     public void MoreCap() => SetCap(Cap + 1);
@@ -222,7 +212,6 @@ public sealed class OnlineLobby : Behaviour
 
     protected override void OnDestroy()
     {
-        StopDiscovery();
         if (session is not null)
         {
             session.RoomsListed -= OnRooms;
@@ -236,38 +225,55 @@ public sealed class OnlineLobby : Behaviour
     {
         if (!IsOpen)
             return;
-        discovery?.Poll();
         double now = Runtime.Time.UnscaledTime;
         if (Server is not null && now >= nextRefresh)
         {
             nextRefresh = now + RefreshSeconds;
             Session.RequestRooms();
-            ProbeRoomServers();
         }
-        if (discovery is not null && now >= nextBroadcast)
+        if (now >= nextBroadcast)
         {
             nextBroadcast = now + BroadcastSeconds;
-            discovery.Broadcast();
+            Search();
+        }
+        if (now >= nextServerLook)
+        {
+            nextServerLook = now + 0.5;
+            LookAtServers();
         }
     }
 
     /// <summary>The round trip to a room's server in milliseconds, or null when not known yet.</summary>
-    public int? PingOf(RoomInfo room)
+    public int? PingOf(RoomInfo room) => Session.PingOf(room);
+
+    private void Search()
     {
-        if (room.OnThisServer && Server is not null)
-            return Session.PingMs;
-        return discovery?.Found.TryGetValue(room.Address, out var found) == true ? found.PingMs : null;
+        if (!SearchNetwork)
+            return;
+        try
+        {
+            Session.SearchLocalNetwork();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // No network to ask (no interface up, broadcasts not allowed): the address field still works.
+            SearchNetwork = false;
+            Runtime.Log.Info($"Online: cannot search the local network ({e.Message}).");
+        }
     }
 
-    private void ProbeRoomServers()
+    /// <summary>Takes the servers found so far when they changed (a new one, or new counts or pings).</summary>
+    private void LookAtServers()
     {
-        if (discovery is null)
+        var found = Session.FoundServers;
+        int seen = found.Count;
+        foreach (var s in found.Values)
+            seen = HashCode.Combine(seen, s.Address, s.Rooms, s.Players, s.PingMs);
+        if (seen == serversSeen)
             return;
-        foreach (var room in rooms)
-        {
-            if (!room.OnThisServer && ServerAddress.TryParse(room.Address, out var server, out _))
-                discovery.Probe(server.Host, server.Port);
-        }
+        serversSeen = seen;
+        servers = [.. found.Values.OrderBy(s => s.Address, StringComparer.Ordinal)];
+        Version++;
     }
 
     private void OnConnected()
@@ -282,12 +288,6 @@ public sealed class OnlineLobby : Behaviour
     private void OnRooms(IReadOnlyList<RoomInfo> list)
     {
         rooms = [.. list.OrderBy(r => r.OnThisServer ? 0 : 1).ThenBy(r => r.Name, StringComparer.OrdinalIgnoreCase)];
-        Version++;
-    }
-
-    private void OnServerFound(FoundServer found)
-    {
-        servers = [.. discovery!.Found.Values.OrderBy(s => s.Address, StringComparer.Ordinal)];
         Version++;
     }
 
@@ -312,15 +312,6 @@ public sealed class OnlineLobby : Behaviour
         rooms = [];
         if (reason.Length > 0)
             Fail(reason);
-    }
-
-    private void StopDiscovery()
-    {
-        if (discovery is null)
-            return;
-        discovery.ServerFound -= OnServerFound;
-        discovery.Dispose();
-        discovery = null;
     }
 
     private void Say(string line)

@@ -41,7 +41,7 @@ public class LobbyTests
         room.Host.LoadScene(SceneIndices.MainMenu);
         room.Host.StepSeconds(9); // the launch panel
         var view = room.Scene.FindFirst<LobbyView>(includeInactive: true)!;
-        view.Lobby.Discovery = null; // nothing to find on a test machine's network
+        view.Lobby.SearchNetwork = false; // the test machine's network is not part of the test
         Assert.True(room.Host.Click(room.Scene.Find("Online Button")!.GetComponent<Button>()!));
         return new Menu(room, view);
     }

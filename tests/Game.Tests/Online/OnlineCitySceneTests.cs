@@ -223,4 +223,28 @@ public class OnlineCitySceneTests
         city.CloseMessage();
         Assert.Equal("", city.Message);
     }
+
+    [Fact]
+    public void Another_players_car_far_off_is_drawn_from_one_coarse_mesh_and_near_with_all_its_parts()
+    {
+        using var room = new OnlineRoom();
+        room.Start();
+        var camera = room.Scene.FindFirst<Engine.Rendering.Camera>()!;
+        var bob = room.Peer("bob", "BOB", camera.Transform.Position + (camera.Transform.Forward * 60f));
+        room.Frames(20);
+        var copy = room.CopyOf(bob);
+        var lod = copy.GetComponent<CityDrive.Content.Features.Online.RemoteCarLod>()!;
+        var drawn = () => copy.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(r => r.Enabled).ToList();
+
+        Assert.Equal(2, lod.Level);
+        Assert.Single(drawn()); // one draw call for the whole car
+        Assert.True(lod.Triangles.Far * 5 < lod.Triangles.Near, $"{lod.Triangles}");
+        Assert.Equal("BOB", copy.GetComponent<MultiText>()!.plate_); // the plate is still there for when it comes near
+
+        bob.Position = camera.Transform.Position + (camera.Transform.Forward * 6f);
+        room.Frames(20);
+        Assert.Equal(0, lod.Level);
+        Assert.True(drawn().Count > 10);
+        Assert.DoesNotContain(drawn(), r => r.GameObject.Name == "Coarse");
+    }
 }

@@ -46,7 +46,7 @@ public static class LobbyScreen
         Caption(scene, card, "SERVER", new Vector2(56f, -126f));
         view.Address = Field(scene, card, "Address Field", new Vector2(56f, -166f), new Vector2(540f, 84f), NetText.MaxAddress, "192.168.1.20:27960");
         view.ConnectButton = UiKit.Button(scene, "Connect Button", card, "CONNECT", UiAnchor.TopLeft, new Vector2(612f, -166f), new Vector2(220f, 84f), UiStyle.PanelLight);
-        Caption(scene, card, "ON YOUR NETWORK", new Vector2(56f, -270f));
+        Caption(scene, card, "SERVERS FOUND", new Vector2(56f, -270f));
         var (_, servers) = UiLayouts.ScrollList(scene, "Server List", card, UiAnchor.TopLeft, new Vector2(56f, -310f), new Vector2(776f, 240f), spacing: 12f);
         view.ServerRows = servers;
         view.NoServers = UiKit.Label(scene, "No Servers", card, "Looking for room servers on your network…", UiStyle.SmallSize, UiAnchor.TopLeft,

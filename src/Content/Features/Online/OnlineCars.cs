@@ -89,6 +89,12 @@ public static class OnlineCars
             SpinVisuals = [.. rig.Wheels.Select(w => w.Visual)],
             SetBraking = rig.SetBraking,
         });
+        root.AddComponent(new RemoteCarLod
+        {
+            HiddenFar = [.. rig.StickerPieces.SelectMany(pieces => pieces), rig.FrontPlate, rig.RearPlate,
+                .. root.Transform.Find("Shadow")?.GameObject.GetComponent<MeshRenderer>() is { } shadow ? [shadow] : Array.Empty<MeshRenderer>()],
+            Lamps = [rig.HeadLamps, rig.TailLamps],
+        });
         if (labelCanvas is not null)
         {
             var badge = Ui.UiKit.Panel(scene, $"Name {obj.NetId}", labelCanvas, UiAnchor.BottomLeft, Vector2.Zero, new Vector2(300f, 46f), Ui.UiStyle.Panel, 23f);
