@@ -165,7 +165,7 @@ internal static class BenchRunner
         {
             var f = frames[k];
             string when = k < warmUp ? $"warm-up frame {k + 1} of {warmUp}" : $"measured frame {k - warmUp + 1}";
-            line += string.Create(c, $"; first crash in {when}: update {f.Phases.UpdateMs:F2} ms, frame {f.WallMs:F2} ms, game thread CPU {f.ThreadCpuMs:F2} ms");
+            line += string.Create(c, $"; first crash in {when}: update {f.Phases.UpdateMs:F2} ms, 3D draw calls {f.Phases.SceneMs:F2} ms, UI {f.Phases.UiMs:F2} ms, frame {f.WallMs:F2} ms, game thread CPU {f.ThreadCpuMs:F2} ms");
         }
         else if (label.Contains("scene", StringComparison.Ordinal))
         {

@@ -293,6 +293,19 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void As_the_city_starts_a_hidden_copy_crashes_and_dents_once_and_is_gone_leaving_the_players_car_and_run_untouched()
+    {
+        var d = City();
+
+        Assert.Contains(d.Host.Log.Lines, l => l.Text.Contains("warmed the crash path", StringComparison.Ordinal));
+        Assert.Null(d.Scene.Find("Crash Warm-Up Car", includeInactive: true));
+        Assert.Null(d.Scene.Find("Crash Warm-Up Block", includeInactive: true));
+        Assert.Single(d.Scene.FindAll<DamageSystemManager>());
+        Assert.Equal(0, d.Car.GetComponent<DamageSystemManager>()!.DentCount);
+        Assert.Equal(0, d.Crashes.kazaSayisi);
+    }
+
+    [Fact]
     public void Driving_into_a_building_counts_a_crash()
     {
         var d = City();

@@ -40,6 +40,7 @@ public static class RepairShopSetup
             zone.AddComponent(new RepairService { tamirEtPopup = damage.tamirEt_popup });
         if (scene.Runtime.Setting(ShopKeySetting, "0") == "1")
             car.Root.AddComponent(new RepairShopKey { Body = car.Body, Zones = city.RepairZones, Stations = city.StationZones, Chase = camera.Chase, Clearance = camera.Clearance });
+        CrashWarmUpSetup.Install(scene);
         return damage;
     }
 
