@@ -1,6 +1,5 @@
 using CityDrive.Content.Scenes;
 using CityDrive.Engine.Scenes;
-using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Content;
 

@@ -1,4 +1,3 @@
-using CityDrive.Engine;
 using CityDrive.Platform.Ads;
 using CityDrive.Platform.Analytics;
 using CityDrive.Platform.Consent;

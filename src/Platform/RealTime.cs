@@ -1,5 +1,3 @@
-using CityDrive.Engine;
-
 namespace CityDrive.Platform;
 
 /// <summary>Delayed calls on the game thread that follow real time, so they go on while the game is paused.</summary>

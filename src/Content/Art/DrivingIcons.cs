@@ -1,5 +1,3 @@
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.Art;
 
 /// <summary>Icons of the driving scene, painted like <see cref="Icons"/>: white shapes on a clear 128×128 square.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.Art;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using CityDrive.Engine.Rendering;
 using CityDrive.Game.ColorPicking;
 
 namespace CityDrive.Content.Art;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Content.Art;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.Art;
 
 /// <summary>Pictures on the garage shops' cards: a wheel face per wheel set, a wing profile per spoiler, neon glows. Painted once.</summary>

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Audio;
-
 namespace CityDrive.Content.Audio;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Audio;
-
 namespace CityDrive.Content.Audio;
 
 /// <summary>The garage's fitting sound: an impact wrench's short rattle, synthesized once on first use.</summary>

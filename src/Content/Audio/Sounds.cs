@@ -1,5 +1,3 @@
-using CityDrive.Engine.Audio;
-
 namespace CityDrive.Content.Audio;
 
 /// <summary>Short sounds synthesized in code: the UI click, the cash register and a car door. Made once, on first use.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CityDrive.Content.City;
 
 /// <summary>The checkpoint mission's route through the city: 31 points, all at the same height above the road.</summary>

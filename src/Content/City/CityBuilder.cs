@@ -1,8 +1,5 @@
-using System.Numerics;
 using CityDrive.Content.Features.Cameras;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
 using static CityDrive.Content.City.CityPalette;
 
 namespace CityDrive.Content.City;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CityDrive.Content.City;
 
 /// <summary>What kind of meeting of streets a junction is.</summary>

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.City;
 
 /// <summary>The city's colours: the menu plaza's sunny palette carried over to the whole town.</summary>

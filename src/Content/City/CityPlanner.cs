@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CityDrive.Content.City;
 
 /// <summary>A stretch of pavement beside a street, from <see cref="From"/> to <see cref="To"/> metres along it, on the street's right (+1) or left (-1).</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.City;
 
 /// <summary>The sunny sky, sun and fog of the city, matching the menu's plaza.</summary>

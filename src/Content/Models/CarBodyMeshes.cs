@@ -1,5 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Rendering;
 using S = CityDrive.Content.Models.CarShape;
 
 namespace CityDrive.Content.Models;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.Models;
 
 /// <summary>A smooth surface given by two parameters, both running 0 to 1 over the patch.</summary>

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Content.Props;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Models;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using S = CityDrive.Content.Models.CarShape;
 
 namespace CityDrive.Content.Props;

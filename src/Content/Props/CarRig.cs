@@ -1,7 +1,4 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
 using CityDrive.Game.Garage;
 
 namespace CityDrive.Content.Props;

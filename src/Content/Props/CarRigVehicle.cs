@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Content.Props;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.Models;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Content.Props;
 

@@ -1,7 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
-
 namespace CityDrive.Content.Props;
 
 /// <summary>Shows which mode the menu stored, on the stand-in city scene.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Content.Props;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using CityDrive.Content.Art;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Props;
 
 /// <summary>

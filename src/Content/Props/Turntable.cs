@@ -1,5 +1,3 @@
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Content.Props;
 
 /// <summary>Turns its object slowly about the vertical axis, like a showroom platform. Real time, so it turns while paused too.</summary>

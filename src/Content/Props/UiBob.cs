@@ -1,7 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Props;
 
 /// <summary>Moves a UI element back and forth along a direction, to draw the eye (the garage hint arrow). Real time.</summary>

@@ -1,9 +1,5 @@
-using System.Numerics;
 using CityDrive.Content.Models;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Content.Scenes;
 

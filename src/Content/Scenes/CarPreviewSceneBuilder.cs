@@ -1,9 +1,6 @@
-using System.Numerics;
 using CityDrive.Content.Models;
 using CityDrive.Content.Props;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
 
 namespace CityDrive.Content.Scenes;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Scenes;
 
@@ -18,11 +16,10 @@ public sealed class CityPreviewSceneBuilder : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        var layout = CityLayout.Create();
-        yield return 0.3f;
-        var city = CityBuilder.Build(scene, layout);
-        yield return 0.9f;
-        CitySky.Add(scene);
+        var ground = new CityGround();
+        foreach (float p in ground.Build(scene, cityDone: 0.9f))
+            yield return p;
+        var (layout, city) = (ground.Layout, ground.City);
 
         var cam = scene.CreateObject("Preview Camera");
         CitySky.AddCamera(cam);

@@ -10,11 +10,7 @@ using CityDrive.Content.Features.RepairShops;
 using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Features.Traffic;
 using CityDrive.Content.Features.Weather;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Scenes;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
 using CityDrive.Game.Vehicle;
 
@@ -31,11 +27,10 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        var layout = CityLayout.Create();
-        yield return 0.3f;
-        var city = CityBuilder.Build(scene, layout);
-        yield return 0.7f;
-        var sun = CitySky.Add(scene);
+        var ground = new CityGround();
+        foreach (float p in ground.Build(scene))
+            yield return p;
+        var (layout, city, sun) = (ground.Layout, ground.City, ground.Sun);
 
         var car = PlayerCarBuilder.Build(scene, city.CarStart.Position, city.CarStart.YawDegrees);
         LoadoutSetup.Install(car.Root);

@@ -1,11 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using CityDrive.Content.Features.Paint;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
-using CityDrive.Engine.UI;
 using CityDrive.Game.ColorPicking;
 
 namespace CityDrive.Content.Scenes;

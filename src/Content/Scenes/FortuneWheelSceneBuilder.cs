@@ -1,14 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Content.Scenes;
 

@@ -1,15 +1,9 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.Features.Paint;
 using CityDrive.Content.Features.Shops;
 using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes.Garage;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
 using CityDrive.Game.Garage;
 using CityDrive.Game.Services;

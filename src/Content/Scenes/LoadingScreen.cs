@@ -1,11 +1,3 @@
-using System.Numerics;
-using CityDrive.Content.Art;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
-
 namespace CityDrive.Content.Scenes;
 
 /// <summary>The full-screen loading panel the scene routers show: the logo, a line of advice and the bar. Hidden until a load starts.</summary>

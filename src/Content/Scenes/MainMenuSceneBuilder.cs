@@ -1,18 +1,10 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.City;
 using CityDrive.Content.Features.Online;
 using CityDrive.Content.Features.Settings;
 using CityDrive.Content.Features.Weather;
 using CityDrive.Content.Props;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
 using CityDrive.Platform.Ads;
 

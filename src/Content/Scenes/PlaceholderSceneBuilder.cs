@@ -1,11 +1,5 @@
-using System.Numerics;
 using CityDrive.Content.Props;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Services;
 
 namespace CityDrive.Content.Scenes;

@@ -1,8 +1,5 @@
-using System.Numerics;
 using CityDrive.Content.Props;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Settings;
 using CityDrive.Game.Vehicle;
 using CityDrive.Platform.Vehicle;

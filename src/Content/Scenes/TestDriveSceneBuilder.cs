@@ -1,11 +1,7 @@
-using System.Numerics;
 using CityDrive.Content.Models;
 using CityDrive.Content.Props;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Scenes;
 using CityDrive.Game.Settings;
 using CityDrive.Platform.Vehicle;

@@ -1,7 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Ui;
 
 /// <summary>Colours the face of the chosen button of a row (the frame rate, the control scheme) while its menu is open.</summary>

@@ -1,11 +1,4 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Scenes;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Vehicle;
 using CityDrive.Platform.Vehicle;
 

@@ -1,7 +1,4 @@
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Content.Ui;
 

@@ -1,6 +1,4 @@
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Timing;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Content.Ui;
 

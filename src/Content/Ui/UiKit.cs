@@ -1,9 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Ui;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Ui;
 
 /// <summary>
@@ -58,14 +53,7 @@ public static class UiLayouts
     public static Toggle ToggleCard(Scene scene, string name, GameObject parent, string caption, Vector2 size, ToggleGroup? group = null)
     {
         var face = UiKit.Panel(scene, name, parent, UiAnchor.Center, Vector2.Zero, size, UiStyle.PanelLight, UiStyle.SmallCorner);
-        var frame = UiKit.Fill(scene, "Picked", face.GameObject).AddComponent(new Image
-        {
-            Color = Color.Clear,
-            OutlineColor = UiStyle.Accent,
-            OutlineWidth = 5f,
-            CornerRadius = UiStyle.SmallCorner,
-            RaycastTarget = false,
-        });
+        var frame = PickedFrame(scene, face.GameObject, UiStyle.Accent);
         if (caption.Length > 0)
             UiKit.FillLabel(scene, "Caption", face.GameObject, caption, UiStyle.BodySize, bold: true);
         var toggle = face.GameObject.AddComponent<Toggle>();
@@ -87,4 +75,14 @@ public static class UiLayouts
         var scroll = viewport.AddComponent(new ScrollRect { Content = rect });
         return (scroll, content);
     }
+
+    /// <summary>The frame round a card that shows it is the picked one: a clear fill and a 5 px outline in <paramref name="outline"/>.</summary>
+    public static Image PickedFrame(Scene scene, GameObject face, Color outline) => UiKit.Fill(scene, "Picked", face).AddComponent(new Image
+    {
+        Color = Color.Clear,
+        OutlineColor = outline,
+        OutlineWidth = 5f,
+        CornerRadius = UiStyle.SmallCorner,
+        RaycastTarget = false,
+    });
 }

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.Ui;
 
 /// <summary>The game's look: one palette and a few sizes that every screen uses.</summary>

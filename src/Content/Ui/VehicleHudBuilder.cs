@@ -1,8 +1,3 @@
-using System.Numerics;
-using CityDrive.Content.Art;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Content.Ui;

@@ -1,11 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Timing;
-using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.ColorPicking;

@@ -1,6 +1,4 @@
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Game.ColorPicking;
 

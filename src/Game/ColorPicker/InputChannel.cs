@@ -1,6 +1,4 @@
 using System.Globalization;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Game.ColorPicking;
 

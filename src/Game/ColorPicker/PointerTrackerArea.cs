@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Game.ColorPicking;
 

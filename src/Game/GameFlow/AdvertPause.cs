@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Platform.Overlay;
 
 namespace CityDrive.Game.GameFlow;

@@ -2,10 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Timing;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Game.GameFlow;
 

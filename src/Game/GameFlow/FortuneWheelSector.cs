@@ -1,5 +1,3 @@
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Game.GameFlow;
 
 /// <summary>One sector of the fortune wheel, in wheel order: its reward, its weight in the pick, and what happens when a spin stops on it.</summary>

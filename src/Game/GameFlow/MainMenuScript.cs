@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Platform.Analytics;
 
 namespace CityDrive.Game.GameFlow;

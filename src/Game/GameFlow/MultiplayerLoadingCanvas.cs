@@ -1,6 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Game.GameFlow;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Game.GameFlow;
 
 /// <summary>

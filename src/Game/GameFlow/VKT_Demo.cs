@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Platform.Vehicle;
 
 namespace CityDrive.Game.GameFlow;

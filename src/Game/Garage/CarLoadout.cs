@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.Garage;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.Garage;

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Game.Garage;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Game.Garage;
 
 /// <summary>The plate rule both driven cars share (<see cref="GPlate"/> alone, <see cref="MultiText"/> online): the front plate first, then the rear.</summary>

@@ -1,7 +1,5 @@
 using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Storage;
-using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.Garage;

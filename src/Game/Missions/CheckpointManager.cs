@@ -1,7 +1,5 @@
 using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Game.Missions;
 

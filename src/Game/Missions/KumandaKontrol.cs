@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.Missions;

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Game.Missions;
 
 /// <summary>A simple mover: forward along its own axis by the "Vertical" input, turning about its up axis by "Horizontal".</summary>

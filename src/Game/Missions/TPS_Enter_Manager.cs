@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Platform.Radio;
 using CityDrive.Platform.Vehicle;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityDrive.Engine.Core;
 
 namespace CityDrive.Game.Missions;
 

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.Timing;
-using CityDrive.Engine.UI;
 using CityDrive.Platform.Network;
 
 namespace CityDrive.Game.Online;

@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Net;
 using CityDrive.Platform.Network;
 using CityDrive.Platform.Vehicle;

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.UI;
 using CityDrive.Net;
 using CityDrive.Platform.Network;
 

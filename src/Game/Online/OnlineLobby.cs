@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Net;
 using CityDrive.Net.LiteNet;
 using CityDrive.Platform.Network;

@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Game.GameFlow;
 using CityDrive.Platform;
 using CityDrive.Platform.Consent;

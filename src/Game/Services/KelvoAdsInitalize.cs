@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Platform;
 using CityDrive.Platform.VideoAds;
 

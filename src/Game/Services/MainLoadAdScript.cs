@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Timing;
-using CityDrive.Engine.UI;
 using CityDrive.Platform.Ads;
 
 namespace CityDrive.Game.Services;

@@ -1,5 +1,4 @@
 using CityDrive.Engine;
-using CityDrive.Engine.Core;
 using CityDrive.Game.Garage;
 using CityDrive.Platform;
 using CityDrive.Platform.Ads;

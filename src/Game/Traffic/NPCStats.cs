@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Timing;
 using CityDrive.Platform.Traffic;

@@ -1,5 +1,4 @@
 using System.Collections;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Timing;
 using CityDrive.Platform.Traffic;

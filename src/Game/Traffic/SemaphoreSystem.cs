@@ -1,5 +1,4 @@
 using System.Collections;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Platform.Traffic;
 using static CityDrive.Game.Traffic.SignalGroups;

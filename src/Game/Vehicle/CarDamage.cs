@@ -1,8 +1,6 @@
 using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Game.Vehicle;

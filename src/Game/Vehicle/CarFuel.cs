@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Game.GameFlow;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 
 namespace CityDrive.Game.Vehicle;

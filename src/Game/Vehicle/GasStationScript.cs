@@ -1,6 +1,5 @@
 using System.Globalization;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.UI;
 
 namespace CityDrive.Game.Vehicle;
 

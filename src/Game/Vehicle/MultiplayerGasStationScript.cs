@@ -1,5 +1,4 @@
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.UI;
 using CityDrive.Game.GameFlow;
 using CityDrive.Platform.Network;
 

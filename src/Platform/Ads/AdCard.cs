@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Timing;
 using CityDrive.Engine.UI;
 using static CityDrive.Platform.Overlay.OverlayWidgets;

@@ -1,5 +1,3 @@
-using CityDrive.Engine;
-using CityDrive.Engine.Core;
 using CityDrive.Platform.Analytics;
 using CityDrive.Platform.Overlay;
 

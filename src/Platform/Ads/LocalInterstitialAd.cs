@@ -1,5 +1,3 @@
-using CityDrive.Engine;
-
 namespace CityDrive.Platform.Ads;
 
 /// <summary>An interstitial advert of the local network.</summary>

@@ -1,4 +1,3 @@
-using CityDrive.Engine;
 using CityDrive.Platform.Analytics;
 
 namespace CityDrive.Platform.Ads;

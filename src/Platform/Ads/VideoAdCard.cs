@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using CityDrive.Engine;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Rendering;
 using CityDrive.Engine.UI;
 using CityDrive.Platform.Overlay;

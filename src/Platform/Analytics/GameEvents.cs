@@ -1,5 +1,3 @@
-using CityDrive.Engine;
-
 namespace CityDrive.Platform.Analytics;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using CityDrive.Engine;
 using CityDrive.Engine.Services;
 
 namespace CityDrive.Platform.Analytics;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine;
 using CityDrive.Engine.UI;
 using CityDrive.Platform.Overlay;
 using static CityDrive.Platform.Overlay.OverlayWidgets;

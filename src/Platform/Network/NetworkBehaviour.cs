@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using CityDrive.Engine.Core;
 using CityDrive.Net;
 
 namespace CityDrive.Platform.Network;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Net;
 
 namespace CityDrive.Platform.Network;

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Platform.Network;
 
 /// <summary>Polls the runtime's <see cref="NetworkSession"/> once a frame; one in each scene that plays online (the lobby, the online city).</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityDrive.Net;
 
 namespace CityDrive.Platform.Network;

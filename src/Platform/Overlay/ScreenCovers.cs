@@ -1,6 +1,3 @@
-using CityDrive.Engine;
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Platform.Overlay;
 
 /// <summary>

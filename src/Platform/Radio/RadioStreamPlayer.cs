@@ -1,5 +1,4 @@
 using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 
 namespace CityDrive.Platform.Radio;
 

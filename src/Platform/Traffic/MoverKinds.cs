@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Platform.Traffic;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CityDrive.Platform.Traffic;
 
 /// <summary>Where a junction connector takes a vehicle.</summary>

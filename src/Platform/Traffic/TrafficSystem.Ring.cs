@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CityDrive.Platform.Traffic;
 
 // The ring round the player, movers stuck or held too long, and spawn points filling free places.

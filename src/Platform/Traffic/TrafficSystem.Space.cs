@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CityDrive.Platform.Traffic;
 
 // Where the movers are, by ground cells, filled once a step: vehicles look along their way ahead for whatever is in

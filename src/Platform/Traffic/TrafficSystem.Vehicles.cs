@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CityDrive.Platform.Traffic;
 
 // Cars and bicycles: placing them on lanes, following, stop lines and the turn they take at each junction, and

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace CityDrive.Platform.Traffic;
 
 // Pedestrians: walking the pavements, waiting at the kerb for the walk light, and those who stand about.

@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Platform.Traffic;
 
 /// <summary>One mover of the traffic, as plain data.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Engine.Timing;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 
 namespace CityDrive.Platform.Vehicle;

@@ -1,4 +1,3 @@
-using CityDrive.Engine;
 using CityDrive.Platform.Ads;
 
 namespace CityDrive.Platform.VideoAds;

@@ -1,7 +1,4 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Content.Features.Cameras;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Settings;
 

@@ -1,7 +1,5 @@
 using CityDrive.Content.City;
 using CityDrive.Content.Scenes;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 
 namespace CityDrive.Content.Features.Cameras;
 

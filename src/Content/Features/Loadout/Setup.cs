@@ -1,5 +1,4 @@
 using CityDrive.Content.Props;
-using CityDrive.Engine.Core;
 using CityDrive.Game.Garage;
 
 namespace CityDrive.Content.Features.Loadout;

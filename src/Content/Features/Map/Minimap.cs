@@ -1,8 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Settings;
 

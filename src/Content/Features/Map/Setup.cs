@@ -1,9 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Game.Missions;
 
 namespace CityDrive.Content.Features.Map;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
 using CityDrive.Game.Missions;
 
 namespace CityDrive.Content.Features.Missions;

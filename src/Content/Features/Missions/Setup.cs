@@ -1,13 +1,6 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Models;
 using CityDrive.Content.Scenes;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Game.Missions;
 
 namespace CityDrive.Content.Features.Missions;

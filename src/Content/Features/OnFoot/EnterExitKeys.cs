@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Settings;
 

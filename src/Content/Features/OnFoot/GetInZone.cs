@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
-
 namespace CityDrive.Content.Features.OnFoot;
 
 /// <summary>Shows the get-in button while the walker stands within reach of the car, and hides it elsewhere.</summary>

@@ -1,7 +1,4 @@
 using CityDrive.Content.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Platform.Radio;
 
 namespace CityDrive.Content.Features.OnFoot;

@@ -1,15 +1,7 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.City;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Settings;
 using CityDrive.Platform.Character;

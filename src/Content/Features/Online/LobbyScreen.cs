@@ -1,12 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using CityDrive.Content.Art;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Online;
 using CityDrive.Net;
 

@@ -1,14 +1,9 @@
-using System.Numerics;
 using CityDrive.Content.Features.Loadout;
 using CityDrive.Content.Features.RepairShops;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Game.ColorPicking;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Garage;
 using CityDrive.Game.Online;
 using CityDrive.Game.Vehicle;

@@ -1,10 +1,3 @@
-using System.Numerics;
-using CityDrive.Content.Art;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Online;
 
 namespace CityDrive.Content.Features.Online;

@@ -1,9 +1,3 @@
-using System.Numerics;
-using CityDrive.Content.Art;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Game.ColorPicking;
 
 namespace CityDrive.Content.Features.Paint;

@@ -1,15 +1,8 @@
-using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.Features.Shops;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes.Garage;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Game.ColorPicking;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Garage;
 
 namespace CityDrive.Content.Features.Paint;

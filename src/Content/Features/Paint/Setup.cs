@@ -1,5 +1,4 @@
 using CityDrive.Content.Props;
-using CityDrive.Engine.Core;
 using CityDrive.Game.ColorPicking;
 
 namespace CityDrive.Content.Features.Paint;

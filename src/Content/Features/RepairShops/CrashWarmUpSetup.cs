@@ -1,6 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.Props;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Game.Vehicle;
 

@@ -1,5 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
 using CityDrive.Game.Vehicle;
 
 namespace CityDrive.Content.Features.RepairShops;

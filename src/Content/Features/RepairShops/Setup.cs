@@ -1,15 +1,8 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.City;
 using CityDrive.Content.Features.Cameras;
 using CityDrive.Content.Props;
 using CityDrive.Content.Scenes;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Game.Services;
 using CityDrive.Game.Vehicle;
 

@@ -1,6 +1,4 @@
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
-using CityDrive.Engine.UI;
 using CityDrive.Game.Settings;
 
 namespace CityDrive.Content.Features.Settings;

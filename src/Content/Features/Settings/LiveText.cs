@@ -1,6 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Features.Settings;
 
 /// <summary>Keeps a label showing a value that may change.</summary>

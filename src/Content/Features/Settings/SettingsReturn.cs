@@ -1,4 +1,3 @@
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
 
 namespace CityDrive.Content.Features.Settings;

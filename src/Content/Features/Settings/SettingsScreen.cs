@@ -1,12 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using CityDrive.Content.Art;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Input;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
 using CityDrive.Game.Settings;
 using CityDrive.Platform.Traffic;
 
@@ -41,19 +34,8 @@ public static class SettingsScreen
 
         var general = UiKit.Group(scene, "General Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
         var controls = UiKit.Group(scene, "Controls Page", card, UiAnchor.Top, new Vector2(0f, -210f), new Vector2(900f, 770f));
-        var tabGeneral = UiKit.Button(scene, "General Tab", card, "DISPLAY & SOUND", UiAnchor.TopLeft, new Vector2(40f, -120f), new Vector2(420f, 66f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-        var tabControls = UiKit.Button(scene, "Controls Tab", card, "CONTROLS", UiAnchor.TopLeft, new Vector2(480f, -120f), new Vector2(420f, 66f), UiStyle.PanelLight, textSize: UiStyle.SmallSize);
-        UiKit.Bind(tabGeneral, click, () =>
-        {
-            general.SetActive(true);
-            controls.SetActive(false);
-        });
-        UiKit.Bind(tabControls, click, () =>
-        {
-            general.SetActive(false);
-            controls.SetActive(true);
-        });
-        card.AddComponent(new ChoiceHighlight { Faces = [tabGeneral.Face, tabControls.Face], Current = () => controls.ActiveSelf ? 1 : 0 });
+        TabPair(scene, card, click, ("General Tab", "DISPLAY & SOUND", general), ("Controls Tab", "CONTROLS", controls),
+            new Vector2(40f, -120f), new Vector2(420f, 66f), 440f, UiStyle.SmallSize);
 
         BuildGeneral(scene, general, settings, click);
         back.Capture = BuildControls(scene, controls, settings, click);
@@ -134,19 +116,8 @@ public static class SettingsScreen
         // those on foot (with getting in and out and the map, which work in both).
         var driving = UiKit.Group(scene, "Driving Rows", page, UiAnchor.TopLeft, Vector2.Zero, new Vector2(900f, 600f));
         var onFoot = UiKit.Group(scene, "On Foot Rows", page, UiAnchor.TopLeft, Vector2.Zero, new Vector2(900f, 600f));
-        var tabDriving = UiKit.Button(scene, "Driving Tab", page, "DRIVING", UiAnchor.TopLeft, new Vector2(0f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
-        var tabOnFoot = UiKit.Button(scene, "On Foot Tab", page, "ON FOOT", UiAnchor.TopLeft, new Vector2(185f, 0f), new Vector2(175f, 40f), UiStyle.PanelLight, textSize: UiStyle.SmallSize * 0.8f);
-        UiKit.Bind(tabDriving, click, () =>
-        {
-            driving.SetActive(true);
-            onFoot.SetActive(false);
-        });
-        UiKit.Bind(tabOnFoot, click, () =>
-        {
-            driving.SetActive(false);
-            onFoot.SetActive(true);
-        });
-        page.AddComponent(new ChoiceHighlight { Faces = [tabDriving.Face, tabOnFoot.Face], Current = () => onFoot.ActiveSelf ? 1 : 0 });
+        TabPair(scene, page, click, ("Driving Tab", "DRIVING", driving), ("On Foot Tab", "ON FOOT", onFoot),
+            Vector2.Zero, new Vector2(175f, 40f), 185f, UiStyle.SmallSize * 0.8f);
 
         int drivingRows = 0, onFootRows = 0;
         foreach (var action in Controls.Actions)
@@ -208,5 +179,24 @@ public static class SettingsScreen
                 return i;
         }
         return 0;
+    }
+
+    /// <summary>Two tabs side by side at the parent's top left, each showing its page and hiding the other's; the shown one is lit.</summary>
+    private static void TabPair(Scene scene, GameObject parent, AudioSource? click, (string Name, string Caption, GameObject Page) first,
+        (string Name, string Caption, GameObject Page) second, Vector2 at, Vector2 size, float step, float textSize)
+    {
+        var a = UiKit.Button(scene, first.Name, parent, first.Caption, UiAnchor.TopLeft, at, size, UiStyle.PanelLight, textSize: textSize);
+        var b = UiKit.Button(scene, second.Name, parent, second.Caption, UiAnchor.TopLeft, at + new Vector2(step, 0f), size, UiStyle.PanelLight, textSize: textSize);
+        UiKit.Bind(a, click, () =>
+        {
+            first.Page.SetActive(true);
+            second.Page.SetActive(false);
+        });
+        UiKit.Bind(b, click, () =>
+        {
+            first.Page.SetActive(false);
+            second.Page.SetActive(true);
+        });
+        parent.AddComponent(new ChoiceHighlight { Faces = [a.Face, b.Face], Current = () => second.Page.ActiveSelf ? 1 : 0 });
     }
 }

@@ -1,9 +1,3 @@
-using System.Numerics;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Features.Settings;
 
 /// <summary>Puts the settings screen and the button that opens it into the main menu and the driving scene's pause menu.</summary>

@@ -1,7 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
-
 namespace CityDrive.Content.Features.Shops;
 
 /// <summary>

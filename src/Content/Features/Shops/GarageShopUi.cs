@@ -1,11 +1,3 @@
-using System.Numerics;
-using CityDrive.Content.Art;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-
 namespace CityDrive.Content.Features.Shops;
 
 /// <summary>One choice card of a shop: the choice it previews, its caption, its picture, and whether the market gates it.</summary>
@@ -172,14 +164,7 @@ public static class GarageShopUi
         owned.AddComponent(new Image { Color = UiStyle.Teal, CornerRadius = 15f, RaycastTarget = false });
         UiKit.FillLabel(scene, "Text", owned, "FITTED", 18f, bold: true, color: UiStyle.Night);
         owned.SetActive(false);
-        var frame = UiKit.Fill(scene, "Picked", face.GameObject).AddComponent(new Image
-        {
-            Color = Color.Clear,
-            OutlineColor = Color.Clear,
-            OutlineWidth = 5f,
-            CornerRadius = UiStyle.SmallCorner,
-            RaycastTarget = false,
-        });
+        var frame = UiLayouts.PickedFrame(scene, face.GameObject, Color.Clear);
         return (button, frame, owned);
     }
 }

@@ -1,7 +1,4 @@
 using System.Text;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Garage;
 
 namespace CityDrive.Content.Features.Shops;

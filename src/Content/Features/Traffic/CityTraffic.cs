@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityDrive.Content.City;
 using CityDrive.Engine.Physics;
 using CityDrive.Platform.Traffic;

@@ -1,8 +1,5 @@
-using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
 using CityDrive.Game.Traffic;
 
 namespace CityDrive.Content.Features.Traffic;

@@ -1,8 +1,5 @@
-using System.Numerics;
 using CityDrive.Content.Models;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
-using CityDrive.Engine.Rendering;
 using CityDrive.Game.Traffic;
 using CityDrive.Platform.Traffic;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Engine.Core;
 using CityDrive.Engine.Physics;
 using CityDrive.Game.Settings;
 using CityDrive.Platform.Traffic;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.City;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Game.Traffic;
 
 namespace CityDrive.Content.Features.Traffic;

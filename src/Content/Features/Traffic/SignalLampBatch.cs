@@ -1,7 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-
 namespace CityDrive.Content.Features.Traffic;
 
 /// <summary>

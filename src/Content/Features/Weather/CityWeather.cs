@@ -1,7 +1,3 @@
-using System.Numerics;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Settings;
 using CityDrive.Platform.Vehicle;
 

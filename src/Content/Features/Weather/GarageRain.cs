@@ -1,8 +1,4 @@
-using System.Numerics;
 using CityDrive.Content.Scenes.Garage;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Game.GameFlow;
 
 namespace CityDrive.Content.Features.Weather;
 

@@ -1,7 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Game.GameFlow;
-
 namespace CityDrive.Content.Features.Weather;
 
 /// <summary>

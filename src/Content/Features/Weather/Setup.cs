@@ -1,5 +1,3 @@
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using CityDrive.Game.Settings;
 using CityDrive.Platform.Vehicle;
 

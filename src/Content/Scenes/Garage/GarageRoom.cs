@@ -1,8 +1,4 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Props;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
 using static CityDrive.Content.Models.MeshFactory;
 
 namespace CityDrive.Content.Scenes.Garage;

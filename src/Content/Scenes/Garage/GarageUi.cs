@@ -1,13 +1,5 @@
-using System.Numerics;
-using CityDrive.Content.Art;
 using CityDrive.Content.Audio;
 using CityDrive.Content.Features.Shops;
-using CityDrive.Content.Ui;
-using CityDrive.Engine.Audio;
-using CityDrive.Engine.Core;
-using CityDrive.Engine.Rendering;
-using CityDrive.Engine.UI;
-using CityDrive.Game.GameFlow;
 using CityDrive.Game.Garage;
 using CityDrive.Game.Services;
 
