@@ -15,26 +15,29 @@ namespace CityDrive.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const int Textures = 1, Wet = 2, Night = 4, VertexLit = 8, Glow = 16;
+    private const int Textures = 1, Wet = 2, Night = 4, VertexLit = 8, Glow = 16, FogPerPixel = 32;
 
-    // Indexed by the sum of the flags above (Glow only with Textures).
+    // Indexed by the sum of the flags above (Glow only with Textures, FogPerPixel only without VertexLit).
     private readonly Variant[] variants;
     private int weather;
 
     private LitShader(Variant[] variants) => this.variants = variants;
 
     /// <summary>The variant for surfaces with neither a texture nor an emission map, lit once a vertex, for this frame's weather.</summary>
-    public Shader Plain => Pick(false, false, false);
+    public Shader Plain => Pick(false, false, false, false);
 
     /// <summary>Whether this frame's variants are the night's (night-only emission glows).</summary>
     public bool IsNight => (weather & Night) != 0;
 
     /// <summary>
     /// The variant for this frame's weather: with a main texture or an emission map (<paramref name="textured"/>), reading
-    /// the emission map (<paramref name="emissionMap"/>, textured only), lit once a pixel or once a vertex.
+    /// the emission map (<paramref name="emissionMap"/>, textured only), lit once a pixel or once a vertex; with
+    /// <paramref name="fogPerPixel"/>, lit and fogged once a pixel (a mesh that may hold long triangles). In the dry, fog
+    /// is otherwise worked out once a vertex.
     /// </summary>
-    public Shader Pick(bool textured, bool emissionMap, bool perPixel) =>
-        variants[weather | (textured ? Textures : 0) | (textured && emissionMap ? Glow : 0) | (perPixel ? 0 : VertexLit)].Shader;
+    public Shader Pick(bool textured, bool emissionMap, bool perPixel, bool fogPerPixel) =>
+        variants[weather | (textured ? Textures : 0) | (textured && emissionMap ? Glow : 0)
+            | (fogPerPixel ? FogPerPixel : perPixel ? 0 : VertexLit)].Shader;
 
     /// <summary>Loads the shader from the Shaders folder beside the executable; throws with the reason if it does not compile or link.</summary>
     public static LitShader Load()
@@ -44,15 +47,16 @@ internal sealed unsafe class LitShader : IDisposable
         if (!File.Exists(vsPath) || !File.Exists(fsPath) || !File.Exists(commonPath))
             throw new FileNotFoundException($"Render: the lit shader is missing from {dir}; reinstall the game.");
         string vs = File.ReadAllText(vsPath), fs = File.ReadAllText(fsPath), common = File.ReadAllText(commonPath);
-        var variants = new Variant[32];
+        var variants = new Variant[64];
         try
         {
             for (int i = 0; i < variants.Length; i++)
             {
-                if ((i & Glow) != 0 && (i & Textures) == 0)
+                if (((i & Glow) != 0 && (i & Textures) == 0) || ((i & FogPerPixel) != 0 && (i & VertexLit) != 0))
                     continue;
                 string defines = ((i & Textures) != 0 ? "#define TEXTURED\n" : "") + ((i & Glow) != 0 ? "#define GLOW\n" : "") + ((i & Wet) != 0 ? "#define WET\n" : "") +
-                    ((i & Night) != 0 ? "#define NIGHT\n" : "") + ((i & VertexLit) != 0 ? "#define VERTEX_LIT\n" : "");
+                    ((i & Night) != 0 ? "#define NIGHT\n" : "") + ((i & VertexLit) != 0 ? "#define VERTEX_LIT\n" : "") +
+                    ((i & FogPerPixel) != 0 ? "#define FOG_PER_PIXEL\n" : "");
                 variants[i] = Variant.Load(vs, fs, defines + common);
             }
             return new LitShader(variants);
@@ -75,7 +79,8 @@ internal sealed unsafe class LitShader : IDisposable
         wetness = Math.Clamp(wetness, 0f, 1f);
         nightGlow = Math.Clamp(nightGlow, 0f, 1f);
         weather = (wetness > 0f ? Wet : 0) | (nightGlow > 0f ? Night : 0);
-        foreach (int kind in (ReadOnlySpan<int>)[0, VertexLit, Textures, Textures | VertexLit, Textures | Glow, Textures | Glow | VertexLit])
+        foreach (int kind in (ReadOnlySpan<int>)[0, VertexLit, FogPerPixel, Textures, Textures | VertexLit, Textures | FogPerPixel,
+            Textures | Glow, Textures | Glow | VertexLit, Textures | Glow | FogPerPixel])
             variants[weather | kind].Set(sunTravel, sun, ambient, camera, fog, MathF.Max(0f, density), wetness, nightGlow);
     }
 

@@ -250,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (_, index) in visible)
         {
             var c = chunks[index];
-            SetMaps(RlColor.White, c.Key.MainTexture, c.Key.Emission, c.Key.EmissionMap, c.Key.LitPerPixel);
+            SetMaps(RlColor.White, c.Key.MainTexture, c.Key.Emission, c.Key.EmissionMap, c.Key.LitPerPixel, false);
             DrawMesh(c.Mesh, material, Matrix4x4.Identity);
             DrawCalls++;
             ChunksDrawn++;
@@ -356,10 +356,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mats = r.SharedMaterials;
             var m = mats.Length > 0 ? mats[0] : null;
             if (m is null)
-                SetMaps(new RlColor(200, 200, 200, 255), null, EngineColor.Black, null, large);
+                SetMaps(new RlColor(200, 200, 200, 255), null, EngineColor.Black, null, false, large);
             else
                 SetMaps(ToRl(m.Color), m.GetTexture(EngineMaterial.MainTexture), m.EffectiveEmission,
-                    m.IsKeywordEnabled(EngineMaterial.EmissionKeyword) ? m.GetTexture(EngineMaterial.EmissionMap) : null, m.LitPerPixel || large);
+                    m.IsKeywordEnabled(EngineMaterial.EmissionKeyword) ? m.GetTexture(EngineMaterial.EmissionMap) : null, m.LitPerPixel, large);
             // A mirroring transform turns the triangles around; draw both sides rather than lose the fronts.
             bool mirrored = world.GetDeterminant() < 0f;
             if (mirrored)
@@ -372,7 +372,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetMaps(RlColor colour, Texture? main, EngineColor emission, Texture? emissionMap, bool perPixel)
+    /// <summary>Sets the material for a draw; <paramref name="fogPerPixel"/> for a mesh that may hold triangles longer than <see cref="MaxEdge"/>.</summary>
+    private void SetMaps(RlColor colour, Texture? main, EngineColor emission, Texture? emissionMap, bool perPixel, bool fogPerPixel)
     {
         // Night-only emission is black by day: then neither it nor its map is read.
         if (emission.A < 0.99f && !shader.IsNight)
@@ -381,7 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             emissionMap = null;
         }
         bool plain = main is null && emissionMap is null;
-        material.Shader = shader.Pick(!plain, emissionMap is not null, perPixel || PixelLightingOnly);
+        material.Shader = shader.Pick(!plain, emissionMap is not null, perPixel, fogPerPixel || PixelLightingOnly);
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Diffuse].Color = colour;
         maps[(int)MaterialMapIndex.Specular].Color = ToRl(emission);

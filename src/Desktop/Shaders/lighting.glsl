@@ -1,8 +1,9 @@
-// CityDrive's lighting, shared by both stages of the lit pass. Without VERTEX_LIT the fragment stage does all of
-// it for each pixel. With VERTEX_LIT the vertex stage works out the sun and sky light and the fog (exact on the flat
-// faces the city is made of; the city's long triangles are cut to at most 24 m when it is merged, so fog worked out
-// at the corners matches fog worked out per pixel), and for untextured surfaces the whole colour; the fragment stage
-// keeps what changes across a face: the texture, the lit windows' pick and the rain's reflections.
+// CityDrive's lighting, shared by both stages of the lit pass. Without VERTEX_LIT the fragment stage lights each
+// pixel (curved surfaces seen up close: the player's car). With VERTEX_LIT the vertex stage works out the sun and sky
+// light (exact on the flat faces the city is made of) and, for untextured surfaces, the whole colour; the fragment
+// stage keeps what changes across a face: the texture, the lit windows' pick and the rain's reflections. In the dry
+// the fog is worked out per vertex too (the city's long triangles are cut to at most 24 m when it is merged, so fog
+// worked out at the corners matches fog worked out per pixel), except with FOG_PER_PIXEL.
 uniform vec4 colDiffuse;      // material colour
 uniform vec4 colEmissive;     // emission colour, black when the material does not glow
 uniform vec3 sunDirection;    // the way the sunlight travels, normalised

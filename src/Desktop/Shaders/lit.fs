@@ -3,13 +3,17 @@
 // emission added on top (lamps glow in the dark), then exponential fog towards the camera's fog colour.
 // Compiled in variants: TEXTURED for surfaces with a texture or an emission map (GLOW: reading the emission map,
 // left out by day for night-only emission), WET while it rains, NIGHT while night lights glow, VERTEX_LIT for
-// surfaces whose light (and, in the dry, fog) is worked out once a vertex (lit.vs). A software GL runs both sides
+// surfaces whose light is worked out once a vertex (lit.vs), FOG_PER_PIXEL for meshes whose fog must be (in the
+// dry it is otherwise worked out once a vertex). A software GL runs both sides
 // of every branch, so what a frame does not need is left out of its variant rather than skipped by a test of a
 // uniform.
 in vec3 fragWorldPos;
 in vec3 fragNormal;
 in vec2 fragUv;
 in vec4 fragColor;
+#if !defined(VERTEX_LIT) && !defined(WET) && !defined(FOG_PER_PIXEL)
+in float fragFog;
+#endif
 #if defined(VERTEX_LIT) && defined(TEXTURED)
 in vec4 litLight;
 #elif defined(VERTEX_LIT)
@@ -73,10 +77,12 @@ void main()
     rgb = mix(rgb, rgb * 0.55 + fogColor * (0.12 + 0.6 * fresnel) + sunColor * glint * 0.8, wetness * up);
 #endif
     rgb += emission;
-#if defined(VERTEX_LIT) && !defined(WET)
+#if defined(WET) || defined(FOG_PER_PIXEL)
+    float fog = fogAt(fragWorldPos);
+#elif defined(VERTEX_LIT)
     float fog = litLight.a;
 #else
-    float fog = fogAt(fragWorldPos);
+    float fog = fragFog;
 #endif
     finalColor = vec4(mix(rgb, fogColor, fog), clamp(alpha, 0.0, 1.0));
 #endif

@@ -1,7 +1,7 @@
 #version 330
-// CityDrive's lit pass: world-space position and normal for the sun and the fog. With VERTEX_LIT the sun and sky
-// light and (in the dry) the fog are worked out here, once a vertex, and for untextured surfaces the whole lit
-// colour (see lighting.glsl).
+// CityDrive's lit pass: world-space position and normal for the sun and the fog. In the dry the fog is worked out
+// here, once a vertex, unless FOG_PER_PIXEL (meshes that may hold long triangles); with VERTEX_LIT the sun and sky
+// light too, and for untextured surfaces the whole lit colour (see lighting.glsl).
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -15,6 +15,9 @@ out vec3 fragWorldPos;
 out vec3 fragNormal;
 out vec2 fragUv;
 out vec4 fragColor;
+#if !defined(VERTEX_LIT) && !defined(WET) && !defined(FOG_PER_PIXEL)
+out float fragFog;      // lit per pixel, fogged per vertex: small curved things (the player's car)
+#endif
 #if defined(VERTEX_LIT) && defined(TEXTURED)
 out vec4 litLight;      // sun and sky light, multiplied into the texture per pixel; in the dry, the fog's share in alpha
 #elif defined(VERTEX_LIT)
@@ -30,6 +33,9 @@ void main()
     fragNormal = mat3(matNormal) * vertexNormal;
     fragUv = vertexTexCoord;
     fragColor = vertexColor;
+#if !defined(VERTEX_LIT) && !defined(WET) && !defined(FOG_PER_PIXEL)
+    fragFog = fogAt(fragWorldPos);
+#endif
 #if defined(VERTEX_LIT) && defined(TEXTURED)
 #ifdef WET
     litLight = vec4(sunAndSky(normalize(fragNormal)), 0.0);
