@@ -90,7 +90,7 @@ public sealed class OnlineCitySceneBuilder : ISceneBuilder
         return start with { Position = start.Position - (forward * (slot / 2 * 9f)) + (right * (slot % 2 * 3.4f)) };
     }
 
-    /// <summary>The repair popups, bound to the local car's dents and its offer.</summary>
+    /// <summary>The repair popups, bound to the local car's dents and its offer; the first crash warmed up as in the city.</summary>
     private static void InstallRepairs(Scene scene, OnlineCar car, RewardedAdScript? video, AudioSource click)
     {
         var damage = car.Damage;
@@ -100,5 +100,6 @@ public sealed class OnlineCitySceneBuilder : ISceneBuilder
         damage.tamirEdiliyorPopup_ = popups.Repairing;
         damage.mevcut_param = popups.Balance;
         car.Repair.tamirEtPopup = popups.Offer;
+        CrashWarmUpSetup.Install(scene);
     }
 }

@@ -56,8 +56,9 @@ internal sealed class OnlineBenchRoom : IDisposable
         if (lods.Count == 0)
             return "no remote cars";
         var t = lods[0].Triangles;
-        return $"{lods.Count(l => l.Level == 0)} near / {lods.Count(l => l.Level == 1)} mid / {lods.Count(l => l.Level == 2)} far "
-            + $"(a car {t.Near / 1000.0:0.0}k / {t.Mid / 1000.0:0.0}k / {t.Far / 1000.0:0.0}k triangles)";
+        var levels = Enumerable.Range(0, t.Count).Select(level => lods.Count(l => l.Level == level));
+        return $"{string.Join(" / ", levels)} at each level of detail, near to far "
+            + $"(a car {string.Join(" / ", t.Select(n => $"{n / 1000.0:0.0}k"))} triangles)";
     }
 
     /// <summary>Once a frame on the game thread: tells the players where the player's car is.</summary>

@@ -26,6 +26,9 @@ public class OnlineCitySceneTests
         });
         room.Start();
         Assert.True(room.Session.InRoom);
+        // The first crash was made as the city started, on a hidden copy that is gone again, as in the city.
+        Assert.Contains(room.Host.Log.Lines, l => l.Text.Contains("warmed the crash path", StringComparison.Ordinal));
+        Assert.Null(room.Scene.Find("Crash Warm-Up Car", includeInactive: true));
         var bob = room.Peer("bob", "BOB-2", room.LocalCar.Transform.Position + new Vector3(12f, 0f, 0f));
         room.Frames(10);
 
@@ -236,15 +239,27 @@ public class OnlineCitySceneTests
         var lod = copy.GetComponent<CityDrive.Content.Features.Online.RemoteCarLod>()!;
         var drawn = () => copy.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(r => r.Enabled).ToList();
 
-        Assert.Equal(2, lod.Level);
+        Assert.Equal(lod.Levels.Count, lod.Level);
         Assert.Single(drawn()); // one draw call for the whole car
-        Assert.True(lod.Triangles.Far * 5 < lod.Triangles.Near, $"{lod.Triangles}");
+        Assert.True(lod.Triangles[^1] * 5 < lod.Triangles[0], string.Join(", ", lod.Triangles));
         Assert.Equal("BOB", copy.GetComponent<MultiText>()!.plate_); // the plate is still there for when it comes near
 
-        bob.Position = camera.Transform.Position + (camera.Transform.Forward * 6f);
-        room.Frames(20);
-        Assert.Equal(0, lod.Level);
+        // Nearer, level by level: one draw call while folded, then the textured parts (plates, lamps, stickers, shadow)
+        // come back beside the coarse mesh, then the car's own parts.
+        var plate = copy.GetComponent<CityDrive.Content.Props.CarRig>()!.RearPlate;
+        // A lane to the side, so the nearest does not run into this player's car.
+        foreach (var (metres, level) in new[] { (30f, 3), (18f, 2), (11f, 1), (6f, 0) })
+        {
+            bob.Position = camera.Transform.Position + (camera.Transform.Forward * metres) + (camera.Transform.Right * 3f);
+            room.Frames(20);
+            Assert.Equal(level, lod.Level);
+            bool folded = level > 0 && lod.Levels[level - 1].Folded;
+            if (folded)
+                Assert.Single(drawn());
+            else
+                Assert.True(plate.Enabled, $"{metres} m: the plate shows");
+            Assert.Equal(level > 0, drawn().Any(r => r.GameObject.Name == "Coarse"));
+        }
         Assert.True(drawn().Count > 10);
-        Assert.DoesNotContain(drawn(), r => r.GameObject.Name == "Coarse");
     }
 }

@@ -3,14 +3,17 @@ using CityDrive.Content.Models;
 namespace CityDrive.Content.Features.Online;
 
 /// <summary>
-/// Another player's car drawn cheaply as it gets farther: beyond <see cref="MidDistance"/> from the camera its plain
-/// parts (paint, trim, glass, wheels, spoiler) give way to one coarser mesh whose vertex colours carry the parts'
-/// colours (merged in the car's own space and thinned by vertex clustering, <see cref="MeshSimplifier"/>), and beyond
-/// <see cref="FarDistance"/> to a coarser one still, without the stickers; textured and glowing parts (lamps, plates,
-/// the shadow) keep their own few triangles. Nearer, the car's own parts show again, dents, turning wheels and all.
-/// Each switch back waits until the car is a few metres nearer, so it does not flicker. The coarse meshes are made on
-/// the car's first frame, once everything on it has started (the loadout fitted, the paint applied: the paint online
-/// is the device's own and does not change in the scene).
+/// Another player's car drawn cheaply as it gets farther. Beyond the first of <see cref="Levels"/> from the camera its
+/// plain parts (paint, trim, glass, wheels, spoiler) give way to one coarser mesh whose vertex colours carry the parts'
+/// colours (merged in the car's own space and thinned by vertex clustering, <see cref="MeshSimplifier"/>), and farther
+/// to coarser ones still. Each level's clustering cell grows with its distance, so a cell stays about the same size on
+/// screen (a little over a hundredth of the distance: a few pixels). The textured and glowing parts (lamps, plates,
+/// stickers, the contact shadow) keep their own few triangles at the nearer coarse levels; at the <see
+/// cref="CoarseLevel.Folded"/> ones the lamps join the coarse mesh in their glow colour, marked to light up at night,
+/// and the rest is hidden, so the whole car is one draw call. Nearer, the car's own parts show again, dents, turning
+/// wheels and all. Each switch back waits until the car is a few metres nearer, so it does not flicker. The coarse
+/// meshes are made on the car's first frame, once everything on it has started (the loadout fitted, the paint applied:
+/// the paint online is the device's own and does not change in the scene).
 /// </summary>
 public sealed class RemoteCarLod : Behaviour
 {
@@ -20,35 +23,35 @@ public sealed class RemoteCarLod : Behaviour
     private const float Hysteresis = 3f;
 
     private readonly List<MeshRenderer> near = [];
-    private readonly List<MeshRenderer> mid = [];
-    private readonly List<MeshRenderer> far = [];
-    private readonly List<MeshRenderer> hiddenFar = [];
+    private readonly List<MeshRenderer> coarse = [];
+    private readonly List<MeshRenderer> hiddenFolded = [];
     private Camera? camera;
     private double nextCameraLook;
     private bool built;
 
-    /// <summary>Beyond this many metres the first coarse mesh shows.</summary>
-    public float MidDistance { get; set; } = 10f;
+    /// <summary>A coarse level: from how many metres it shows, its clustering cell in metres, and whether the lamps join it and the other textured parts hide.</summary>
+    public readonly record struct CoarseLevel(float From, float Cell, bool Folded);
 
-    /// <summary>Beyond this many metres the coarsest mesh shows.</summary>
-    public float FarDistance { get; set; } = 22f;
+    /// <summary>The coarse levels, nearest first; level <c>i + 1</c> is <c>Levels[i]</c>, level 0 the car's own parts.</summary>
+    public IReadOnlyList<CoarseLevel> Levels { get; set; } =
+    [
+        new(10f, 0.12f, false),
+        new(15f, 0.18f, false),
+        new(22f, 0.3f, true),
+        new(38f, 0.5f, true),
+    ];
 
-    /// <summary>Sizes of the clustering cells of the two coarse levels, metres.</summary>
-    public float MidCell { get; set; } = 0.12f;
-
-    public float FarCell { get; set; } = 0.3f;
-
-    /// <summary>Parts hidden at the farthest level (stickers, plates, the contact shadow: a few pixels there, seven draw calls a car).</summary>
+    /// <summary>Parts hidden at the folded levels (stickers, plates, the contact shadow: a few pixels there, seven draw calls a car).</summary>
     public IReadOnlyList<MeshRenderer> HiddenFar { get; set; } = [];
 
-    /// <summary>The lamps: at the farthest level they join the coarse mesh, in their glow colour, marked to light up at night.</summary>
+    /// <summary>The lamps: at the folded levels they join the coarse mesh, in their glow colour, marked to light up at night.</summary>
     public IReadOnlyList<MeshRenderer> Lamps { get; set; } = [];
 
-    /// <summary>0 while the car's own parts show, 1 and 2 for the coarse levels.</summary>
+    /// <summary>0 while the car's own parts show, then 1 to the number of <see cref="Levels"/>.</summary>
     public int Level { get; private set; }
 
-    /// <summary>Triangles of the car's plain parts and of the two coarse levels (0 before they are made).</summary>
-    public (int Near, int Mid, int Far) Triangles { get; private set; }
+    /// <summary>Triangles of the car's plain parts, then of each coarse level (only the plain parts' count before they are made).</summary>
+    public IReadOnlyList<int> Triangles { get; private set; } = [];
 
     protected override void OnFrame()
     {
@@ -57,26 +60,29 @@ public sealed class RemoteCarLod : Behaviour
             Build();
             built = true;
         }
-        if (far.Count == 0 || DrawingCamera() is not { } cam)
+        if (coarse.Count == 0 || DrawingCamera() is not { } cam)
             return;
         float d = Vector3.Distance(cam.Transform.Position, Transform.Position);
-        int level = Level switch
-        {
-            0 => d > FarDistance ? 2 : d > MidDistance ? 1 : 0,
-            1 => d > FarDistance ? 2 : d < MidDistance - Hysteresis ? 0 : 1,
-            _ => d < MidDistance - Hysteresis ? 0 : d < FarDistance - Hysteresis ? 1 : 2,
-        };
+        int farther = LevelAt(d), nearer = LevelAt(d + Hysteresis);
+        int level = farther > Level ? farther : nearer < Level ? nearer : Level;
         if (level == Level)
             return;
         Level = level;
+        bool folded = level > 0 && Levels[level - 1].Folded;
         foreach (var r in near)
             r.Enabled = level == 0;
-        foreach (var r in mid)
-            r.Enabled = level == 1;
-        foreach (var r in far)
-            r.Enabled = level == 2;
-        foreach (var r in hiddenFar)
-            r.Enabled = level < 2;
+        for (int i = 0; i < coarse.Count; i++)
+            coarse[i].Enabled = level == i + 1;
+        foreach (var r in hiddenFolded)
+            r.Enabled = !folded;
+    }
+
+    private int LevelAt(float distance)
+    {
+        int level = 0;
+        while (level < Levels.Count && distance > Levels[level].From)
+            level++;
+        return level;
     }
 
     private void Build()
@@ -91,10 +97,10 @@ public sealed class RemoteCarLod : Behaviour
                 continue;
             var material = r.SharedMaterials[0];
             if (HiddenFar.Contains(r))
-                hiddenFar.Add(r);
+                hiddenFolded.Add(r);
             if (Lamps.Contains(r))
             {
-                hiddenFar.Add(r);
+                hiddenFolded.Add(r);
                 // Below 0.75 alpha the lit shader takes a vertex for a lamp head that glows at night.
                 var glow = material.EmissionColor;
                 lamps.Add((mesh, r.Transform.LocalToWorld * toRoot, new Color(MathF.Max(glow.R, 0.25f), MathF.Max(glow.G, 0.05f), MathF.Max(glow.B, 0.05f), 0.7f)));
@@ -106,15 +112,20 @@ public sealed class RemoteCarLod : Behaviour
             own += mesh.Triangles.Length / 3;
             plain.Add((mesh, r.Transform.LocalToWorld * toRoot, material.Color));
         }
+        var triangles = new List<int> { own };
+        Triangles = triangles;
         if (plain.Count == 0)
             return;
-        var coarse = new Material($"{GameObject.Name} coarse", Color.White);
+        var tinted = new Material($"{GameObject.Name} coarse", Color.White);
         var holder = GameObject.Scene.CreateObject("Coarse", GameObject);
-        var m = MeshSimplifier.Cluster(Merge(plain), MidCell, $"{GameObject.Name} mid");
-        var f = MeshSimplifier.Cluster(Merge([.. plain, .. lamps]), FarCell, $"{GameObject.Name} far");
-        mid.Add(holder.AddComponent(new MeshRenderer { Mesh = m, SharedMaterials = [coarse], Enabled = false }));
-        far.Add(holder.AddComponent(new MeshRenderer { Mesh = f, SharedMaterials = [coarse], Enabled = false }));
-        Triangles = (own, m.Triangles.Length / 3, f.Triangles.Length / 3);
+        Mesh? merged = null, mergedWithLamps = null;
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            var source = Levels[i].Folded ? mergedWithLamps ??= Merge([.. plain, .. lamps]) : merged ??= Merge(plain);
+            var m = MeshSimplifier.Cluster(source, Levels[i].Cell, $"{GameObject.Name} coarse {i + 1}");
+            coarse.Add(holder.AddComponent(new MeshRenderer { Mesh = m, SharedMaterials = [tinted], Enabled = false }));
+            triangles.Add(m.Triangles.Length / 3);
+        }
     }
 
     /// <summary>The parts as one mesh in the car's own space, each vertex's colour times its part's material colour.</summary>
