@@ -26,6 +26,8 @@ internal sealed class OnlineBenchRoom : IDisposable
     private readonly object gate = new();
     private volatile bool stopping;
     private (Vector3 Position, Quaternion Rotation, Vector3 Velocity, bool Known) leader;
+    private Engine.Core.GameObject? car;
+    private Engine.Physics.Rigidbody? carBody;
 
     private sealed class Bot(RoomClient client, int index)
     {
@@ -64,9 +66,16 @@ internal sealed class OnlineBenchRoom : IDisposable
     /// <summary>Once a frame on the game thread: tells the players where the player's car is.</summary>
     public void Tick()
     {
-        if (runtime.Scene?.Find("Player Car") is not { } car)
-            return;
-        var velocity = car.GetComponent<Engine.Physics.Rigidbody>()?.Velocity ?? Vector3.Zero;
+        // The car is looked up once (a search of the whole scene by name costs a tenth of a millisecond), and again
+        // only if it is gone.
+        if (car is not { IsDestroyed: false })
+        {
+            car = runtime.Scene?.Find("Player Car");
+            carBody = car?.GetComponent<Engine.Physics.Rigidbody>();
+            if (car is null)
+                return;
+        }
+        var velocity = carBody?.Velocity ?? Vector3.Zero;
         lock (gate)
             leader = (car.Transform.Position, car.Transform.Rotation, velocity, true);
     }
