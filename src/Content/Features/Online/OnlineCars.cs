@@ -97,7 +97,10 @@ public static class OnlineCars
         });
         if (labelCanvas is not null)
         {
-            var badge = Ui.UiKit.Panel(scene, $"Name {obj.NetId}", labelCanvas, UiAnchor.BottomLeft, Vector2.Zero, new Vector2(300f, 46f), Ui.UiStyle.Panel, 23f);
+            // The kit's rounded panel, painted once into a picture (NameBadgeArt): one quad to draw.
+            var badge = Ui.UiKit.Panel(scene, $"Name {obj.NetId}", labelCanvas, UiAnchor.BottomLeft, Vector2.Zero, NameBadgeArt.Size, Color.White);
+            badge.Texture = NameBadgeArt.Texture;
+            badge.OutlineWidth = 0f;
             badge.RaycastTarget = false;
             var label = Ui.UiKit.FillLabel(scene, "Name", badge.GameObject, "", 28f, bold: true);
             label.RaycastTarget = false;
