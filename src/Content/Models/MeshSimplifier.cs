@@ -24,9 +24,12 @@ public static class MeshSimplifier
         for (int i = 0; i < v.Length; i++)
         {
             var p = v[i];
-            // Vertices facing apart (the two sides of a thin edge) stay apart, so the shading keeps its sides.
+            // Vertices facing apart (the two sides of a thin edge) stay apart, so the shading keeps its sides: a cell keeps
+            // a vertex for each of the six ways along the axes a face mostly looks (by octants, a gently curved roof
+            // would split along its crown).
             var normal = i < n.Length ? n[i] : Vector3.UnitY;
-            int side = (normal.X >= 0 ? 1 : 0) | (normal.Y >= 0 ? 2 : 0) | (normal.Z >= 0 ? 4 : 0);
+            var a = Vector3.Abs(normal);
+            int side = a.X >= a.Y && a.X >= a.Z ? (normal.X >= 0 ? 0 : 1) : a.Y >= a.Z ? (normal.Y >= 0 ? 2 : 3) : (normal.Z >= 0 ? 4 : 5);
             var key = ((int)MathF.Floor(p.X * inv) * 8 + side, (int)MathF.Floor(p.Y * inv), (int)MathF.Floor(p.Z * inv));
             if (!cells.TryGetValue(key, out int at))
             {
