@@ -19,7 +19,11 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private readonly Dictionary<EngineMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> stale = [];
+    // Made with room, and entries of freed copies kept for the next upload: a mesh out of sight for a while is freed
+    // and uploaded again when it comes back, which in steady driving happens all the time.
+    private readonly List<object> stale = new(64);
+    private const int SpareEntries = 64;
+    private readonly Stack<MeshEntry> spareEntries = new(SpareEntries);
     private long frame;
 
     /// <summary>raylib's 1×1 white texture, for materials without one.</summary>
@@ -48,7 +52,12 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var key in stale)
         {
             if (key is EngineMesh m && meshes.Remove(m, out var me))
+            {
                 UnloadMesh(me.Gpu);
+                me.Cone = null;
+                if (spareEntries.Count < SpareEntries)
+                    spareEntries.Push(me);
+            }
             else if (key is EngineTexture t && textures.Remove(t, out var te))
                 UnloadTexture(te.Gpu);
         }
@@ -71,7 +80,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 cone = null;
                 return false;
             }
-            e = new MeshEntry();
+            e = spareEntries.TryPop(out var spare) ? spare : new MeshEntry();
             Upload(e, mesh);
             meshes[mesh] = e;
         }

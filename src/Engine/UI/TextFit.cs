@@ -60,7 +60,7 @@ public static class TextFit
             for (float px = fontPx; ; px = MathF.Max(minPx, px * ShrinkStep))
             {
                 var lines = Lines(source, px, bold, boxWidth, measurer, wrap, breakWords: false);
-                if (lines.Count <= LinesThatFit(boxHeight, px) && lines.TrueForAll(l => measurer.Measure(l, px, bold).X <= boxWidth))
+                if (lines.Count <= LinesThatFit(boxHeight, px) && AllFit(lines, px, bold, boxWidth, measurer))
                 {
                     fittedPx = px;
                     return string.Join('\n', lines);
@@ -82,6 +82,17 @@ public static class TextFit
                 last[i] = Cut(last[i], minPx, bold, boxWidth, measurer);
         }
         return string.Join('\n', last.Take(keep));
+    }
+
+    // A loop, not a lambda: a lambda capturing the parameters would allocate its closure on every call, fitting or not.
+    private static bool AllFit(List<string> lines, float px, bool bold, float width, ITextMeasurer m)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (m.Measure(lines[i], px, bold).X > width)
+                return false;
+        }
+        return true;
     }
 
     private static bool Fits(string text, float px, bool bold, float width, float height, ITextMeasurer m)

@@ -106,7 +106,15 @@ public class SemaphoreMovementSide : Behaviour
             var release = releases.Count > 0 ? releases.Pop() : new ReleaseAfterLeaving(this);
             release.Begin(walker);
             StartPooledRoutine(release);
-            passersbies.Remove(walker);
+            // Found by reference, not by List.Remove: its first use makes the type's equality comparer (88 bytes).
+            for (int i = 0; i < passersbies.Count; i++)
+            {
+                if (ReferenceEquals(passersbies[i], walker))
+                {
+                    passersbies.RemoveAt(i);
+                    break;
+                }
+            }
         }
     }
 

@@ -89,11 +89,13 @@ public sealed partial class TrafficSystem
             }
             if (sp is null)
             {
-                foreach (var l in Network.Lanes)
+                // Indexed: a foreach over the read-only list would box its enumerator every time.
+                var lanes = Network.Lanes;
+                for (int k = 0; k < lanes.Count; k++)
                 {
-                    if (l.Spawn.Queued > 0)
+                    if (lanes[k].Spawn.Queued > 0)
                     {
-                        sp = l.Spawn;
+                        sp = lanes[k].Spawn;
                         break;
                     }
                 }

@@ -133,6 +133,7 @@ public class DrawListTests
     public void BuildingTheDrawListAndHitTestingAllocateNothingOnceWarm()
     {
         InputField? field = null;
+        Text? readout = null;
         var host = UiFixture.Host(scene =>
         {
             var canvas = UiFixture.Canvas(scene);
@@ -140,12 +141,15 @@ public class DrawListTests
             {
                 var button = UiFixture.Widget<Button>(canvas, $"b{i}", new(100, 40), new(i * 3, i * 2));
                 button.Transform.LocalEulerAngles = new Vector3(0, 0, i);
-                Label(button.GameObject, $"label {i}");
+                var label = Label(button.GameObject, $"label {i}");
+                readout ??= label;
             }
             field = UiFixture.Field(canvas, "field", new(400, 60));
             field.Text = "typed";
         });
         field!.ActivateInputField();
+        // A readout (the speedometer's) shows a new one of its made-once texts every frame: fitting it again is free too.
+        string[] numbers = [.. Enumerable.Range(0, 20).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
         var list = new UiDrawList();
         host.Runtime.Ui.BuildDrawList(list);
         host.Runtime.Ui.RaycastTop(new Vector2(960, 540));
@@ -158,6 +162,7 @@ public class DrawListTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 20; i++)
             {
+                readout!.Value = numbers[i];
                 host.Runtime.Ui.BuildDrawList(list);
                 host.Runtime.Ui.RaycastTop(new Vector2(960, 540));
             }

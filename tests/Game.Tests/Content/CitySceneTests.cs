@@ -622,4 +622,41 @@ public class CitySceneTests
         Assert.Equal(1f, d.Host.Runtime.Time.TimeScale);
         Assert.True(d.Host.StepUntil(() => d.Host.Runtime.Scene!.BuildIndex == SceneIndices.MainMenu, maxFrames: 300));
     }
+
+    [Fact]
+    public void Steady_frames_of_the_city_driving_off_with_its_traffic_and_hud_allocate_nothing()
+    {
+        var d = City();
+        var speed = d.Scene.FindFirst<Dashboard>()!.SpeedText!;
+        var list = new UiDrawList();
+        void Frame()
+        {
+            d.Host.Step();
+            d.Host.Runtime.Ui.BuildDrawList(list); // as the window does: the speed readout is fitted again as it changes
+        }
+        d.Host.Input.SetKey(Key.Up, true);
+        for (int i = 0; i < 60; i++)
+            Frame();
+
+        // A steady allocation shows in every window; a one-off (the runtime finishing a method's warm-up, the physics
+        // library meeting a new pair) in one at most, so the quietest of three windows is judged.
+        long allocated = long.MaxValue;
+        int changes = 0;
+        string last = speed.Value;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+            {
+                Frame();
+                changes += ReferenceEquals(speed.Value, last) ? 0 : 1;
+                last = speed.Value;
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        d.Host.Input.SetKey(Key.Up, false);
+
+        Assert.Equal(0, allocated);
+        Assert.True(changes >= 10, $"the speed readout changed {changes} times, up to {last}");
+    }
 }
