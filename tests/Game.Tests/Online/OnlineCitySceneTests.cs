@@ -258,6 +258,9 @@ public class OnlineCitySceneTests
                 Assert.Single(drawn());
             else
                 Assert.True(plate.Enabled, $"{metres} m: the plate shows");
+            // The fitted sticker's pieces (body, doors, hood) as one mesh at the coarse levels that show it.
+            Assert.Equal(level > 0 && !folded ? 1 : 0, drawn().Count(r => r.GameObject.Name == "Coarse Sticker"));
+            Assert.Equal(level == 0, drawn().Any(r => r.GameObject.Name == "Hood" && r.SharedMaterials[0].GetTexture(Engine.Rendering.Material.MainTexture) is not null));
             Assert.Equal(level > 0, drawn().Any(r => r.GameObject.Name == "Coarse"));
         }
         Assert.True(drawn().Count > 10);

@@ -94,6 +94,7 @@ public static class OnlineCars
             HiddenFar = [.. rig.StickerPieces.SelectMany(pieces => pieces), rig.FrontPlate, rig.RearPlate,
                 .. root.Transform.Find("Shadow")?.GameObject.GetComponent<MeshRenderer>() is { } shadow ? [shadow] : Array.Empty<MeshRenderer>()],
             Lamps = [rig.HeadLamps, rig.TailLamps],
+            Decals = rig.StickerPieces,
         });
         if (labelCanvas is not null)
         {

@@ -25,6 +25,8 @@ public sealed class RemoteCarLod : Behaviour
     private readonly List<MeshRenderer> near = [];
     private readonly List<MeshRenderer> coarse = [];
     private readonly List<MeshRenderer> hiddenFolded = [];
+    private readonly List<MeshRenderer> decalPieces = [];
+    private readonly List<MeshRenderer> mergedDecals = [];
     private Camera? camera;
     private double nextCameraLook;
     private bool built;
@@ -46,6 +48,12 @@ public sealed class RemoteCarLod : Behaviour
 
     /// <summary>The lamps: at the folded levels they join the coarse mesh, in their glow colour, marked to light up at night.</summary>
     public IReadOnlyList<MeshRenderer> Lamps { get; set; } = [];
+
+    /// <summary>
+    /// The stickers' pieces, one list a sticker (one material over the body, doors and hood): at the coarse levels that
+    /// show them, the fitted sticker's pieces are drawn as one mesh, one draw call rather than four.
+    /// </summary>
+    public IReadOnlyList<IReadOnlyList<MeshRenderer>> Decals { get; set; } = [];
 
     /// <summary>0 while the car's own parts show, then 1 to the number of <see cref="Levels"/>.</summary>
     public int Level { get; private set; }
@@ -75,6 +83,10 @@ public sealed class RemoteCarLod : Behaviour
             coarse[i].Enabled = level == i + 1;
         foreach (var r in hiddenFolded)
             r.Enabled = !folded;
+        foreach (var r in decalPieces)
+            r.Enabled = level == 0;
+        foreach (var r in mergedDecals)
+            r.Enabled = level > 0 && !folded;
     }
 
     private int LevelAt(float distance)
@@ -112,6 +124,19 @@ public sealed class RemoteCarLod : Behaviour
             own += mesh.Triangles.Length / 3;
             plain.Add((mesh, r.Transform.LocalToWorld * toRoot, material.Color));
         }
+        // The fitted stickers (the loadout is this device's and does not change in the scene), each merged into one mesh.
+        foreach (var pieces in Decals)
+        {
+            var shown = pieces.Where(r => r.Mesh is not null && r.Enabled && r.GameObject.ActiveInHierarchy && r.SharedMaterials.Length > 0).ToList();
+            if (shown.Count < 2)
+                continue;
+            var decal = GameObject.Scene.CreateObject("Coarse Sticker", GameObject);
+            var mesh = Merge([.. shown.Select(r => (r.Mesh!, r.Transform.LocalToWorld * toRoot, Color.White))], keepUvs: true);
+            mergedDecals.Add(decal.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterials = shown[0].SharedMaterials, Enabled = false }));
+            decalPieces.AddRange(shown);
+            foreach (var r in shown)
+                hiddenFolded.Remove(r);
+        }
         var triangles = new List<int> { own };
         Triangles = triangles;
         if (plain.Count == 0)
@@ -128,9 +153,13 @@ public sealed class RemoteCarLod : Behaviour
         }
     }
 
-    /// <summary>The parts as one mesh in the car's own space, each vertex's colour times its part's material colour.</summary>
-    private static Mesh Merge(List<(Mesh Mesh, Matrix4x4 ToRoot, Color Tint)> parts)
+    /// <summary>
+    /// The parts as one mesh in the car's own space, each vertex's colour times its part's material colour; with
+    /// <paramref name="keepUvs"/> (parts of one textured material) the colours and texture points as they are.
+    /// </summary>
+    private static Mesh Merge(List<(Mesh Mesh, Matrix4x4 ToRoot, Color Tint)> parts, bool keepUvs = false)
     {
+        var uvs = new List<Vector2>();
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var colors = new List<Color>();
@@ -143,12 +172,19 @@ public sealed class RemoteCarLod : Behaviour
                 vertices.Add(Vector3.Transform(mesh.Vertices[i], toRoot));
                 normals.Add(i < mesh.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], toRoot)) : Vector3.UnitY);
                 var c = i < mesh.Colors.Length ? mesh.Colors[i] : Color.White;
+                if (keepUvs)
+                {
+                    // A textured part as it is: its own colours and texture points.
+                    colors.Add(c);
+                    uvs.Add(i < mesh.UVs.Length ? mesh.UVs[i] : Vector2.Zero);
+                    continue;
+                }
                 colors.Add(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, tint.A < 1f ? tint.A : 1f));
             }
             foreach (int t in mesh.Triangles)
                 triangles.Add(start + t);
         }
-        return new Mesh("merged") { Vertices = [.. vertices], Normals = [.. normals], Colors = [.. colors], Triangles = [.. triangles] };
+        return new Mesh("merged") { Vertices = [.. vertices], Normals = [.. normals], Colors = [.. colors], UVs = [.. uvs], Triangles = [.. triangles] };
     }
 
     private Camera? DrawingCamera()
