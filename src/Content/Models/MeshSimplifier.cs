@@ -7,7 +7,14 @@ namespace CityDrive.Content.Models;
 /// </summary>
 public static class MeshSimplifier
 {
-    public static Mesh Cluster(Mesh source, float cell, string? name = null)
+    public static Mesh Cluster(Mesh source, float cell, string? name = null) => Cluster(source, cell, name, [], out _);
+
+    /// <summary>
+    /// The same coarser copy, also giving what its colours would be had the source's vertices had
+    /// <paramref name="otherColors"/> (one a vertex) instead: a part that changes colour (a lamp lighting up) recoloured
+    /// on the coarse copy by swapping its colours, with no clustering again.
+    /// </summary>
+    public static Mesh Cluster(Mesh source, float cell, string? name, Color[] otherColors, out Color[] otherClustered)
     {
         var v = source.Vertices;
         var n = source.Normals;
@@ -87,6 +94,18 @@ public static class MeshSimplifier
             }
             if (uv.Length > 0)
                 mesh.UVs[i] = sumUv[i] * k;
+        }
+        otherClustered = otherColors.Length == v.Length ? new Color[m] : [];
+        if (otherClustered.Length > 0)
+        {
+            var sums = new Vector4[m];
+            for (int i = 0; i < v.Length; i++)
+                sums[remap[i]] += new Vector4(otherColors[i].R, otherColors[i].G, otherColors[i].B, otherColors[i].A);
+            for (int i = 0; i < m; i++)
+            {
+                var s = sums[i] / count[i];
+                otherClustered[i] = new Color(s.X, s.Y, s.Z, s.W);
+            }
         }
         mesh.RecalculateBounds();
         return mesh;

@@ -244,9 +244,22 @@ public class OnlineCitySceneTests
         Assert.True(lod.Triangles[^1] * 5 < lod.Triangles[0], string.Join(", ", lod.Triangles));
         Assert.Equal("BOB", copy.GetComponent<MultiText>()!.plate_); // the plate is still there for when it comes near
 
+        // A player following it far off sees it brake: the lamps baked into the one mesh light from the brake flag,
+        // rewritten once when it changes, not every frame.
+        var farMesh = () => Assert.Single(drawn()).Mesh!;
+        int lit() => farMesh().Colors.Count(c => c.A <= 0.75f && c.R > 0.6f && c.G < 0.3f); // red, marked as a lamp
+        Assert.Equal(0, lit());
+        bob.Braking = true;
+        room.Frames(20);
+        Assert.True(lit() > 0, "braking far off: the brake lamps light");
+        int version = farMesh().Version;
+        room.Frames(20);
+        Assert.Equal(version, farMesh().Version);
+
         // Nearer, level by level: one draw call while folded, then the textured parts (plates, lamps, stickers, shadow)
         // come back beside the coarse mesh, then the car's own parts.
-        var plate = copy.GetComponent<CityDrive.Content.Props.CarRig>()!.RearPlate;
+        var rig = copy.GetComponent<CityDrive.Content.Props.CarRig>()!;
+        var plate = rig.RearPlate;
         // A lane to the side, so the nearest does not run into this player's car.
         foreach (var (metres, level) in new[] { (30f, 3), (18f, 2), (11f, 1), (6f, 0) })
         {
@@ -255,7 +268,10 @@ public class OnlineCitySceneTests
             Assert.Equal(level, lod.Level);
             bool folded = level > 0 && lod.Levels[level - 1].Folded;
             if (folded)
+            {
                 Assert.Single(drawn());
+                Assert.True(lit() > 0, $"{metres} m: still braking");
+            }
             else
                 Assert.True(plate.Enabled, $"{metres} m: the plate shows");
             // The fitted sticker's pieces (body, doors, hood) as one mesh at the coarse levels that show it.
@@ -264,5 +280,13 @@ public class OnlineCitySceneTests
             Assert.Equal(level > 0, drawn().Any(r => r.GameObject.Name == "Coarse"));
         }
         Assert.True(drawn().Count > 10);
+        Assert.Equal(rig.BrakeLampBright, rig.BrakeLampMaterial.EmissionColor);
+
+        // Back far off after the brakes are let go: dim again.
+        bob.Braking = false;
+        bob.Position = camera.Transform.Position + (camera.Transform.Forward * 60f);
+        room.Frames(20);
+        Assert.Equal(lod.Levels.Count, lod.Level);
+        Assert.Equal(0, lit());
     }
 }

@@ -82,20 +82,28 @@ public static class OnlineCars
             station.money_show_txt = local.Station.money_show_txt;
             repair.tamirEtPopup = local.Repair.tamirEtPopup;
         }
+        var lod = new RemoteCarLod
+        {
+            HiddenFar = [.. rig.StickerPieces.SelectMany(pieces => pieces), rig.FrontPlate, rig.RearPlate,
+                .. root.Transform.Find("Shadow")?.GameObject.GetComponent<MeshRenderer>() is { } shadow ? [shadow] : Array.Empty<MeshRenderer>()],
+            Lamps = [rig.HeadLamps, rig.TailLamps],
+            BrakeLamps = rig.TailLamps,
+            BrakeLampDim = rig.BrakeLampDim,
+            BrakeLampBright = rig.BrakeLampBright,
+            Decals = rig.StickerPieces,
+        };
         root.AddComponent(new RemoteCar
         {
             Body = body,
             SteerPivots = [.. rig.Wheels.Where(w => w.IsFront).Select(w => w.SteerPivot)],
             SpinVisuals = [.. rig.Wheels.Select(w => w.Visual)],
-            SetBraking = rig.SetBraking,
+            SetBraking = on =>
+            {
+                rig.SetBraking(on);
+                lod.SetBraking(on);
+            },
         });
-        root.AddComponent(new RemoteCarLod
-        {
-            HiddenFar = [.. rig.StickerPieces.SelectMany(pieces => pieces), rig.FrontPlate, rig.RearPlate,
-                .. root.Transform.Find("Shadow")?.GameObject.GetComponent<MeshRenderer>() is { } shadow ? [shadow] : Array.Empty<MeshRenderer>()],
-            Lamps = [rig.HeadLamps, rig.TailLamps],
-            Decals = rig.StickerPieces,
-        });
+        root.AddComponent(lod);
         if (labelCanvas is not null)
         {
             // The kit's rounded panel, painted once into a picture (NameBadgeArt): one quad to draw.

@@ -10,7 +10,9 @@ namespace CityDrive.Content.Features.Online;
 /// screen (a little over a hundredth of the distance: a few pixels). The textured and glowing parts (lamps, plates,
 /// stickers, the contact shadow) keep their own few triangles at the nearer coarse levels; at the <see
 /// cref="CoarseLevel.Folded"/> ones the lamps join the coarse mesh in their glow colour, marked to light up at night,
-/// and the rest is hidden, so the whole car is one draw call. Nearer, the car's own parts show again, dents, turning
+/// and the rest is hidden, so the whole car is one draw call; there the brake lamps keep finer cells of their own and
+/// light by swapping that mesh's colours for a second set made with it (<see cref="SetBraking"/>), one upload when
+/// the brakes go on or off. Nearer, the car's own parts show again, dents, turning
 /// wheels and all. Each switch back waits until the car is a few metres nearer, so it does not flicker. The coarse
 /// meshes are made on the car's first frame, once everything on it has started (the loadout fitted, the paint applied:
 /// the paint online is the device's own and does not change in the scene).
@@ -22,11 +24,16 @@ public sealed class RemoteCarLod : Behaviour
 
     private const float Hysteresis = 3f;
 
+    /// <summary>The brake lamps' clustering cell at the folded levels, as a share of the body's.</summary>
+    private const float BrakeLampCell = 0.25f;
+
     private readonly List<MeshRenderer> near = [];
     private readonly List<MeshRenderer> coarse = [];
     private readonly List<MeshRenderer> hiddenFolded = [];
     private readonly List<MeshRenderer> decalPieces = [];
     private readonly List<MeshRenderer> mergedDecals = [];
+    private readonly List<(Mesh Mesh, Color[] Dim, Color[] Bright)> braked = [];
+    private bool braking;
     private Camera? camera;
     private double nextCameraLook;
     private bool built;
@@ -46,8 +53,15 @@ public sealed class RemoteCarLod : Behaviour
     /// <summary>Parts hidden at the folded levels (stickers, plates, the contact shadow: a few pixels there, seven draw calls a car).</summary>
     public IReadOnlyList<MeshRenderer> HiddenFar { get; set; } = [];
 
-    /// <summary>The lamps: at the folded levels they join the coarse mesh, in their glow colour, marked to light up at night.</summary>
+    /// <summary>The lamps: at the folded levels they join the coarse mesh, in their glow colour, marked to light up at night (the brake lamps only while lit).</summary>
     public IReadOnlyList<MeshRenderer> Lamps { get; set; } = [];
+
+    /// <summary>The one of <see cref="Lamps"/> that lights while braking, with its glow dim and lit (the near parts' own material does it nearer).</summary>
+    public MeshRenderer? BrakeLamps { get; set; }
+
+    public Color BrakeLampDim { get; set; }
+
+    public Color BrakeLampBright { get; set; }
 
     /// <summary>
     /// The stickers' pieces, one list a sticker (one material over the body, doors and hood): at the coarse levels that
@@ -89,6 +103,24 @@ public sealed class RemoteCarLod : Behaviour
             r.Enabled = level > 0 && !folded;
     }
 
+    /// <summary>Lights or dims the brake lamps baked into the folded levels; nothing is rewritten unless it changes.</summary>
+    public void SetBraking(bool on)
+    {
+        if (on == braking)
+            return;
+        braking = on;
+        ShowBraking();
+    }
+
+    private void ShowBraking()
+    {
+        foreach (var (mesh, dim, bright) in braked)
+        {
+            mesh.Colors = braking ? bright : dim;
+            mesh.MarkChanged();
+        }
+    }
+
     private int LevelAt(float distance)
     {
         int level = 0;
@@ -102,6 +134,7 @@ public sealed class RemoteCarLod : Behaviour
         Matrix4x4.Invert(Transform.LocalToWorld, out var toRoot);
         var plain = new List<(Mesh Mesh, Matrix4x4 ToRoot, Color Tint)>();
         var lamps = new List<(Mesh Mesh, Matrix4x4 ToRoot, Color Tint)>();
+        (Mesh Mesh, Matrix4x4 ToRoot)? brakeLamps = null;
         int own = 0;
         foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>())
         {
@@ -113,9 +146,10 @@ public sealed class RemoteCarLod : Behaviour
             if (Lamps.Contains(r))
             {
                 hiddenFolded.Add(r);
-                // Below 0.75 alpha the lit shader takes a vertex for a lamp head that glows at night.
-                var glow = material.EmissionColor;
-                lamps.Add((mesh, r.Transform.LocalToWorld * toRoot, new Color(MathF.Max(glow.R, 0.25f), MathF.Max(glow.G, 0.05f), MathF.Max(glow.B, 0.05f), 0.7f)));
+                if (r == BrakeLamps)
+                    brakeLamps = (mesh, r.Transform.LocalToWorld * toRoot);
+                else
+                    lamps.Add((mesh, r.Transform.LocalToWorld * toRoot, LampTint(material.EmissionColor)));
                 continue;
             }
             if (mesh.Triangles.Length / 3 < SmallPart || material.GetTexture(Material.MainTexture) is not null || material.IsEmissionEnabled)
@@ -143,15 +177,56 @@ public sealed class RemoteCarLod : Behaviour
             return;
         var tinted = new Material($"{GameObject.Name} coarse", Color.White);
         var holder = GameObject.Scene.CreateObject("Coarse", GameObject);
-        Mesh? merged = null, mergedWithLamps = null;
+        Mesh? merged = null, mergedWithLamps = null, brakeDim = null;
+        Color[] brakeBright = [];
         for (int i = 0; i < Levels.Count; i++)
         {
             var source = Levels[i].Folded ? mergedWithLamps ??= Merge([.. plain, .. lamps]) : merged ??= Merge(plain);
-            var m = MeshSimplifier.Cluster(source, Levels[i].Cell, $"{GameObject.Name} coarse {i + 1}");
+            string name = $"{GameObject.Name} coarse {i + 1}";
+            var m = MeshSimplifier.Cluster(source, Levels[i].Cell, name);
+            if (Levels[i].Folded && brakeLamps is { } brake)
+            {
+                // The brake lamps keep cells of their own, finer than the body's (thinned with it they would fade into the
+                // paint around them), in their dim glow, with a second set of colours lit; the mesh stays in a buffer
+                // that is rewritten in place when the brakes go on or off.
+                if (brakeDim is null)
+                {
+                    // Dim, they are not marked to glow at night (nearer, the unlit lens does not either).
+                    brakeDim = Merge([(brake.Mesh, brake.ToRoot, LampTint(BrakeLampDim) with { A = 1f })]);
+                    brakeBright = Merge([(brake.Mesh, brake.ToRoot, LampTint(BrakeLampBright))]).Colors;
+                }
+                var lampsPart = MeshSimplifier.Cluster(brakeDim, Levels[i].Cell * BrakeLampCell, null, brakeBright, out var lit);
+                // A lamp shines by its own light, not the sun's, and this mesh has no glow of its own by day: facing up,
+                // where the most light falls, a lit lamp shows about as bright as the near parts' glowing one.
+                Array.Fill(lampsPart.Normals, Vector3.UnitY);
+                var body = m.Colors;
+                m = Append(m, lampsPart, name);
+                m.IsDynamic = true;
+                braked.Add((m, m.Colors, [.. body, .. lit]));
+            }
             coarse.Add(holder.AddComponent(new MeshRenderer { Mesh = m, SharedMaterials = [tinted], Enabled = false }));
             triangles.Add(m.Triangles.Length / 3);
         }
+        if (braking)
+            ShowBraking();
     }
+
+    /// <summary>Both meshes' vertices, colours and triangles in one (both coloured, without texture points).</summary>
+    private static Mesh Append(Mesh a, Mesh b, string name)
+    {
+        var mesh = new Mesh(name)
+        {
+            Vertices = [.. a.Vertices, .. b.Vertices],
+            Normals = [.. a.Normals, .. b.Normals],
+            Colors = [.. a.Colors, .. b.Colors],
+            Triangles = [.. a.Triangles, .. b.Triangles.Select(t => t + a.Vertices.Length)],
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // Below 0.75 alpha the lit shader takes a vertex for a lamp head that glows at night.
+    private static Color LampTint(Color glow) => new(MathF.Max(glow.R, 0.25f), MathF.Max(glow.G, 0.05f), MathF.Max(glow.B, 0.05f), 0.7f);
 
     /// <summary>
     /// The parts as one mesh in the car's own space, each vertex's colour times its part's material colour; with
