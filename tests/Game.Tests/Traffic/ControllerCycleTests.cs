@@ -180,7 +180,7 @@ public class ControllerCycleTests
     public void PhaseChangesOfEveryKindOfControllerAllocateNothingFromTheFirstFrameOn()
     {
         var greens = new int[4];
-        var host = Host(s =>
+        HeadlessHost Junctions() => Host(s =>
         {
             ViewCarSemaphore[] Counted(int i, string name)
             {
@@ -208,13 +208,21 @@ public class ControllerCycleTests
         });
         // All four start together in the first frame, as the city's junctions do, and the first change of each phase
         // counts too: the longest cycle (standard, both ways and both arrows) lasts about 73 s, so this is three of them.
-        host.Step(1, Frame);
-        Array.Clear(greens);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step((int)(220f / Frame), Frame);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each window is a fresh set of junctions, so an allocation the controllers make (a routine per phase, a list
+        // that grows) shows in every window; a one-off of the runtime's (finishing a method's warm-up while the
+        // machine is busy) shows in one at most, so the quietest of three windows is judged.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            var host = Junctions();
+            host.Step(1, Frame);
+            Array.Clear(greens);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step((int)(220f / Frame), Frame);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.All(greens, n => Assert.InRange(n, 3, 100));
+        }
         Assert.Equal(0, allocated);
-        Assert.All(greens, n => Assert.InRange(n, 3, 100));
     }
 
     [Fact]

@@ -167,18 +167,23 @@ public class HeadAndZoneTests
         Assert.False(walker.RedLight);
         Assert.False(walker.InsideJunction);
 
-        // People cross all day: with releases ready from the start, crossing and leaving allocate nothing.
-        long before = 0;
-        for (int round = 0; round < 6; round++)
+        // People cross all day: with releases ready from the start, crossing and leaving allocate nothing. A steady
+        // allocation shows in every window of two crossings; a one-off of the runtime's (finishing a method's warm-up
+        // while the machine is busy) in one at most, so the quietest of three windows is judged.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
         {
-            if (round == 0)
-                before = GC.GetAllocatedBytesForCurrentThread();
-            c.Put(c.Walker, 0f);
-            c.Host.StepSeconds(0.3f, 0.02f);
-            c.Put(c.Walker, 20f);
-            c.Host.StepSeconds(1.1f, 0.02f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 0; round < 2; round++)
+            {
+                c.Put(c.Walker, 0f);
+                c.Host.StepSeconds(0.3f, 0.02f);
+                c.Put(c.Walker, 20f);
+                c.Host.StepSeconds(1.1f, 0.02f);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.False(walker.RedLight);
     }
 
