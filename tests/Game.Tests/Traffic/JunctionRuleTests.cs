@@ -7,20 +7,8 @@ namespace CityDrive.Game.Tests.Traffic;
 public class JunctionRuleTests
 {
     /// <summary>Does the footprint of one vehicle overlap another's (a little inside the bodies)?</summary>
-    private static bool Overlap(MoverView a, MoverView b)
-    {
-        var d = new Vector2(b.Position.X - a.Position.X, b.Position.Z - a.Position.Z);
-        Span<Vector2> axes = [new(a.Heading.X, a.Heading.Z), new(-a.Heading.Z, a.Heading.X), new(b.Heading.X, b.Heading.Z), new(-b.Heading.Z, b.Heading.X)];
-        float la = (a.Length * 0.5f) - 0.15f, wa = a.HalfWidth - 0.15f, lb = (b.Length * 0.5f) - 0.15f, wb = b.HalfWidth - 0.15f;
-        foreach (var ax in axes)
-        {
-            float ra = (la * MathF.Abs(Vector2.Dot(axes[0], ax))) + (wa * MathF.Abs(Vector2.Dot(axes[1], ax)));
-            float rb = (lb * MathF.Abs(Vector2.Dot(axes[2], ax))) + (wb * MathF.Abs(Vector2.Dot(axes[3], ax)));
-            if (MathF.Abs(Vector2.Dot(d, ax)) > ra + rb)
-                return false;
-        }
-        return true;
-    }
+    private static bool Overlap(MoverView a, MoverView b) =>
+        GroundRects.Overlap(a.Position, a.Heading, (a.Length * 0.5f) - 0.15f, a.HalfWidth - 0.15f, b.Position, b.Heading, (b.Length * 0.5f) - 0.15f, b.HalfWidth - 0.15f);
 
     [Fact]
     public void AtACrossroadsWithoutSignalsTheThroughRoadGoesFirstAndNoTwoVehiclesMeet()

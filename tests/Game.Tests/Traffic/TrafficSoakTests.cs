@@ -127,21 +127,6 @@ public class TrafficSoakTests
         Assert.True(moved > counts.Cars + counts.Bicycles + counts.Pedestrians - 10, $"only {moved} movers got anywhere");
     }
 
-    /// <summary>Do two rectangles on the ground (middle, facing, half length and half width) overlap?</summary>
-    private static bool Overlap(Vector3 pa, Vector3 ha, float la, float wa, Vector3 pb, Vector3 hb, float lb, float wb)
-    {
-        var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
-        Span<Vector2> axes = [new(ha.X, ha.Z), new(-ha.Z, ha.X), new(hb.X, hb.Z), new(-hb.Z, hb.X)];
-        foreach (var ax in axes)
-        {
-            float ra = (la * MathF.Abs(Vector2.Dot(axes[0], ax))) + (wa * MathF.Abs(Vector2.Dot(axes[1], ax)));
-            float rb = (lb * MathF.Abs(Vector2.Dot(axes[2], ax))) + (wb * MathF.Abs(Vector2.Dot(axes[3], ax)));
-            if (MathF.Abs(Vector2.Dot(d, ax)) > ra + rb)
-                return false;
-        }
-        return true;
-    }
-
     [Fact]
     public void WithThePlayerAtJunctionAfterJunctionNoVehicleEntersWithoutItsTurnOrOverlapsAnotherOrAWalker()
     {
@@ -222,14 +207,14 @@ public class TrafficSoakTests
                         if (vb.Kind is MoverKind.Car or MoverKind.Bicycle)
                         {
                             // Each pair once, a little inside the bodies (a bumper's brush is no crash).
-                            if (b > a && Overlap(va.Position, va.Heading, (va.Length * 0.5f) - 0.15f, va.HalfWidth - 0.15f, vb.Position, vb.Heading, (vb.Length * 0.5f) - 0.15f, vb.HalfWidth - 0.15f))
+                            if (b > a && GroundRects.Overlap(va.Position, va.Heading, (va.Length * 0.5f) - 0.15f, va.HalfWidth - 0.15f, vb.Position, vb.Heading, (vb.Length * 0.5f) - 0.15f, vb.HalfWidth - 0.15f))
                             {
                                 vehicleOverlaps++;
                                 if (faults.Count < 20)
                                     faults.Add($"{system.Clock:F1} s: vehicles {a} and {b} overlap at ({va.Position.X:F0}, {va.Position.Z:F0}) DEBUG {va.Kind}/{va.Style} lane {va.Lane} {(lanes[va.Lane].IsConnector ? lanes[va.Lane].Turn : "lane")} s {va.S:F1} v {va.Speed:F1} | {vb.Kind}/{vb.Style} lane {vb.Lane} {(lanes[vb.Lane].IsConnector ? lanes[vb.Lane].Turn : "lane")} s {vb.S:F1} v {vb.Speed:F1} next {string.Join(",", lanes[va.Lane].Next)} / {string.Join(",", lanes[vb.Lane].Next)}");
                             }
                         }
-                        else if (vb.Kind == MoverKind.Pedestrian && Overlap(va.Position, va.Heading, (va.Length * 0.5f) - 0.1f, va.HalfWidth - 0.1f, vb.Position, vb.Heading, 0.15f, 0.15f))
+                        else if (vb.Kind == MoverKind.Pedestrian && GroundRects.Overlap(va.Position, va.Heading, (va.Length * 0.5f) - 0.1f, va.HalfWidth - 0.1f, vb.Position, vb.Heading, 0.15f, 0.15f))
                         {
                             walkerOverlaps++;
                             if (faults.Count < 20)
