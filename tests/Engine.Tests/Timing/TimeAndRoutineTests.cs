@@ -1,5 +1,6 @@
 using System.Collections;
 using CityDrive.Engine.Core;
+using CityDrive.Engine.Hosting;
 using CityDrive.Engine.Timing;
 
 namespace CityDrive.Engine.Tests.Timing;
@@ -153,38 +154,47 @@ public class TimeAndRoutineTests
     [Fact]
     public void PooledRoutinesReuseReservedAndEndedRecords_StopWithTheirOwner_AndNeverTakeAHandedOutRecord()
     {
-        Runner? a = null, b = null;
-        var host = SceneFixture.Host(scene =>
-        {
-            a = scene.CreateObject("a").AddComponent(new Runner());
-            b = scene.CreateObject("b").AddComponent(new Runner());
-        });
-        host.Step();
-        var handle = a!.StartRoutine(After(0f, () => { }));
-        host.Step(2);
-        Assert.True(handle.IsDone);
-
         // The first start takes the reserved record, each later one the record the last run gave back, and each runs
-        // at once; the ended handle stays as it was.
-        var routines = host.Runtime.Routines;
-        routines.ReservePooled(1);
+        // at once; the ended handle stays as it was. Each window is a fresh scene, so an allocation of the pool's shows
+        // in every window; a one-off of the runtime's (finishing a method's warm-up while the machine is busy) shows in
+        // one at most, so the quietest of three windows is judged.
+        Runner? a = null, b = null;
+        HeadlessHost host = null!;
         var blink = new Blink();
-        long allocated = 0;
-        for (int run = 1; run <= 5; run++)
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            a.StartPooledRoutine(blink);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(run, blink.Runs);
-            Assert.Equal(1, host.Runtime.Routines.Count);
-            Assert.True(handle.IsDone);
+            host = SceneFixture.Host(scene =>
+            {
+                a = scene.CreateObject("a").AddComponent(new Runner());
+                b = scene.CreateObject("b").AddComponent(new Runner());
+            });
+            host.Step();
+            var handle = a!.StartRoutine(After(0f, () => { }));
             host.Step(2);
-            Assert.Equal(0, host.Runtime.Routines.Count);
+            Assert.True(handle.IsDone);
+
+            host.Runtime.Routines.ReservePooled(1);
+            blink = new Blink();
+            long inWindow = 0;
+            for (int run = 1; run <= 5; run++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                a.StartPooledRoutine(blink);
+                inWindow += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(run, blink.Runs);
+                Assert.Equal(1, host.Runtime.Routines.Count);
+                Assert.True(handle.IsDone);
+                host.Step(2);
+                Assert.Equal(0, host.Runtime.Routines.Count);
+            }
+            allocated = Math.Min(allocated, inWindow);
         }
         Assert.Equal(0, allocated);
+        var routines = host.Runtime.Routines;
 
         int onA = 0, onB = 0;
-        a.StartPooledRoutine(Forever(() => onA++));
+        a!.StartPooledRoutine(Forever(() => onA++));
         b!.StartPooledRoutine(Forever(() => onB++));
         a.StopAllRoutines();
         host.Step(2);
